@@ -1,0 +1,107 @@
+using System.Collections;
+
+namespace Velmora.Platform;
+
+/// <summary>Yield this from a coroutine to wait a number of seconds of scaled game time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+public sealed class Coroutine
+{
+    internal Coroutine(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    internal Component Owner { get; }
+
+    internal IEnumerator Routine { get; }
+
+    internal float ResumeAt { get; set; }
+
+    internal int ResumeFrame { get; set; }
+
+    public bool IsDone { get; internal set; }
+
+    public void Stop() => IsDone = true;
+}
+
+/// <summary>Runs coroutines after the frame's updates; a coroutine stops with its component.</summary>
+public sealed class CoroutineRunner
+{
+    private readonly List<Coroutine> _running = new();
+
+    internal int Count => _running.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var coroutine = new Coroutine(owner, routine);
+        if (!owner.IsActiveAndEnabled)
+        {
+            coroutine.IsDone = true;
+            return coroutine;
+        }
+
+        // Like the first step of any routine, it runs at once, up to its first yield.
+        Advance(coroutine);
+        if (!coroutine.IsDone)
+        {
+            _running.Add(coroutine);
+        }
+
+        return coroutine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            if (_running[i].Owner == owner)
+            {
+                _running[i].IsDone = true;
+            }
+        }
+    }
+
+    internal void Tick()
+    {
+        // Routines started during this pass are already past their first step; they wait their turn.
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Coroutine c = _running[i];
+            if (c.IsDone)
+            {
+                continue;
+            }
+
+            if (!c.Owner.IsActiveAndEnabled)
+            {
+                c.IsDone = true;
+                continue;
+            }
+
+            if (Time.FrameCount >= c.ResumeFrame && Time.TotalTime >= c.ResumeAt)
+            {
+                Advance(c);
+            }
+        }
+
+        _running.RemoveAll(static c => c.IsDone);
+    }
+
+    private static void Advance(Coroutine c)
+    {
+        if (!c.Routine.MoveNext())
+        {
+            c.IsDone = true;
+            return;
+        }
+
+        c.ResumeAt = c.Routine.Current is WaitForSeconds wait ? Time.TotalTime + wait.Seconds : Time.TotalTime;
+        c.ResumeFrame = Time.FrameCount + 1;
+    }
+}

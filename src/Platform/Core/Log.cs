@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Velmora.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>Log lines "[level] text" to standard error and, when opened, to a file.</summary>
+public static class Log
+{
+    private static StreamWriter? s_file;
+
+    public static bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>Every line also goes here; tests listen to read what the game said.</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
+
+    public static void Error(string format, params object?[] args) => Write(LogLevel.Error, format, args);
+
+    public static void OpenFile(string path)
+    {
+        CloseFile();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        s_file = new StreamWriter(path, append: false) { AutoFlush = true };
+    }
+
+    public static void CloseFile()
+    {
+        s_file?.Dispose();
+        s_file = null;
+    }
+
+    public static void Write(LogLevel level, string format, params object?[] args)
+    {
+        string text = args.Length == 0 ? format : TextFormat.Format(format, args);
+        string line = level == LogLevel.Info ? "[info] " + text : "[error] " + text;
+        if (WriteToStandardError)
+        {
+            Console.Error.WriteLine(line);
+        }
+
+        s_file?.WriteLine(line);
+        LineWritten?.Invoke(level, text);
+    }
+}
+
+/// <summary>
+/// The text forms of numbers and vectors used in logs and labels: positional formatting with the
+/// current number format, vectors as "(x, y, z)" with two decimals.
+/// </summary>
+public static class TextFormat
+{
+    public static string Format(string format, params object?[] args)
+    {
+        var shown = new object?[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            shown[i] = args[i] switch
+            {
+                Vector3 v => ToText(v),
+                Vector2 v => ToText(v),
+                Quaternion q => ToText(q),
+                var other => other,
+            };
+        }
+
+        return string.Format(CultureInfo.CurrentCulture, format, shown);
+    }
+
+    public static string ToText(Vector3 v) =>
+        string.Create(CultureInfo.CurrentCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
+
+    public static string ToText(Vector2 v) =>
+        string.Create(CultureInfo.CurrentCulture, $"({v.X:F2}, {v.Y:F2})");
+
+    public static string ToText(Quaternion q) =>
+        string.Create(CultureInfo.CurrentCulture, $"({q.X:F5}, {q.Y:F5}, {q.Z:F5}, {q.W:F5})");
+}

@@ -1,0 +1,474 @@
+using System.Numerics;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// The live objects of the running level and the lists of components each engine step calls.
+/// A component enters the step lists when its <c>Start</c> has run, so a frame calls only started,
+/// live components, and only for the steps their type overrides.
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<Component> _gizmos = new();
+    private readonly Queue<Component> _pendingStarts = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private long _nextInstanceId = 1;
+    private bool _listsDirty;
+
+    public Scene(string name = "Scene")
+    {
+        Name = name;
+        Coroutines = new CoroutineRunner();
+        InitializeSubsystems();
+    }
+
+    public string Name { get; internal set; }
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Every live object in creation order.</summary>
+    public IReadOnlyList<GameObject> AllObjects => _objects;
+
+    public CoroutineRunner Coroutines { get; }
+
+    internal int PendingStartCount => _pendingStarts.Count;
+
+    partial void InitializeSubsystems();
+
+    partial void BeforeFixedStep(float dt);
+
+    partial void StepPhysics(float dt);
+
+    partial void AfterFrameUpdates();
+
+    /// <summary>
+    /// Adds detached object trees as the scene's new roots, runs <c>Awake</c> of every active component
+    /// in scene order and then every pending <c>Start</c>: the load order the game relies on.
+    /// </summary>
+    public void Load(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Register(roots[i], null);
+        }
+
+        for (int i = 0; i < roots.Count; i++)
+        {
+            Refresh(roots[i].Transform);
+        }
+
+        RunPendingStarts();
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)
+    {
+        GameObject copy = template.Build();
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        Register(copy, null);
+        Refresh(copy.Transform);
+        return copy;
+    }
+
+    public GameObject Instantiate(Template template, Transform parent)
+    {
+        GameObject copy = template.Build();
+        Register(copy, parent);
+        Refresh(copy.Transform);
+        return copy;
+    }
+
+    /// <summary>Registers an object built in code (and its children) as a root, with the same calls as a copy.</summary>
+    public GameObject Add(GameObject root, Transform? parent = null)
+    {
+        Register(root, parent);
+        Refresh(root.Transform);
+        return root;
+    }
+
+    private void Register(GameObject root, Transform? parent)
+    {
+        if (parent != null)
+        {
+            // Parent first so the copy lands as the container's last child, local placement kept.
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        AssignScene(root.Transform);
+        if (parent == null)
+        {
+            _roots.Add(root);
+        }
+    }
+
+    private void AssignScene(Transform t)
+    {
+        GameObject go = t.GameObject;
+        go.Scene = this;
+        go.InstanceId = _nextInstanceId++;
+        _objects.Add(go);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            AssignScene(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Brings every component under <paramref name="t"/> in line with its active and enabled state.</summary>
+    private void Refresh(Transform t)
+    {
+        GameObject go = t.GameObject;
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            RefreshComponent(components[i]);
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Refresh(t.GetChild(i));
+        }
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed || c.GameObject.Scene != this)
+        {
+            return;
+        }
+
+        bool active = c.GameObject.ActiveInHierarchy;
+        if (active && !c.Awoken)
+        {
+            c.Awoken = true;
+            c.InvokeAwake();
+        }
+
+        bool shouldLive = active && c.Enabled && !c.IsDestroyed;
+        if (shouldLive && !c.Live)
+        {
+            c.Live = true;
+            c.InvokeOnEnable();
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                _pendingStarts.Enqueue(c);
+            }
+        }
+        else if (!shouldLive && c.Live)
+        {
+            c.Live = false;
+            c.InvokeOnDisable();
+            Coroutines.StopAll(c);
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive) => Refresh(go.Transform);
+
+    internal void OnParentChanged(GameObject go) => Refresh(go.Transform);
+
+    internal void OnComponentAdded(Component c) => RefreshComponent(c);
+
+    internal void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            Component c = _pendingStarts.Dequeue();
+            c.StartQueued = false;
+            if (c.Started || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                // Deactivated before its first frame: it is queued again when it comes back.
+                continue;
+            }
+
+            c.Started = true;
+            c.InvokeStart();
+            AddToStepLists(c);
+        }
+    }
+
+    private void AddToStepLists(Component c)
+    {
+        ComponentSteps steps = c.Steps;
+        if (steps.Update)
+        {
+            _updates.Add(c);
+        }
+
+        if (steps.FixedUpdate)
+        {
+            _fixedUpdates.Add(c);
+        }
+
+        if (steps.LateUpdate)
+        {
+            _lateUpdates.Add(c);
+        }
+
+        if (steps.Gizmos)
+        {
+            _gizmos.Add(c);
+        }
+
+        c.InStepLists = true;
+    }
+
+    internal void FixedStep(float dt)
+    {
+        BeforeFixedStep(dt);
+        List<Component> list = _fixedUpdates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.Live)
+            {
+                c.InvokeFixedUpdate();
+            }
+        }
+
+        StepPhysics(dt);
+    }
+
+    internal void UpdateStep()
+    {
+        List<Component> list = _updates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.Live)
+            {
+                c.InvokeUpdate();
+            }
+        }
+
+        Coroutines.Tick();
+        AfterFrameUpdates();
+    }
+
+    internal void LateUpdateStep()
+    {
+        List<Component> list = _lateUpdates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.Live)
+            {
+                c.InvokeLateUpdate();
+            }
+        }
+    }
+
+    /// <summary>Authoring mode's debug-drawing pass over every live component that draws.</summary>
+    public void DrawGizmos()
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            IReadOnlyList<Component> components = _objects[i].Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                Component c = components[j];
+                if (c.Steps.Gizmos && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                {
+                    c.InvokeOnDrawGizmos();
+                }
+            }
+        }
+    }
+
+    /// <summary>Marks an object for removal after this frame's late step; twice is harmless.</summary>
+    public void Destroy(GameObject target)
+    {
+        if (target.IsDestroyed || target.DestroyQueued)
+        {
+            return;
+        }
+
+        target.DestroyQueued = true;
+        _destroyQueue.Add(target);
+    }
+
+    internal void FlushDestroyed()
+    {
+        if (_destroyQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Destroying can queue more (OnDestroy destroying a neighbour): drain until empty.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            GameObject go = _destroyQueue[i];
+            if (go.IsDestroyed)
+            {
+                continue;
+            }
+
+            go.Transform.DetachForDestroy();
+            DestroyTree(go.Transform);
+        }
+
+        _destroyQueue.Clear();
+        if (_listsDirty)
+        {
+            CompactLists();
+        }
+    }
+
+    private void DestroyTree(Transform t)
+    {
+        GameObject go = t.GameObject;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyTree(t.GetChild(i));
+        }
+
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.Live)
+            {
+                c.Live = false;
+                c.InvokeOnDisable();
+            }
+
+            if (c.Awoken)
+            {
+                c.InvokeOnDestroy();
+            }
+
+            c.IsDestroyed = true;
+            Coroutines.StopAll(c);
+            _listsDirty |= c.InStepLists;
+        }
+
+        go.IsDestroyed = true;
+        go.Scene = null;
+        _objects.Remove(go);
+    }
+
+    private void CompactLists()
+    {
+        _updates.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        _gizmos.RemoveAll(static c => c.IsDestroyed);
+        _listsDirty = false;
+    }
+
+    /// <summary>Removes everything not kept across loads, at once (between frames).</summary>
+    internal void UnloadForNextLevel()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (!_roots[i].KeepOnLoad)
+            {
+                Destroy(_roots[i]);
+            }
+        }
+
+        FlushDestroyed();
+    }
+
+    public T? FindObjectOfType<T>()
+        where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            GameObject go = _objects[i];
+            if (go.ActiveInHierarchy && go.GetComponent<T>() is T found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Components of type T on active objects, in creation order.</summary>
+    public List<T> FindObjectsOfType<T>()
+        where T : class
+    {
+        var results = new List<T>();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            GameObject go = _objects[i];
+            if (go.ActiveInHierarchy)
+            {
+                go.GetComponents(results);
+            }
+        }
+
+        return results;
+    }
+
+    public GameObject? Find(string path)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        string rootName = slash < 0 ? path : path[..slash];
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i].Name == rootName)
+            {
+                return slash < 0 ? _roots[i] : _roots[i].Transform.Find(path[(slash + 1)..])?.GameObject;
+            }
+        }
+
+        return null;
+    }
+
+    internal void AdoptKept(GameObject root)
+    {
+        MoveTree(root.Transform);
+        _roots.Add(root);
+    }
+
+    private void MoveTree(Transform t)
+    {
+        GameObject go = t.GameObject;
+        go.Scene = this;
+        _objects.Add(go);
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].Started)
+            {
+                AddToStepLists(components[i]);
+            }
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            MoveTree(t.GetChild(i));
+        }
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go))
+        {
+            _roots.Add(go);
+        }
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (_roots.Remove(go))
+        {
+            _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+        }
+    }
+}

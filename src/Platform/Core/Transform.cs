@@ -1,0 +1,309 @@
+using System.Numerics;
+using Velmora.Platform.Mathematics;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// Placement of a game object: local position, rotation and scale under an optional parent.
+/// It remembers the Euler angles last written to it and reads those back exactly until its rotation
+/// is changed another way, so authored angles such as (0, 180, 30) survive untouched.
+/// </summary>
+public class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    private EulerMemory _eulerMemory;
+    private Vector3 _rememberedEuler;
+    private Quaternion _rememberedParentRotation;
+
+    private enum EulerMemory : byte
+    {
+        None,
+        Local,
+        World,
+    }
+
+    protected internal Transform(GameObject gameObject)
+    {
+        GameObject = gameObject;
+    }
+
+    public GameObject GameObject { get; }
+
+    public string Name => GameObject.Name;
+
+    public Transform? Parent => _parent;
+
+    public Transform Root
+    {
+        get
+        {
+            Transform t = this;
+            while (t._parent != null)
+            {
+                t = t._parent;
+            }
+
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Bumped whenever this transform or an ancestor moves; physics uses it to spot code-driven moves.</summary>
+    internal int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            _eulerMemory = EulerMemory.None;
+            Touch();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
+    }
+
+    /// <summary>World scale, ignoring any skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 LocalEulerAngles
+    {
+        get => _eulerMemory == EulerMemory.Local || (_eulerMemory == EulerMemory.World && _parent == null)
+            ? _rememberedEuler
+            : Euler.FromQuaternion(_localRotation);
+        set
+        {
+            Vector3 normalized = Euler.Normalize(value);
+            _localRotation = Euler.ToQuaternion(normalized);
+            Touch();
+            _eulerMemory = EulerMemory.Local;
+            _rememberedEuler = normalized;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get
+        {
+            if (_eulerMemory == EulerMemory.World && ParentRotation == _rememberedParentRotation)
+            {
+                return _rememberedEuler;
+            }
+
+            if (_eulerMemory == EulerMemory.Local && _parent == null)
+            {
+                return _rememberedEuler;
+            }
+
+            return Euler.FromQuaternion(Rotation);
+        }
+
+        set
+        {
+            Vector3 normalized = Euler.Normalize(value);
+            Rotation = Euler.ToQuaternion(normalized);
+            _eulerMemory = EulerMemory.World;
+            _rememberedEuler = normalized;
+            _rememberedParentRotation = ParentRotation;
+        }
+    }
+
+    private Quaternion ParentRotation => _parent == null ? Quaternion.Identity : _parent.Rotation;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = VectorMath.LookRotation(value);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Local to world, in System.Numerics' row-vector convention.</summary>
+    public Matrix4x4 LocalToWorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return _parent == null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Concatenate(Euler.ToQuaternion(eulerDegrees), _localRotation);
+
+    /// <summary>Reparents; with <paramref name="worldPositionStays"/> the world placement is kept, otherwise the local one.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent)
+        {
+            return;
+        }
+
+        for (Transform? p = parent; p != null; p = p._parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
+            }
+        }
+
+        Vector3 worldPosition = Position;
+        Quaternion worldRotation = Rotation;
+        Vector3 worldScale = LossyScale;
+
+        DetachFromParent();
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+        }
+        else
+        {
+            GameObject.Scene?.AddRoot(GameObject);
+        }
+
+        if (worldPositionStays)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+            Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = worldScale / SafeScale(parentScale);
+        }
+
+        GameObject.OnParentChanged();
+        Touch();
+    }
+
+    private void DetachFromParent()
+    {
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+        }
+        else
+        {
+            GameObject.Scene?.RemoveRoot(GameObject);
+        }
+    }
+
+    internal void DetachForDestroy() => DetachFromParent();
+
+    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        }
+        else
+        {
+            GameObject.Scene?.MoveRoot(GameObject, index);
+        }
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names, such as "Body/Arm/Gun".</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (Transform child in current._children)
+            {
+                if (child.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>The path of names from the root down to this transform.</summary>
+    public string GetPath() => _parent == null ? Name : _parent.GetPath() + "/" + Name;
+
+    private void Touch()
+    {
+        Version++;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].Touch();
+        }
+    }
+
+    private static Vector3 SafeScale(Vector3 s) =>
+        new(s.X == 0f ? 1f : s.X, s.Y == 0f ? 1f : s.Y, s.Z == 0f ? 1f : s.Z);
+}

@@ -1,0 +1,114 @@
+namespace Velmora.Platform;
+
+/// <summary>One named axis: keys that push it to +1 and -1, and how fast it follows them.</summary>
+public sealed class AxisBinding
+{
+    public string Name { get; set; } = "";
+
+    public Key[] Positive { get; set; } = [];
+
+    public Key[] Negative { get; set; } = [];
+
+    /// <summary>Units per second toward the pressed direction.</summary>
+    public float Sensitivity { get; set; } = 3f;
+
+    /// <summary>Units per second back toward 0 when nothing is pressed.</summary>
+    public float Gravity { get; set; } = 3f;
+
+    /// <summary>Jump to 0 first when the opposite direction is pressed.</summary>
+    public bool Snap { get; set; } = true;
+}
+
+/// <summary>Key-driven named axes with smoothing, as set in content/settings/input.json.</summary>
+public static class InputAxes
+{
+    private static readonly List<AxisState> s_axes = new();
+
+    static InputAxes() => Configure(Defaults());
+
+    public static IReadOnlyList<AxisBinding> Defaults() =>
+    [
+        new AxisBinding { Name = "Horizontal", Positive = [Key.D, Key.Right], Negative = [Key.A, Key.Left] },
+        new AxisBinding { Name = "Vertical", Positive = [Key.W, Key.Up], Negative = [Key.S, Key.Down] },
+        new AxisBinding { Name = "Aim", Positive = [Key.I], Negative = [Key.K] },
+    ];
+
+    public static void Configure(IReadOnlyList<AxisBinding> bindings)
+    {
+        s_axes.Clear();
+        foreach (AxisBinding b in bindings)
+        {
+            s_axes.Add(new AxisState(b));
+        }
+    }
+
+    public static float Value(string name)
+    {
+        for (int i = 0; i < s_axes.Count; i++)
+        {
+            if (string.Equals(s_axes[i].Binding.Name, name, StringComparison.Ordinal))
+            {
+                return s_axes[i].Value;
+            }
+        }
+
+        return 0f;
+    }
+
+    internal static void Reset()
+    {
+        for (int i = 0; i < s_axes.Count; i++)
+        {
+            s_axes[i].Value = 0f;
+        }
+    }
+
+    internal static void Tick(InputFrame frame, float dt)
+    {
+        for (int i = 0; i < s_axes.Count; i++)
+        {
+            AxisState axis = s_axes[i];
+            AxisBinding b = axis.Binding;
+            float target = (AnyHeld(frame, b.Positive) ? 1f : 0f) - (AnyHeld(frame, b.Negative) ? 1f : 0f);
+            float v = axis.Value;
+            if (target != 0f)
+            {
+                if (b.Snap && v != 0f && MathF.Sign(v) != MathF.Sign(target))
+                {
+                    v = 0f;
+                }
+
+                v = MoveTowards(v, target, b.Sensitivity * dt);
+            }
+            else
+            {
+                v = MoveTowards(v, 0f, b.Gravity * dt);
+            }
+
+            axis.Value = v;
+        }
+    }
+
+    private static bool AnyHeld(InputFrame frame, Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (frame.KeysHeld[(int)keys[i]])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static float MoveTowards(float value, float target, float maxStep) =>
+        MathF.Abs(target - value) <= maxStep ? target : value + (MathF.Sign(target - value) * maxStep);
+
+    private sealed class AxisState(AxisBinding binding)
+    {
+        public AxisBinding Binding { get; } = binding;
+
+        public float Value { get; set; }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Velmora.Platform.Rendering;
+
+public enum PrimitiveMesh
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Cone,
+    Plane,
+}
+
+/// <summary>A colour of four floats in 0..1.</summary>
+public readonly record struct Rgba(float R, float G, float B, float A = 1f)
+{
+    public static Rgba White => new(1f, 1f, 1f, 1f);
+
+    public static Rgba Black => new(0f, 0f, 0f, 1f);
+
+    public Vector4 ToVector4() => new(R, G, B, A);
+}
+
+/// <summary>Draws one primitive mesh with the transform's placement and scale.</summary>
+public sealed class MeshRenderer : Component
+{
+    [Authored]
+    public PrimitiveMesh Mesh = PrimitiveMesh.Box;
+
+    [Authored]
+    public Rgba Color = Rgba.White;
+
+    /// <summary>Light the surface gives off by itself, 0 for none; fog still covers it.</summary>
+    [Authored]
+    public float Emissive;
+}
+
+/// <summary>The view the desktop renderer draws from.</summary>
+public sealed class Camera : Component
+{
+    [Authored]
+    public float FieldOfView = 60f;
+
+    [Authored]
+    public float Near = 0.1f;
+
+    [Authored]
+    public float Far = 500f;
+
+    [Authored]
+    public Rgba ClearColor = new(0.05f, 0.25f, 0.35f, 1f);
+
+    [Authored]
+    public Rgba FogColor = new(0.05f, 0.25f, 0.35f, 1f);
+
+    /// <summary>Exponential-squared fog density per world unit.</summary>
+    [Authored]
+    public float FogDensity = 0.02f;
+
+    public static Camera? Main { get; private set; }
+
+    protected override void OnEnable() => Main ??= this;
+
+    protected override void OnDisable()
+    {
+        if (Main == this)
+        {
+            Main = null;
+        }
+    }
+}
+
+/// <summary>A directional light, shining along the object's forward.</summary>
+public sealed class Light : Component
+{
+    [Authored]
+    public Rgba Color = new(0.9f, 0.95f, 1f, 1f);
+
+    [Authored]
+    public float Intensity = 1f;
+
+    /// <summary>Light that reaches every surface regardless of direction.</summary>
+    [Authored]
+    public Rgba Ambient = new(0.15f, 0.25f, 0.3f, 1f);
+}
