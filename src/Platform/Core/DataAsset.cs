@@ -1,0 +1,32 @@
+namespace Velmora.Platform;
+
+/// <summary>
+/// Base of the game's data assets: authored records loaded once from content/assets and shared,
+/// read-only, by every reader.
+/// </summary>
+public abstract class DataAsset
+{
+    /// <summary>The asset's object name: its file name without extension.</summary>
+    public string AssetName { get; internal set; } = "";
+
+    /// <summary>Where it was loaded from ("assets/fish/Red.json"), for messages and dumps.</summary>
+    public string Source { get; internal set; } = "";
+
+    /// <summary>Runs once when the asset is loaded or created.</summary>
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    public override string ToString() => AssetName;
+}
+
+/// <summary>Offers an asset type in the authoring tool's create-asset menu.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class CreateAssetMenuAttribute : Attribute
+{
+    public string FileName { get; set; } = "";
+
+    public string MenuName { get; set; } = "";
+
+    public int Order { get; set; }
+}
