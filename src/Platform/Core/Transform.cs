@@ -59,6 +59,9 @@ public class Transform
     /// <summary>Bumped whenever this transform or an ancestor moves; physics uses it to spot code-driven moves.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Set while a body or collider on this object is in a physics world, which hears every move.</summary>
+    internal Physics.PhysicsLink? PhysicsLink { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -298,6 +301,7 @@ public class Transform
     private void Touch()
     {
         Version++;
+        PhysicsLink?.OnMoved();
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].Touch();

@@ -1,20 +1,179 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Velmora.Platform.Mathematics;
+
 namespace Velmora.Platform.Physics;
 
-/// <summary>A collision shape on a game object; without a rigid body it is static scenery.</summary>
-public abstract class Collider : Component
+/// <summary>
+/// A collision shape on a game object. It belongs to the nearest <see cref="Rigidbody"/> on its own object or
+/// an ancestor and moves with it; without one it is static scenery. Sizes are in the object's local units and
+/// follow the transform's scale. A trigger has no collision response: it only reports overlaps.
+/// Settings edited at run time take effect at the next physics step.
+/// </summary>
+public abstract class Collider : Component, IRegistered
 {
-    public bool IsTrigger { get; set; }
+    [Authored]
+    public bool IsTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    [Authored]
+    public Vector3 Center;
+
+    private protected Collider()
+    {
+    }
+
+    /// <summary>The body this collider moves with, or null for static scenery.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            World?.SyncMoved();
+            return Owner;
+        }
+    }
+
+    /// <summary>World-space bounds of the shape; empty at the object's position while it is not in a world.</summary>
+    public Aabb Bounds
+    {
+        get
+        {
+            World?.SyncMoved();
+            if (Shape == null)
+            {
+                return new Aabb(Transform.Position, Vector3.Zero);
+            }
+
+            JBoundingBox box = Shape.WorldBoundingBox;
+            Vector3 min = box.Min.ToNumerics();
+            Vector3 max = box.Max.ToNumerics();
+            return new Aabb((min + max) * 0.5f, (max - min) * 0.5f);
+        }
+    }
+
+    // Kept by the physics world while the collider is registered.
+    internal PhysicsWorld? World { get; set; }
+
+    internal int PhysicsId { get; set; }
+
+    internal ColliderShape? Shape { get; set; }
+
+    internal Rigidbody? Owner { get; set; }
+
+    /// <summary>The Jitter body a static collider stands on alone.</summary>
+    internal RigidBody? StaticBody { get; set; }
+
+    internal List<ContactPair> Contacts { get; } = new(0);
+
+    internal bool InTriggerList { get; set; }
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    // What the current shape was built from, to spot edits.
+    internal Vector4 BuiltGeometry { get; set; }
+
+    internal Vector3 BuiltScale { get; set; }
+
+    internal Vector3 BuiltCenter { get; set; }
+
+    internal bool BuiltTrigger { get; set; }
+
+    internal Vector3 BuiltTranslation { get; set; }
+
+    internal Quaternion BuiltRotation { get; set; }
+
+    /// <summary>
+    /// Casts a ray against this collider alone, ignoring layers and the trigger flag. Only a surface met from
+    /// outside counts: a ray starting inside reports nothing.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        PhysicsWorld? world = World;
+        if (world == null)
+        {
+            return false;
+        }
+
+        world.SyncMoved();
+        ColliderShape? shape = Shape;
+        if (shape == null || ray.Direction == Vector3.Zero || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        RigidBody body = shape.RigidBody;
+        JQuaternion orientation = body.Orientation;
+        JVector position = body.Position;
+        JVector origin = ray.Origin.ToJitter();
+        JVector direction = ray.Direction.ToJitter();
+        JMatrix rotation = JMatrix.CreateFromQuaternion(orientation);
+
+        // Jitter reports a hit at distance 0 from inside; a surface met from outside is what callers want.
+        if (NarrowPhase.PointTest(shape, rotation, position, origin))
+        {
+            return false;
+        }
+
+        if (!NarrowPhase.RayCast(shape, orientation, position, origin, direction, out float lambda, out JVector normal)
+            || lambda > maxDistance)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(ray.GetPoint(lambda), VectorMath.Normalize(normal.ToNumerics()), lambda, this);
+        return true;
+    }
+
+    protected override void OnEnable() => GameObject.Scene?.PhysicsWorld.AddCollider(this);
+
+    protected override void OnDisable() => World?.RemoveCollider(this);
+
+    protected override void OnDestroy() => World?.RemoveCollider(this);
+
+    /// <summary>The shape's sizes in world units for a given absolute scale, packed for comparison.</summary>
+    internal abstract Vector4 Geometry(Vector3 absScale);
+
+    internal abstract RigidBodyShape CreateShape(Vector4 geometry);
+
+    /// <summary>Turn from the Jitter shape's own axes to the collider's local axes.</summary>
+    internal virtual Quaternion ShapeRotation => Quaternion.Identity;
+
+    /// <summary>Sizes must stay positive for Jitter; a zero-sized collider becomes a speck.</summary>
+    internal const float MinSize = 1e-4f;
 }
 
-/// <summary>A contact handed to collision calls: the other side, which may already be gone.</summary>
+/// <summary>
+/// A contact handed to collision calls: the other side, as it was when the contact began. The other side may
+/// already be gone. The same instance comes with the enter and the matching exit.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider)
+        : this(collider, collider.Owner, Vector3.Zero)
     {
-        Collider = collider;
     }
 
+    internal Collision(Collider collider, Rigidbody? rigidbody, Vector3 normal)
+    {
+        Collider = collider;
+        Rigidbody = rigidbody;
+        Normal = normal;
+    }
+
+    /// <summary>The other collider.</summary>
     public Collider Collider { get; }
 
     public GameObject GameObject => Collider.GameObject;
+
+    public Transform Transform => Collider.Transform;
+
+    /// <summary>The other side's body, or null when it is static scenery.</summary>
+    public Rigidbody? Rigidbody { get; }
+
+    /// <summary>Contact normal at the start of the contact, pointing from the other side toward this one.</summary>
+    public Vector3 Normal { get; }
 }

@@ -1,23 +1,39 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Velmora.Platform.Physics;
 
-/// <summary>The 32 named physics layers and which pairs of layers collide.</summary>
+/// <summary>
+/// The 32 named physics layers and which pairs of layers collide. The table comes from content
+/// (<c>settings/layers.json</c>, see <see cref="Load"/>); until then "Default" is 0 and "Fish" is 8 and every
+/// pair collides. The collision matrix also governs triggers.
+/// </summary>
 public static class Layers
 {
     public const int Count = 32;
 
     private static readonly string[] s_names = new string[Count];
 
+    // Bit j of entry i: layers i and j collide. Kept symmetric.
+    private static readonly int[] s_collides = new int[Count];
+
     static Layers() => Reset();
 
-    /// <summary>Back to the built-in table: "Default" at 0 and "Fish" at 8, every pair colliding.</summary>
+    /// <summary>Back to the built-in table: "Default" at 0 and "Fish" at 8, every pair colliding, queries skipping triggers.</summary>
     public static void Reset()
     {
         Array.Fill(s_names, "");
         s_names[0] = "Default";
         s_names[8] = "Fish";
+        Array.Fill(s_collides, -1);
+        Physics.QueriesHitTriggers = false;
     }
 
-    public static void SetName(int layer, string name) => s_names[layer] = name;
+    public static void SetName(int layer, string name)
+    {
+        CheckLayer(layer);
+        s_names[layer] = name ?? "";
+    }
 
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
@@ -41,7 +57,7 @@ public static class Layers
     public static string LayerToName(int layer) => layer is >= 0 and < Count ? s_names[layer] : "";
 
     /// <summary>A mask with the named layers set; unknown names add nothing.</summary>
-    public static int GetMask(params string[] names)
+    public static int GetMask(params ReadOnlySpan<string> names)
     {
         int mask = 0;
         foreach (string name in names)
@@ -54,5 +70,191 @@ public static class Layers
         }
 
         return mask;
+    }
+
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => (s_collides[layerA] & (1 << layerB)) == 0;
+
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (ignore)
+        {
+            s_collides[layerA] &= ~(1 << layerB);
+            s_collides[layerB] &= ~(1 << layerA);
+        }
+        else
+        {
+            s_collides[layerA] |= 1 << layerB;
+            s_collides[layerB] |= 1 << layerA;
+        }
+    }
+
+    /// <summary>The mask of layers that collide with <paramref name="layer"/>.</summary>
+    public static int GetCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return s_collides[layer];
+    }
+
+    public static void LoadFile(string path) => Load(File.ReadAllText(path), path);
+
+    /// <summary>
+    /// Replaces the table with a layer settings document:
+    /// <code>
+    /// { "layers": { "0": "Default", "8": "Fish" },
+    ///   "ignoreCollisions": [ ["Fish", "Fish"] ],
+    ///   "queriesHitTriggers": false }
+    /// </code>
+    /// Layers not listed have no name; pairs not listed collide. On any fault nothing changes and an
+    /// <see cref="InvalidDataException"/> names the source, the JSON path, what was expected and what was found.
+    /// </summary>
+    public static void Load(string json, string source = "layers.json")
+    {
+        var names = new string[Count];
+        Array.Fill(names, "");
+        var collides = new int[Count];
+        Array.Fill(collides, -1);
+        bool hitTriggers = false;
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e);
+        }
+
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            Expect(root, JsonValueKind.Object, source, "$", "an object");
+            bool sawLayers = false;
+            foreach (JsonProperty property in root.EnumerateObject())
+            {
+                switch (property.Name)
+                {
+                    case "layers":
+                        sawLayers = true;
+                        ReadNames(property.Value, names, source);
+                        break;
+                    case "ignoreCollisions":
+                        ReadIgnored(property.Value, names, collides, source);
+                        break;
+                    case "queriesHitTriggers":
+                        if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        {
+                            throw Fault(source, "$.queriesHitTriggers", "true or false", Describe(property.Value));
+                        }
+
+                        hitTriggers = property.Value.GetBoolean();
+                        break;
+                    default:
+                        throw Fault(source, "$." + property.Name, "one of layers, ignoreCollisions, queriesHitTriggers", "an unknown key");
+                }
+            }
+
+            if (!sawLayers)
+            {
+                throw Fault(source, "$.layers", "the table of layer names", "nothing");
+            }
+        }
+
+        Array.Copy(names, s_names, Count);
+        Array.Copy(collides, s_collides, Count);
+        Physics.QueriesHitTriggers = hitTriggers;
+    }
+
+    private static void ReadNames(JsonElement layers, string[] names, string source)
+    {
+        Expect(layers, JsonValueKind.Object, source, "$.layers", "an object of layer index to name");
+        var seen = new bool[Count];
+        foreach (JsonProperty entry in layers.EnumerateObject())
+        {
+            string path = "$.layers." + entry.Name;
+            if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= Count)
+            {
+                throw Fault(source, path, "a layer index from 0 to 31", $"'{entry.Name}'");
+            }
+
+            if (seen[index])
+            {
+                throw Fault(source, path, "each layer index once", "a second entry");
+            }
+
+            seen[index] = true;
+            Expect(entry.Value, JsonValueKind.String, source, path, "a layer name");
+            string name = entry.Value.GetString()!;
+            if (name.Length > 0 && Array.IndexOf(names, name) >= 0)
+            {
+                throw Fault(source, path, "a name no other layer has", $"'{name}' again");
+            }
+
+            names[index] = name;
+        }
+    }
+
+    private static void ReadIgnored(JsonElement pairs, string[] names, int[] collides, string source)
+    {
+        Expect(pairs, JsonValueKind.Array, source, "$.ignoreCollisions", "an array of [layer, layer] pairs");
+        int i = 0;
+        foreach (JsonElement pair in pairs.EnumerateArray())
+        {
+            string path = $"$.ignoreCollisions[{i}]";
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+            {
+                throw Fault(source, path, "a pair of layer names", Describe(pair));
+            }
+
+            int a = ReadLayerName(pair[0], names, source, path + "[0]");
+            int b = ReadLayerName(pair[1], names, source, path + "[1]");
+            collides[a] &= ~(1 << b);
+            collides[b] &= ~(1 << a);
+            i++;
+        }
+    }
+
+    private static int ReadLayerName(JsonElement element, string[] names, string source, string path)
+    {
+        Expect(element, JsonValueKind.String, source, path, "a layer name");
+        string name = element.GetString()!;
+        int layer = name.Length == 0 ? -1 : Array.IndexOf(names, name);
+        if (layer < 0)
+        {
+            throw Fault(source, path, "the name of a layer in $.layers", $"'{name}'");
+        }
+
+        return layer;
+    }
+
+    private static void Expect(JsonElement element, JsonValueKind kind, string source, string path, string expected)
+    {
+        if (element.ValueKind != kind)
+        {
+            throw Fault(source, path, expected, Describe(element));
+        }
+    }
+
+    private static string Describe(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => $"an array of {element.GetArrayLength()}",
+        JsonValueKind.String => $"the string '{element.GetString()}'",
+        JsonValueKind.Number => $"the number {element.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
+        _ => "null",
+    };
+
+    private static InvalidDataException Fault(string source, string path, string expected, string found) =>
+        new($"{source}: {path}: expected {expected}, found {found}.");
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or >= Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
+        }
     }
 }

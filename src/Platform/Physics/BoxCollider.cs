@@ -1,0 +1,19 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Velmora.Platform.Physics;
+
+/// <summary>A box of <see cref="Size"/> (full lengths) around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    [Authored]
+    public Vector3 Size = Vector3.One;
+
+    internal override Vector4 Geometry(Vector3 absScale)
+    {
+        Vector3 s = Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinSize));
+        return new Vector4(s, 0f);
+    }
+
+    internal override RigidBodyShape CreateShape(Vector4 geometry) => new BoxShape(geometry.X, geometry.Y, geometry.Z);
+}

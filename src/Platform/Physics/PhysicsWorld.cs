@@ -1,0 +1,661 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Velmora.Platform.Mathematics;
+
+namespace Velmora.Platform.Physics;
+
+/// <summary>
+/// One scene's physics: a Jitter world stepped single-threaded at the fixed step, the registered bodies and
+/// colliders, and the bookkeeping that keeps transforms and bodies in step. Main thread only.
+/// </summary>
+/// <remarks>
+/// Each collider is one shape. A collider with a <see cref="Rigidbody"/> on its object or an ancestor sits on
+/// that body's Jitter body, placed relative to it; a static collider gets a static Jitter body of its own.
+/// Registration is lazy: shapes are built (and rebuilt after edits) at the next step or query.
+/// </remarks>
+internal sealed partial class PhysicsWorld : IBroadPhaseFilter
+{
+    private static int s_nextColliderId;
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<PhysicsLink> _moved = new();
+    private readonly Dictionary<ulong, ColliderShape> _shapes = new();
+    private bool _writingBack;
+
+    private int _queryMask;
+    private bool _queryTriggers;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+
+    public PhysicsWorld()
+    {
+        // Slow swimmers must not fall asleep mid-stroke.
+        World = new World { AllowDeactivation = false, Gravity = Physics.Gravity.ToJitter() };
+        World.BroadPhaseFilter = this;
+        _rayPre = AcceptProxy;
+        _sweepPre = AcceptProxy;
+
+        // A cast starting inside a shape reports it at distance 0: pass through it to the next surface.
+        _rayPost = static r => r.Lambda > 0f;
+        _sweepPost = static r => r.Lambda > 0f;
+        _removeTriggerPair = key => (int)(key >> 32) == _removingId || (int)key == _removingId;
+    }
+
+    public World World { get; }
+
+    public int ColliderCount => _colliders.Count;
+
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>One fixed step: edits and moves in, simulate, poses out, then contact and trigger calls.</summary>
+    public void Step(float dt)
+    {
+        World.Gravity = Physics.Gravity.ToJitter();
+        PollEdits(dt);
+        SyncMoved();
+        ApplyPendingForces(dt);
+        World.Step(dt, false);
+        WriteBack();
+        DispatchContacts();
+        DetectTriggers();
+    }
+
+    // ---- registration ----
+
+    public void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.World != null)
+        {
+            return;
+        }
+
+        PhysicsLink link = LinkOf(rb.Transform);
+        if (link.Body != null)
+        {
+            // A second body on one object adds nothing; the first one moves the object.
+            return;
+        }
+
+        rb.World = this;
+        AddToRegistry(_bodies, rb);
+        Transform t = rb.Transform;
+        RigidBody body = World.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position.ToJitter();
+        body.Orientation = t.Rotation.ToJitter();
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+        rb.Body = body;
+        rb.BeginHandler ??= a => OnJitterContact(rb, a, begin: true);
+        rb.EndHandler ??= a => OnJitterContact(rb, a, begin: false);
+        body.BeginCollide += rb.BeginHandler;
+        body.EndCollide += rb.EndHandler;
+        ApplySettings(rb, force: true, rb.AppliedStep is > 0f ? rb.AppliedStep : Time.FixedDeltaTime);
+        (Vector3 linear, Vector3 angular) = rb.StoredVelocity;
+        body.Velocity = linear.ToJitter();
+        body.AngularVelocity = angular.ToJitter();
+        rb.StoredVelocity = default;
+
+        link.Body = rb;
+        rb.Link = link;
+
+        // Colliders below may have belonged to an ancestor's body or stood static until now.
+        MarkSubtree(t);
+    }
+
+    public void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Body == null)
+        {
+            return;
+        }
+
+        for (int i = rb.Attached.Count - 1; i >= 0; i--)
+        {
+            Collider c = rb.Attached[i];
+            DetachShape(c);
+            if (c.Transform.PhysicsLink is { } colliderLink)
+            {
+                MarkDirty(colliderLink);
+            }
+        }
+
+        RigidBody body = rb.Body;
+        body.BeginCollide -= rb.BeginHandler;
+        body.EndCollide -= rb.EndHandler;
+        World.Remove(body);
+        rb.Body = null;
+        rb.World = null;
+        rb.PendingAcceleration = Vector3.Zero;
+        RemoveFromRegistry(_bodies, rb);
+        if (rb.Link != null)
+        {
+            rb.Link.Body = null;
+            ReleaseLink(rb.Link);
+            rb.Link = null;
+        }
+    }
+
+    public void AddCollider(Collider c)
+    {
+        if (c.World != null)
+        {
+            return;
+        }
+
+        c.World = this;
+        c.PhysicsId = Interlocked.Increment(ref s_nextColliderId);
+        AddToRegistry(_colliders, c);
+        PhysicsLink link = LinkOf(c.Transform);
+        link.Colliders.Add(c);
+        MarkDirty(link);
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        DetachShape(c);
+        RemoveTriggerPairs(c);
+        RemoveFromRegistry(_colliders, c);
+        if (c.Transform.PhysicsLink is { } link && link.World == this)
+        {
+            link.Colliders.Remove(c);
+            ReleaseLink(link);
+        }
+
+        c.World = null;
+    }
+
+    private PhysicsLink LinkOf(Transform t)
+    {
+        if (t.PhysicsLink is { } existing && existing.World == this)
+        {
+            return existing;
+        }
+
+        var link = new PhysicsLink(this, t);
+        t.PhysicsLink = link;
+        return link;
+    }
+
+    private static void ReleaseLink(PhysicsLink link)
+    {
+        if (link.IsEmpty && link.Transform.PhysicsLink == link)
+        {
+            link.Transform.PhysicsLink = null;
+        }
+    }
+
+    private static void AddToRegistry<T>(List<T> list, T item)
+        where T : Component, IRegistered
+    {
+        item.RegistryIndex = list.Count;
+        list.Add(item);
+    }
+
+    private static void RemoveFromRegistry<T>(List<T> list, T item)
+        where T : Component, IRegistered
+    {
+        int i = item.RegistryIndex;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item))
+        {
+            return;
+        }
+
+        // Swap with the last: removal stays cheap when a thousand fish leave at once.
+        int last = list.Count - 1;
+        list[i] = list[last];
+        list[i].RegistryIndex = i;
+        list.RemoveAt(last);
+        item.RegistryIndex = -1;
+    }
+
+    // ---- keeping transforms and bodies in step ----
+
+    /// <summary>A transform carrying physics moved; code moves reach the bodies before the next step or query.</summary>
+    public void MarkMoved(PhysicsLink link)
+    {
+        if (!_writingBack)
+        {
+            MarkDirty(link);
+        }
+    }
+
+    private void MarkDirty(PhysicsLink link)
+    {
+        if (!link.Dirty)
+        {
+            link.Dirty = true;
+            _moved.Add(link);
+        }
+    }
+
+    private void MarkSubtree(Transform t)
+    {
+        if (t.PhysicsLink is { } link && link.World == this && link.Colliders.Count > 0)
+        {
+            MarkDirty(link);
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            MarkSubtree(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Hands every pending code move and registration to Jitter. Cheap when nothing moved.</summary>
+    public void SyncMoved()
+    {
+        if (_moved.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            PhysicsLink link = _moved[i];
+            link.Dirty = false;
+            if (link.Body is { } rb)
+            {
+                PlaceBody(rb);
+            }
+
+            List<Collider> colliders = link.Colliders;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                UpdateCollider(colliders[j]);
+            }
+        }
+
+        _moved.Clear();
+    }
+
+    private static void PlaceBody(Rigidbody rb)
+    {
+        RigidBody? body = rb.Body;
+        if (body == null)
+        {
+            return;
+        }
+
+        Transform t = rb.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+
+        // Setting a Jitter pose drops its cached contacts: only do it for a real move.
+        if (p != rb.SyncedPosition)
+        {
+            body.Position = p.ToJitter();
+            rb.SyncedPosition = p;
+        }
+
+        if (q != rb.SyncedRotation)
+        {
+            body.Orientation = q.ToJitter();
+            rb.SyncedRotation = q;
+        }
+    }
+
+    private Rigidbody? FindOwner(Transform t)
+    {
+        for (Transform? p = t; p != null; p = p.Parent)
+        {
+            if (p.PhysicsLink is { } link && link.World == this && link.Body != null)
+            {
+                return link.Body;
+            }
+        }
+
+        return null;
+    }
+
+    private void UpdateCollider(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+
+        Transform t = c.Transform;
+        Rigidbody? owner = FindOwner(t);
+        Vector3 scale = Vector3.Abs(t.LossyScale);
+        Vector4 geometry = c.Geometry(scale);
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        Vector3 centre = t.TransformPoint(c.Center);
+
+        // The shape's pose in its Jitter body's frame: the owner's for attached colliders, its own when static.
+        Vector3 framePosition = owner?.Transform.Position ?? position;
+        Quaternion frameRotation = owner?.Transform.Rotation ?? rotation;
+        Quaternion toFrame = Quaternion.Inverse(frameRotation);
+        Vector3 translation = Vector3.Transform(centre - framePosition, toFrame);
+        Quaternion local = Quaternion.Concatenate(c.ShapeRotation, Quaternion.Concatenate(rotation, toFrame));
+
+        bool rebuild = c.Shape == null
+            || owner != c.Owner
+            || geometry != c.BuiltGeometry
+            || c.IsTrigger != c.BuiltTrigger
+            || !Near(translation, c.BuiltTranslation)
+            || !NearRotation(local, c.BuiltRotation);
+        c.BuiltCenter = c.Center;
+        c.BuiltScale = scale;
+        if (rebuild)
+        {
+            DetachShape(c);
+            AttachShape(c, owner, geometry, translation, local, position, rotation);
+        }
+        else if (c.StaticBody is { } staticBody)
+        {
+            JVector p = position.ToJitter();
+            JQuaternion q = rotation.ToJitter();
+            if (!staticBody.Position.Equals(p))
+            {
+                staticBody.Position = p;
+            }
+
+            if (!staticBody.Orientation.Equals(q))
+            {
+                staticBody.Orientation = q;
+            }
+        }
+    }
+
+    private void AttachShape(Collider c, Rigidbody? owner, Vector4 geometry, Vector3 translation, Quaternion local, Vector3 position, Quaternion rotation)
+    {
+        var shape = new ColliderShape(c, c.CreateShape(geometry), translation.ToJitter(), JMatrix.CreateFromQuaternion(local.ToJitter()));
+        if (owner?.Body is { } ownerBody)
+        {
+            ownerBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            ApplyMass(owner);
+            owner.Attached.Add(c);
+            c.Owner = owner;
+        }
+        else
+        {
+            RigidBody body = World.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            body.Position = position.ToJitter();
+            body.Orientation = rotation.ToJitter();
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = body;
+            c.Owner = null;
+        }
+
+        _shapes[shape.ShapeId] = shape;
+        c.Shape = shape;
+        c.BuiltGeometry = geometry;
+        c.BuiltTrigger = shape.IsTrigger;
+        c.BuiltTranslation = translation;
+        c.BuiltRotation = local;
+        if (shape.IsTrigger)
+        {
+            _triggers.Add(c);
+            c.InTriggerList = true;
+        }
+    }
+
+    private void DetachShape(Collider c)
+    {
+        ColliderShape? shape = c.Shape;
+        if (shape == null)
+        {
+            return;
+        }
+
+        EndContacts(c);
+        if (c.InTriggerList)
+        {
+            _triggers.Remove(c);
+            c.InTriggerList = false;
+        }
+
+        _shapes.Remove(shape.ShapeId);
+        if (c.StaticBody != null)
+        {
+            World.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        else if (c.Owner is { Body: { } ownerBody } owner)
+        {
+            ownerBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            ApplyMass(owner);
+            owner.Attached.Remove(c);
+        }
+
+        c.Shape = null;
+        c.Owner = null;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) =>
+        (a - b).LengthSquared() <= 1e-10f * (1f + a.LengthSquared());
+
+    private static bool NearRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-7f;
+
+    /// <summary>Settings are plain fields: compare with what was handed over and pass on the changes.</summary>
+    private void PollEdits(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            ApplySettings(_bodies[i], force: false, dt);
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            if (c.Shape != null
+                && (c.IsTrigger != c.BuiltTrigger || c.Center != c.BuiltCenter || c.Geometry(c.BuiltScale) != c.BuiltGeometry)
+                && c.Transform.PhysicsLink is { } link)
+            {
+                MarkDirty(link);
+            }
+        }
+    }
+
+    private static void ApplySettings(Rigidbody rb, bool force, float dt)
+    {
+        RigidBody body = rb.Body!;
+        if (force || rb.IsKinematic != rb.AppliedKinematic)
+        {
+            body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            rb.AppliedKinematic = rb.IsKinematic;
+            force = true;
+        }
+
+        if (force || rb.Mass != rb.AppliedMass)
+        {
+            ApplyMass(rb);
+        }
+
+        if (force || rb.UseGravity != rb.AppliedGravity)
+        {
+            body.AffectedByGravity = rb.UseGravity;
+            rb.AppliedGravity = rb.UseGravity;
+        }
+
+        if (force || rb.Drag != rb.AppliedDrag || rb.AngularDrag != rb.AppliedAngularDrag || dt != rb.AppliedStep)
+        {
+            body.Damping = (VectorMath.Clamp01(rb.Drag * dt), VectorMath.Clamp01(rb.AngularDrag * dt));
+            rb.AppliedDrag = rb.Drag;
+            rb.AppliedAngularDrag = rb.AngularDrag;
+            rb.AppliedStep = dt;
+        }
+
+        if (force || rb.Constraints != rb.AppliedConstraints)
+        {
+            body.AllowedMotion = ToMotionAxes(rb.Constraints);
+            rb.AppliedConstraints = rb.Constraints;
+        }
+    }
+
+    private static void ApplyMass(Rigidbody rb)
+    {
+        // Shapes set the shape of the inertia; the authored mass sets its size.
+        rb.Body!.SetMassInertia(rb.EffectiveMass);
+        rb.AppliedMass = rb.Mass;
+    }
+
+    private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        MotionAxes axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+
+        return axes;
+    }
+
+    private void ApplyPendingForces(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            if (rb.PendingAcceleration != Vector3.Zero)
+            {
+                rb.Body!.Velocity += (rb.PendingAcceleration * dt).ToJitter();
+                rb.PendingAcceleration = Vector3.Zero;
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        _writingBack = true;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            RigidBody body = rb.Body!;
+            Transform t = rb.Transform;
+            Vector3 p = body.Position.ToNumerics();
+            if (p != rb.SyncedPosition)
+            {
+                t.Position = p;
+                rb.SyncedPosition = p;
+            }
+
+            // A body that did not turn keeps its transform's rotation untouched, and with it the Euler
+            // angles last written there (yaw reads back as exactly 180).
+            Quaternion q = body.Orientation.ToNumerics();
+            if (!NearRotation(q, rb.SyncedRotation))
+            {
+                t.Rotation = q;
+                rb.SyncedRotation = q;
+            }
+        }
+
+        _writingBack = false;
+    }
+
+    // ---- broad phase ----
+
+    /// <summary>Triggers never collide, and the layer matrix decides the rest.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is ColliderShape a && proxyB is ColliderShape b)
+        {
+            return !a.IsTrigger && !b.IsTrigger && !Layers.GetIgnoreLayerCollision(a.Layer, b.Layer);
+        }
+
+        return true;
+    }
+
+    // ---- queries ----
+
+    private bool AcceptProxy(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape s && (_queryMask & (1 << s.Layer)) != 0 && (_queryTriggers || !s.IsTrigger);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        Vector3 dir = VectorMath.Normalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        SyncMoved();
+        _queryMask = layerMask;
+        _queryTriggers = Physics.QueriesHitTriggers;
+        if (!World.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+            || proxy is not ColliderShape shape)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(origin + (dir * lambda), VectorMath.Normalize(normal.ToNumerics()), lambda, shape.Collider);
+        return true;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        if (!(radius > 0f))
+        {
+            return Raycast(origin, direction, maxDistance, layerMask, out hit);
+        }
+
+        hit = default;
+        Vector3 dir = VectorMath.Normalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        SyncMoved();
+        _queryMask = layerMask;
+        _queryTriggers = Physics.QueriesHitTriggers;
+        JVector start = origin.ToJitter();
+        JVector sweep = dir.ToJitter();
+        if (!World.DynamicTree.SweepCastSphere(radius, start, sweep, maxDistance, _sweepPre, _sweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointOnTarget, out JVector normal, out float lambda)
+            || proxy is not ColliderShape shape)
+        {
+            return false;
+        }
+
+        // Jitter's normal points from the sphere into the target; a hit normal points out of the surface.
+        hit = new RaycastHit(pointOnTarget.ToNumerics(), -VectorMath.Normalize(normal.ToNumerics()), lambda, shape.Collider);
+        return true;
+    }
+}
+
+/// <summary>A component kept in one of the world's registries, which remembers its slot for quick removal.</summary>
+internal interface IRegistered
+{
+    int RegistryIndex { get; set; }
+}

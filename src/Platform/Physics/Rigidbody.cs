@@ -1,0 +1,227 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Velmora.Platform.Physics;
+
+/// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>A force in newtons, spread over the next step (mass matters).</summary>
+    Force,
+
+    /// <summary>An acceleration, spread over the next step (mass ignored).</summary>
+    Acceleration,
+
+    /// <summary>An instant change of momentum (mass matters).</summary>
+    Impulse,
+
+    /// <summary>An instant change of velocity (mass ignored).</summary>
+    VelocityChange,
+}
+
+/// <summary>World axes a body may not move along or turn about. Code may still place it anywhere.</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>
+/// Puts its object under the physics simulation: colliders on the object and its children move with it.
+/// After each physics step the body's pose is written to the transform; a transform moved by code moves the
+/// body before the next step and before any query. A kinematic body is not pushed by contacts, forces or
+/// gravity: it moves only by its velocity and by code.
+/// </summary>
+public sealed class Rigidbody : Component, IRegistered
+{
+    [Authored]
+    public float Mass = 1f;
+
+    /// <summary>Linear damping per second: velocity loses Drag × dt of itself each step.</summary>
+    [Authored]
+    public float Drag;
+
+    [Authored]
+    public float AngularDrag = 0.05f;
+
+    [Authored]
+    public bool UseGravity = true;
+
+    [Authored]
+    public bool IsKinematic;
+
+    [Authored]
+    public RigidbodyConstraints Constraints;
+
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    public bool FreezeRotation
+    {
+        get => (Constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
+        set => Constraints = value
+            ? Constraints | RigidbodyConstraints.FreezeRotation
+            : Constraints & ~RigidbodyConstraints.FreezeRotation;
+    }
+
+    public Vector3 Velocity
+    {
+        get => Body != null ? Body.Velocity.ToNumerics() : _velocity;
+        set
+        {
+            if (Body != null)
+            {
+                // Jitter drops the components along frozen axes.
+                Body.Velocity = value.ToJitter();
+            }
+            else
+            {
+                _velocity = value;
+            }
+        }
+    }
+
+    /// <summary>Radians per second about each world axis.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body != null ? Body.AngularVelocity.ToNumerics() : _angularVelocity;
+        set
+        {
+            if (Body != null)
+            {
+                Body.AngularVelocity = value.ToJitter();
+            }
+            else
+            {
+                _angularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>The body's world position; setting it moves the transform too.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (World == null || Body == null)
+            {
+                return Transform.Position;
+            }
+
+            World.SyncMoved();
+            return Body.Position.ToNumerics();
+        }
+
+        set
+        {
+            Transform.Position = value;
+            World?.SyncMoved();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            if (World == null || Body == null)
+            {
+                return Transform.Rotation;
+            }
+
+            World.SyncMoved();
+            return Body.Orientation.ToNumerics();
+        }
+
+        set
+        {
+            Transform.Rotation = value;
+            World?.SyncMoved();
+        }
+    }
+
+    internal PhysicsWorld? World { get; set; }
+
+    internal RigidBody? Body { get; set; }
+
+    internal PhysicsLink? Link { get; set; }
+
+    /// <summary>Acceleration to apply over the next step, from forces and accelerations.</summary>
+    internal Vector3 PendingAcceleration { get; set; }
+
+    internal List<Collider> Attached { get; } = new(1);
+
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    // Made once per component: Jitter calls them for contacts of this body.
+    internal Action<Arbiter>? BeginHandler { get; set; }
+
+    internal Action<Arbiter>? EndHandler { get; set; }
+
+    // Settings last handed to Jitter, to spot edits.
+    internal float AppliedMass { get; set; } = float.NaN;
+
+    internal float AppliedDrag { get; set; } = float.NaN;
+
+    internal float AppliedAngularDrag { get; set; } = float.NaN;
+
+    internal float AppliedStep { get; set; } = float.NaN;
+
+    internal bool AppliedGravity { get; set; }
+
+    internal bool AppliedKinematic { get; set; }
+
+    internal RigidbodyConstraints AppliedConstraints { get; set; }
+
+    // The pose body and transform agreed on last, so write-back touches only what the step changed.
+    internal Vector3 SyncedPosition { get; set; }
+
+    internal Quaternion SyncedRotation { get; set; }
+
+    internal float EffectiveMass => Mass > 1e-7f ? Mass : 1e-7f;
+
+    /// <summary>Velocity held while the body is not in a world, handed over when it enters one.</summary>
+    internal (Vector3 Linear, Vector3 Angular) StoredVelocity
+    {
+        get => (_velocity, _angularVelocity);
+        set => (_velocity, _angularVelocity) = value;
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (IsKinematic)
+        {
+            return;
+        }
+
+        switch (mode)
+        {
+            case ForceMode.Force:
+                PendingAcceleration += force / EffectiveMass;
+                break;
+            case ForceMode.Acceleration:
+                PendingAcceleration += force;
+                break;
+            case ForceMode.Impulse:
+                Velocity += force / EffectiveMass;
+                break;
+            case ForceMode.VelocityChange:
+                Velocity += force;
+                break;
+        }
+    }
+
+    protected override void OnEnable() => GameObject.Scene?.PhysicsWorld.AddRigidbody(this);
+
+    protected override void OnDisable() => World?.RemoveRigidbody(this);
+
+    protected override void OnDestroy() => World?.RemoveRigidbody(this);
+}

@@ -1,0 +1,83 @@
+using Velmora.Platform.Physics;
+using PhysicsQueries = Velmora.Platform.Physics.Physics;
+
+namespace Velmora.Tests.Platform.Physics;
+
+public sealed class LayersTests : IDisposable
+{
+    public LayersTests() => Layers.Reset();
+
+    public void Dispose() => Layers.Reset();
+
+    [Fact]
+    public void TheContentTableNamesTheGamesLayers()
+    {
+        Layers.LoadFile(Path.Combine(RepositoryRoot(), "content", "settings", "layers.json"));
+
+        Assert.Equal(0, Layers.NameToLayer("Default"));
+        Assert.Equal(8, Layers.NameToLayer("Fish"));
+        Assert.True(Layers.GetIgnoreLayerCollision(8, 8));
+        Assert.False(Layers.GetIgnoreLayerCollision(8, Layers.NameToLayer("Rocks")));
+        Assert.False(PhysicsQueries.QueriesHitTriggers);
+    }
+
+    [Fact]
+    public void LoadingReplacesNamesAndMatrix()
+    {
+        Layers.IgnoreLayerCollision(3, 4);
+        Layers.Load("""
+            {
+              "layers": { "0": "Default", "5": "Rocks", "8": "Fish", "31": "Last" },
+              "ignoreCollisions": [ ["Fish", "Rocks"] ],
+              // comments and trailing commas are fine in content
+              "queriesHitTriggers": true,
+            }
+            """);
+
+        Assert.Equal((5, 8, 31, -1), (Layers.NameToLayer("Rocks"), Layers.NameToLayer("Fish"), Layers.NameToLayer("Last"), Layers.NameToLayer("Player")));
+        Assert.Equal("", Layers.LayerToName(3));
+        Assert.Equal((1 << 5) | (1 << 8), Layers.GetMask("Rocks", "Fish", "Nowhere"));
+        Assert.True(Layers.GetIgnoreLayerCollision(5, 8));
+        Assert.True(Layers.GetIgnoreLayerCollision(8, 5));
+        Assert.False(Layers.GetIgnoreLayerCollision(3, 4)); // the old matrix is gone
+        Assert.Equal(~(1 << 8), Layers.GetCollisionMask(5));
+        Assert.True(PhysicsQueries.QueriesHitTriggers);
+    }
+
+    [Theory]
+    [InlineData("""{ "layers": { "8": "Fish" }, "ignoreCollisions": [ ["Fish", "Rock"] ] }""", "$.ignoreCollisions[0][1]: expected the name of a layer in $.layers, found 'Rock'")]
+    [InlineData("""{ "layers": { "32": "Fish" } }""", "$.layers.32: expected a layer index from 0 to 31, found '32'")]
+    [InlineData("""{ "layers": { "-1": "Fish" } }""", "$.layers.-1: expected a layer index from 0 to 31")]
+    [InlineData("""{ "layers": { "8": "Fish", "9": "Fish" } }""", "$.layers.9: expected a name no other layer has")]
+    [InlineData("""{ "layers": { "8": "Fish", "8": "Reef" } }""", "$.layers.8: expected each layer index once")]
+    [InlineData("""{ "layers": { "8": 8 } }""", "$.layers.8: expected a layer name, found the number 8")]
+    [InlineData("""{ "layers": { "8": "Fish" }, "ignoreCollisions": [ ["Fish"] ] }""", "$.ignoreCollisions[0]: expected a pair of layer names, found an array of 1")]
+    [InlineData("""{ "layers": { "8": "Fish" }, "queriesHitTriggers": "yes" }""", "$.queriesHitTriggers: expected true or false")]
+    [InlineData("""{ "layers": { "8": "Fish" }, "gravity": 1 }""", "$.gravity: expected one of layers")]
+    [InlineData("""{ "ignoreCollisions": [] }""", "$.layers: expected the table of layer names, found nothing")]
+    [InlineData("""[ ]""", "$: expected an object")]
+    [InlineData("""{ "layers": { """, "not valid JSON")]
+    public void AFaultyTableIsRejectedWholeWithWhereAndWhat(string json, string message)
+    {
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => Layers.Load(json, "settings/layers.json"));
+
+        Assert.StartsWith("settings/layers.json: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.Equal(8, Layers.NameToLayer("Fish"));
+        Assert.Equal(-1, Layers.NameToLayer("Reef"));
+        Assert.False(Layers.GetIgnoreLayerCollision(8, 8));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Velmora.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("Velmora.sln not found above " + AppContext.BaseDirectory);
+    }
+}
