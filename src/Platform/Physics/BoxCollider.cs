@@ -15,5 +15,6 @@ public sealed class BoxCollider : Collider
         return new Vector4(s, 0f);
     }
 
-    internal override RigidBodyShape CreateShape(Vector4 geometry) => new BoxShape(geometry.X, geometry.Y, geometry.Z);
+    internal override RigidBodyShape CreateShape(Vector4 geometry, bool own) =>
+        own ? new BoxColliderShape(this, geometry.X, geometry.Y, geometry.Z) : new BoxShape(geometry.X, geometry.Y, geometry.Z);
 }

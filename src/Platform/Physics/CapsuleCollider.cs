@@ -51,5 +51,6 @@ public sealed class CapsuleCollider : Collider
         return new Vector4(radius, length, axis, 0f);
     }
 
-    internal override RigidBodyShape CreateShape(Vector4 geometry) => new CapsuleShape(geometry.X, geometry.Y);
+    internal override RigidBodyShape CreateShape(Vector4 geometry, bool own) =>
+        own ? new CapsuleColliderShape(this, geometry.X, geometry.Y) : new CapsuleShape(geometry.X, geometry.Y);
 }

@@ -59,7 +59,8 @@ public abstract class Collider : Component, IRegistered
 
     internal int PhysicsId { get; set; }
 
-    internal ColliderShape? Shape { get; set; }
+    /// <summary>The shape in the world's tree; always an <see cref="IColliderShape"/> of this collider.</summary>
+    internal RigidBodyShape? Shape { get; set; }
 
     internal Rigidbody? Owner { get; set; }
 
@@ -99,7 +100,7 @@ public abstract class Collider : Component, IRegistered
         }
 
         world.SyncMoved();
-        ColliderShape? shape = Shape;
+        RigidBodyShape? shape = Shape;
         if (shape == null || ray.Direction == Vector3.Zero || !(maxDistance >= 0f))
         {
             return false;
@@ -118,8 +119,8 @@ public abstract class Collider : Component, IRegistered
             return false;
         }
 
-        if (!NarrowPhase.RayCast(shape, orientation, position, origin, direction, out float lambda, out JVector normal)
-            || lambda > maxDistance)
+        // The shape's own test: exact for boxes and spheres, and far cheaper than the generic one.
+        if (!shape.RayCast(origin, direction, out JVector normal, out float lambda) || lambda > maxDistance)
         {
             return false;
         }
@@ -137,7 +138,8 @@ public abstract class Collider : Component, IRegistered
     /// <summary>The shape's sizes in world units for a given absolute scale, packed for comparison.</summary>
     internal abstract Vector4 Geometry(Vector3 absScale);
 
-    internal abstract RigidBodyShape CreateShape(Vector4 geometry);
+    /// <summary>A Jitter shape of these sizes; with <paramref name="own"/> one that names this collider.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector4 geometry, bool own);
 
     /// <summary>Turn from the Jitter shape's own axes to the collider's local axes.</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;

@@ -1,48 +1,62 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Velmora.Platform.Physics;
 
-/// <summary>A contact between two colliders, from its begin until its end or until one side leaves.</summary>
+/// <summary>
+/// A contact between two colliders, from its begin until its end or until one side leaves. Pooled: only the
+/// <see cref="Collision"/> records handed to components are new, and only when someone listens.
+/// </summary>
 internal sealed class ContactPair
 {
-    public ContactPair(long key, ColliderShape a, ColliderShape b, Vector3 normalAToB)
+    private Collision? _forA;
+    private Collision? _forB;
+
+    public long Key { get; private set; }
+
+    public Collider A { get; private set; } = null!;
+
+    public Collider B { get; private set; } = null!;
+
+    // The bodies at the begin: the objects that heard the enter hear the exit, even if a body has gone.
+    public Rigidbody? BodyA { get; private set; }
+
+    public Rigidbody? BodyB { get; private set; }
+
+    public Vector3 NormalAToB { get; private set; }
+
+    public Collision ForA => _forA ??= new Collision(B, BodyB, -NormalAToB);
+
+    public Collision ForB => _forB ??= new Collision(A, BodyA, NormalAToB);
+
+    public void Begin(long key, Collider a, Collider b, Vector3 normalAToB)
     {
         Key = key;
-        A = a.Collider;
-        B = b.Collider;
-        ShapeA = a;
-        ShapeB = b;
-        BodyObjectA = A.Owner?.GameObject;
-        BodyObjectB = B.Owner?.GameObject;
-        ForA = new Collision(B, B.Owner, -normalAToB);
-        ForB = new Collision(A, A.Owner, normalAToB);
+        A = a;
+        B = b;
+        BodyA = a.Owner;
+        BodyB = b.Owner;
+        NormalAToB = normalAToB;
+        _forA = null;
+        _forB = null;
     }
 
-    public long Key { get; }
-
-    public Collider A { get; }
-
-    public Collider B { get; }
-
-    public ColliderShape ShapeA { get; }
-
-    public ColliderShape ShapeB { get; }
-
-    // The objects that heard the enter hear the exit, even if a body has gone meanwhile.
-    public GameObject? BodyObjectA { get; }
-
-    public GameObject? BodyObjectB { get; }
-
-    public Collision ForA { get; }
-
-    public Collision ForB { get; }
+    public void Clear()
+    {
+        A = null!;
+        B = null!;
+        BodyA = null;
+        BodyB = null;
+        _forA = null;
+        _forB = null;
+    }
 }
 
 /// <summary>Contact begin and end from Jitter, copied on the stepping thread and handled after the step.</summary>
-internal readonly record struct ContactEvent(bool Begin, ColliderShape A, ColliderShape B, Vector3 NormalAToB);
+internal readonly record struct ContactEvent(bool Begin, RigidBodyShape ShapeA, Collider A, RigidBodyShape ShapeB, Collider B, Vector3 NormalAToB);
 
 internal sealed partial class PhysicsWorld
 {
@@ -50,6 +64,7 @@ internal sealed partial class PhysicsWorld
     private readonly Dictionary<long, ContactPair> _contacts = new();
     private List<ContactPair> _pendingExits = new();
     private List<ContactPair> _exitsNow = new();
+    private readonly Stack<ContactPair> _pairPool = new();
 
     private HashSet<long> _overlapsNow = new();
     private HashSet<long> _overlapsBefore = new();
@@ -75,7 +90,7 @@ internal sealed partial class PhysicsWorld
         }
 
         ref ContactData data = ref arbiter.Handle.Data;
-        if (!_shapes.TryGetValue(data.Key.Key1, out ColliderShape? a) || !_shapes.TryGetValue(data.Key.Key2, out ColliderShape? b))
+        if (!_shapes.TryGetValue(data.Key.Key1, out RigidBodyShape? a) || !_shapes.TryGetValue(data.Key.Key2, out RigidBodyShape? b))
         {
             return;
         }
@@ -87,7 +102,7 @@ internal sealed partial class PhysicsWorld
             (a, b) = (b, a);
         }
 
-        _events.Add(new ContactEvent(begin, a, b, normal));
+        _events.Add(new ContactEvent(begin, a, ((IColliderShape)a).Collider, b, ((IColliderShape)b).Collider, normal));
     }
 
     /// <summary>A collider leaving its shape ends its contacts; the exits are heard after the next step.</summary>
@@ -114,6 +129,7 @@ internal sealed partial class PhysicsWorld
             for (int i = 0; i < _exitsNow.Count; i++)
             {
                 Deliver(_exitsNow[i], enter: false);
+                Release(_exitsNow[i]);
             }
 
             _exitsNow.Clear();
@@ -122,11 +138,11 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _events.Count; i++)
         {
             ContactEvent e = _events[i];
-            Collider a = e.A.Collider;
-            Collider b = e.B.Collider;
+            Collider a = e.A;
+            Collider b = e.B;
 
             // A shape rebuilt or removed since the step: its contacts were already closed.
-            if (a.Shape != e.A || b.Shape != e.B)
+            if (a.Shape != e.ShapeA || b.Shape != e.ShapeB)
             {
                 continue;
             }
@@ -139,7 +155,8 @@ internal sealed partial class PhysicsWorld
                     continue;
                 }
 
-                var pair = new ContactPair(key, e.A, e.B, e.NormalAToB);
+                ContactPair pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+                pair.Begin(key, a, b, e.NormalAToB);
                 _contacts.Add(key, pair);
                 a.Contacts.Add(pair);
                 b.Contacts.Add(pair);
@@ -151,16 +168,48 @@ internal sealed partial class PhysicsWorld
                 a.Contacts.Remove(pair);
                 b.Contacts.Remove(pair);
                 Deliver(pair, enter: false);
+                Release(pair);
             }
         }
 
         _events.Clear();
     }
 
+    private void Release(ContactPair pair)
+    {
+        pair.Clear();
+        _pairPool.Push(pair);
+    }
+
     private static void Deliver(ContactPair pair, bool enter)
     {
-        DeliverCollision(pair.A.GameObject, pair.BodyObjectA, pair.ForA, enter);
-        DeliverCollision(pair.B.GameObject, pair.BodyObjectB, pair.ForB, enter);
+        GameObject own = pair.A.GameObject;
+        GameObject? bodyObject = pair.BodyA?.GameObject;
+        if (Listens(own) || (bodyObject != null && Listens(bodyObject)))
+        {
+            DeliverCollision(own, bodyObject, pair.ForA, enter);
+        }
+
+        own = pair.B.GameObject;
+        bodyObject = pair.BodyB?.GameObject;
+        if (Listens(own) || (bodyObject != null && Listens(bodyObject)))
+        {
+            DeliverCollision(own, bodyObject, pair.ForB, enter);
+        }
+    }
+
+    private static bool Listens(GameObject go)
+    {
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i].Live && components[i].Steps.Contacts)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void DeliverCollision(GameObject own, GameObject? bodyObject, Collision collision, bool enter)
@@ -205,25 +254,28 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider trigger = _triggers[i];
-            ColliderShape ts = trigger.Shape!;
+            RigidBodyShape ts = trigger.Shape!;
+            int layer = trigger.GameObject.Layer;
             RigidBody tb = ts.RigidBody;
             JBoundingBox box = ts.WorldBoundingBox;
             _candidates.Clear();
             World.DynamicTree.Query(_candidates, box);
             for (int j = 0; j < _candidates.Count; j++)
             {
-                if (_candidates[j] is not ColliderShape os || os == ts)
+                if (_candidates[j] is not RigidBodyShape os || os == ts || os is not IColliderShape info)
                 {
                     continue;
                 }
 
                 RigidBody ob = os.RigidBody;
-                if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || Layers.GetIgnoreLayerCollision(ts.Layer, os.Layer))
+                if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || Layers.GetIgnoreLayerCollision(layer, info.Collider.GameObject.Layer))
                 {
                     continue;
                 }
 
-                long key = PairKey(trigger.PhysicsId, os.Collider.PhysicsId);
+                Collider other = info.Collider;
+
+                long key = PairKey(trigger.PhysicsId, other.PhysicsId);
                 if (_overlapsNow.Contains(key))
                 {
                     continue;
@@ -241,7 +293,7 @@ internal sealed partial class PhysicsWorld
                 _overlapsNow.Add(key);
                 if (!_overlapsBefore.Contains(key))
                 {
-                    _triggerEnters.Add((trigger, os.Collider));
+                    _triggerEnters.Add((trigger, other));
                 }
             }
         }

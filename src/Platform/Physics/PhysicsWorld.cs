@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Velmora.Platform.Mathematics;
@@ -24,7 +25,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<PhysicsLink> _moved = new();
-    private readonly Dictionary<ulong, ColliderShape> _shapes = new();
+    private readonly Dictionary<ulong, RigidBodyShape> _shapes = new();
     private bool _writingBack;
 
     private int _queryMask;
@@ -373,7 +374,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     private void AttachShape(Collider c, Rigidbody? owner, Vector4 geometry, Vector3 translation, Quaternion local, Vector3 position, Quaternion rotation)
     {
-        var shape = new ColliderShape(c, c.CreateShape(geometry), translation.ToJitter(), JMatrix.CreateFromQuaternion(local.ToJitter()));
+        bool atOrigin = translation.LengthSquared() < 1e-12f && MathF.Abs(local.W) >= 1f - 1e-7f;
+        RigidBodyShape shape = atOrigin
+            ? c.CreateShape(geometry, own: true)
+            : new OffsetColliderShape(c, c.CreateShape(geometry, own: false), translation.ToJitter(), JMatrix.CreateFromQuaternion(local.ToJitter()));
+        bool trigger = ((IColliderShape)shape).IsTrigger;
         if (owner?.Body is { } ownerBody)
         {
             ownerBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -396,10 +401,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         _shapes[shape.ShapeId] = shape;
         c.Shape = shape;
         c.BuiltGeometry = geometry;
-        c.BuiltTrigger = shape.IsTrigger;
+        c.BuiltTrigger = trigger;
         c.BuiltTranslation = translation;
         c.BuiltRotation = local;
-        if (shape.IsTrigger)
+        if (trigger)
         {
             _triggers.Add(c);
             c.InTriggerList = true;
@@ -408,7 +413,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     private void DetachShape(Collider c)
     {
-        ColliderShape? shape = c.Shape;
+        RigidBodyShape? shape = c.Shape;
         if (shape == null)
         {
             return;
@@ -588,9 +593,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>Triggers never collide, and the layer matrix decides the rest.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is ColliderShape a && proxyB is ColliderShape b)
+        if (proxyA is IColliderShape a && proxyB is IColliderShape b)
         {
-            return !a.IsTrigger && !b.IsTrigger && !Layers.GetIgnoreLayerCollision(a.Layer, b.Layer);
+            return !a.IsTrigger && !b.IsTrigger && !Layers.GetIgnoreLayerCollision(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
         }
 
         return true;
@@ -599,7 +604,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     // ---- queries ----
 
     private bool AcceptProxy(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape s && (_queryMask & (1 << s.Layer)) != 0 && (_queryTriggers || !s.IsTrigger);
+        proxy is IColliderShape s && (_queryMask & (1 << s.Collider.GameObject.Layer)) != 0 && (_queryTriggers || !s.IsTrigger);
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
@@ -614,7 +619,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         _queryMask = layerMask;
         _queryTriggers = Physics.QueriesHitTriggers;
         if (!World.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            || proxy is not ColliderShape shape)
+            || proxy is not IColliderShape shape)
         {
             return false;
         }
@@ -643,7 +648,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         JVector start = origin.ToJitter();
         JVector sweep = dir.ToJitter();
         if (!World.DynamicTree.SweepCastSphere(radius, start, sweep, maxDistance, _sweepPre, _sweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointOnTarget, out JVector normal, out float lambda)
-            || proxy is not ColliderShape shape)
+            || proxy is not IColliderShape shape)
         {
             return false;
         }

@@ -274,6 +274,48 @@ public sealed class QueryTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void TheStepAllocatesNothingInSteadyPlay()
+    {
+        // Swimmers crossing a trigger, one resting on the ground, one bumping it again and again (contacts
+        // beginning and ending with nobody listening), one moved by code every step.
+        _scene.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        _scene.Ball("Resting", new Vector3(0, 0.5f, 0), mass: 1f, gravity: true);
+        Rigidbody bumper = _scene.Ball("Bumper", new Vector3(5, 1, 0), mass: 1f).GetComponent<Rigidbody>()!;
+        _scene.Box("Zone", new Vector3(0, 3, 0), new Vector3(4, 2, 20), trigger: true);
+        var swimmers = new List<Rigidbody>();
+        for (int i = 0; i < 20; i++)
+        {
+            swimmers.Add(_scene.Ball("Fish" + i, new Vector3(-5 + (i * 0.5f), 3, i - 10), 0.2f, mass: 1f, layer: Layers.NameToLayer("Fish")).GetComponent<Rigidbody>()!);
+        }
+
+        PhysicsWorld world = _scene.Engine.Scene.PhysicsWorld;
+        float lowest = float.MaxValue;
+        void Steps(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                for (int j = 0; j < swimmers.Count; j++)
+                {
+                    // Back and forth across the zone, so trigger entries keep happening.
+                    swimmers[j].Velocity = new Vector3((i / 100) % 2 == 0 ? 3 : -3, 0, 0);
+                }
+
+                bumper.Velocity = new Vector3(0, (i / 25) % 2 == 0 ? -2 : 2, 0);
+                swimmers[0].Transform.Position += new Vector3(0, 0, 0.001f);
+                world.Step(PhysicsTestScene.Step);
+                lowest = MathF.Min(lowest, bumper.Transform.Position.Y);
+            }
+        }
+
+        Steps(400);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(400);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(lowest < 0.52f, $"the bumper should reach the ground, lowest {lowest}");
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Velmora.Platform;
+using Velmora.Platform.Physics;
+using PhysicsQueries = Velmora.Platform.Physics.Physics;
+
+namespace Velmora.Bench.Physics;
+
+/// <summary>
+/// 200 static rocks and 1,000 moving fish-sized bodies, built twice: as a Velmora scene and as a bare Jitter2
+/// world with the same shapes, filters and settings, so each query can be timed both ways.
+/// </summary>
+internal sealed class PhysicsBenchWorld
+{
+    public const int RockCount = 200;
+    public const int FishCount = 1000;
+    public const int Probes = 1024;
+    public const float CastDistance = 10f;
+    public const float CastRadius = 0.5f;
+
+    private readonly int _fishLayer;
+    private readonly int _fishMask;
+    private readonly Vector3[] _origins = new Vector3[Probes];
+    private readonly Vector3[] _directions = new Vector3[Probes];
+    private readonly Collider _rock;
+    private readonly RigidBodyShape _rawRock;
+    private readonly DynamicTree.RayCastFilterPre _rawRayPre;
+    private readonly DynamicTree.RayCastFilterPost _rawRayPost;
+    private readonly DynamicTree.SweepCastFilterPre _rawSweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _rawSweepPost;
+    private int _next;
+
+    public PhysicsBenchWorld()
+    {
+        Layers.Reset();
+        _fishLayer = Layers.NameToLayer("Fish");
+        Layers.IgnoreLayerCollision(_fishLayer, _fishLayer);
+        _fishMask = PhysicsQueries.AllLayers & ~(1 << _fishLayer);
+
+        Engine = new Engine();
+        Raw = new World { AllowDeactivation = false };
+        Raw.BroadPhaseFilter = new LayerFilter();
+        var random = new Random(7);
+        var fishLayerTag = (object)_fishLayer;
+        var rockLayerTag = (object)0;
+
+        for (int i = 0; i < RockCount; i++)
+        {
+            Vector3 position = new(Range(random, -1, 1), Range(random, -30, 30), Range(random, -100, 100));
+            Vector3 size = new(Range(random, 1, 4), Range(random, 1, 4), Range(random, 1, 4));
+            var go = new GameObject("Rock" + i);
+            go.Transform.Position = position;
+            go.AddComponent<BoxCollider>().Size = size;
+            Engine.Scene.Add(go);
+
+            RigidBody raw = Raw.CreateRigidBody();
+            raw.Tag = rockLayerTag;
+            var shape = new BoxShape(size.X, size.Y, size.Z);
+            raw.AddShape(shape);
+            raw.MotionType = MotionType.Static;
+            raw.Position = new JVector(position.X, position.Y, position.Z);
+            if (i == 0)
+            {
+                _rawRock = shape;
+            }
+        }
+
+        _rock = Engine.Scene.Find("Rock0")!.GetComponent<Collider>()!;
+        for (int i = 0; i < FishCount; i++)
+        {
+            Vector3 position = new(0, Range(random, -30, 30), Range(random, -100, 100));
+            Vector3 velocity = new(0, Range(random, -1, 1), Range(random, -3, 3));
+            var go = new GameObject("Fish" + i) { Layer = _fishLayer };
+            go.Transform.Position = position;
+            go.AddComponent<SphereCollider>().Radius = 0.3f;
+            Rigidbody rb = go.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Velocity = velocity;
+            Engine.Scene.Add(go);
+
+            RigidBody raw = Raw.CreateRigidBody();
+            raw.Tag = fishLayerTag;
+            raw.AddShape(new SphereShape(0.3f));
+            raw.SetMassInertia(1f);
+            raw.AffectedByGravity = false;
+            raw.Damping = (0f, 0.05f * 0.02f);
+            raw.Position = new JVector(position.X, position.Y, position.Z);
+            raw.Velocity = new JVector(velocity.X, velocity.Y, velocity.Z);
+
+            if (i < Probes)
+            {
+                _origins[i] = position;
+                _directions[i] = Vector3.Normalize(velocity);
+            }
+        }
+
+        for (int i = FishCount; i < Probes; i++)
+        {
+            _origins[i] = _origins[i - FishCount];
+            _directions[i] = _directions[i - FishCount];
+        }
+
+        int mask = _fishMask;
+        _rawRayPre = proxy => proxy is RigidBodyShape s && (mask & (1 << (int)s.RigidBody.Tag!)) != 0;
+        _rawSweepPre = proxy => proxy is RigidBodyShape s && (mask & (1 << (int)s.RigidBody.Tag!)) != 0;
+        _rawRayPost = static r => r.Lambda > 0f;
+        _rawSweepPost = static r => r.Lambda > 0f;
+        _rawRock ??= new BoxShape(1f);
+
+        // Build every shape and let the worlds settle before anything is timed.
+        for (int i = 0; i < 10; i++)
+        {
+            StepVelmora();
+            StepRaw();
+        }
+    }
+
+    public Engine Engine { get; }
+
+    public World Raw { get; }
+
+    private static float Range(Random random, float min, float max) => min + ((float)random.NextDouble() * (max - min));
+
+    private int Next() => _next = (_next + 1) & (Probes - 1);
+
+    public bool RayVelmora()
+    {
+        int i = Next();
+        return PhysicsQueries.Raycast(_origins[i], _directions[i], out _, CastDistance, _fishMask);
+    }
+
+    public bool RayRaw()
+    {
+        int i = Next();
+        Vector3 o = _origins[i];
+        Vector3 d = _directions[i];
+        return Raw.DynamicTree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), CastDistance, _rawRayPre, _rawRayPost, out _, out _, out _);
+    }
+
+    public bool SphereVelmora()
+    {
+        int i = Next();
+        return PhysicsQueries.SphereCast(_origins[i], CastRadius, _directions[i], out _, CastDistance, _fishMask);
+    }
+
+    public bool SphereRaw()
+    {
+        int i = Next();
+        Vector3 o = _origins[i];
+        Vector3 d = _directions[i];
+        var origin = new JVector(o.X, o.Y, o.Z);
+        var direction = new JVector(d.X, d.Y, d.Z);
+        return Raw.DynamicTree.SweepCastSphere(CastRadius, origin, direction, CastDistance, _rawSweepPre, _rawSweepPost, out _, out _, out _, out _, out _);
+    }
+
+    /// <summary>A ray at the first rock from a point outside it, through the collider alone.</summary>
+    public bool ColliderRayVelmora()
+    {
+        int i = Next();
+        Vector3 target = _rock.Transform.Position;
+        Vector3 from = target + new Vector3(0, 3 + (i & 7), -10);
+        return _rock.Raycast(new Ray(from, target - from), out _, 100f);
+    }
+
+    public bool ColliderRayRaw()
+    {
+        int i = Next();
+        RigidBody body = _rawRock.RigidBody;
+        JVector target = body.Position;
+        JVector from = target + new JVector(0, 3 + (i & 7), -10);
+        JVector direction = JVector.Normalize(target - from);
+        JQuaternion orientation = body.Orientation;
+        JMatrix rotation = JMatrix.CreateFromQuaternion(orientation);
+        return !NarrowPhase.PointTest(_rawRock, rotation, target, from)
+            && _rawRock.RayCast(from, direction, out _, out float lambda)
+            && lambda <= 100f;
+    }
+
+    public void StepVelmora() => Engine.Scene.PhysicsWorld.Step(0.02f);
+
+    public void StepRaw() => Raw.Step(0.02f, false);
+
+    /// <summary>The layer matrix, read from the layer kept in each body's tag.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b
+            || !Layers.GetIgnoreLayerCollision((int)a.RigidBody.Tag!, (int)b.RigidBody.Tag!);
+    }
+}
