@@ -132,4 +132,55 @@ public class ContentLoaderTests
         var mover = (FxMover)engine.Scene.RootObjects[0].Components[0];
         Assert.True(mover.SawGunInAwake);
     }
+
+    [Fact]
+    public void TemplatesMayNameEachOtherThroughFieldsWhileOneContainsTheOther()
+    {
+        using var content = new TempContent(new Dictionary<string, string>
+        {
+            ["templates/A.json"] = """{ "name": "A", "components": [{ "type": "FxMover", "Spawn": { "template": "templates/B.json" } }] }""",
+            ["templates/B.json"] = """{ "name": "B", "children": [{ "template": "templates/A.json" }] }""",
+        });
+        ContentLoader loader = content.Loader();
+
+        var a = (FxMover)loader.LoadTemplate("templates/A.json").Build().Components[0];
+        GameObject b = a.Spawn!.Build();
+
+        Assert.Same(loader.LoadTemplate("templates/B.json"), a.Spawn);
+        Assert.Equal("A", b.Transform.GetChild(0).Name);
+    }
+
+    [Fact]
+    public void InputSettingsConfigureTheNamedAxes()
+    {
+        string root = Path.Combine(RepositoryRoot(), "content");
+        try
+        {
+            InputAxes.Configure([]);
+            Assert.True(ContentFixtures.Loader(root).LoadInputSettings());
+            var frame = new InputFrame();
+            frame.KeysHeld[(int)Key.Left] = true;
+            frame.KeysHeld[(int)Key.I] = true;
+            InputAxes.Tick(frame, 1f);
+            Assert.Equal(-1f, InputAxes.Value("Horizontal"));
+            Assert.Equal(0f, InputAxes.Value("Vertical"));
+            Assert.Equal(1f, InputAxes.Value("Aim"));
+            Assert.False(ContentFixtures.Loader().LoadInputSettings());
+        }
+        finally
+        {
+            InputAxes.Configure(InputAxes.Defaults());
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Velmora.sln")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+
+        return dir ?? throw new InvalidOperationException("Velmora.sln not found above the test binaries.");
+    }
 }
