@@ -245,7 +245,14 @@ public sealed class ContentLoader
 
         try
         {
-            return JsonDocument.Parse(bytes, JsonText.DocumentOptions);
+            // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                json = json[3..];
+            }
+
+            return JsonDocument.Parse(json, JsonText.DocumentOptions);
         }
         catch (JsonException e)
         {
