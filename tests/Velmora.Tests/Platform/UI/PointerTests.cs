@@ -100,6 +100,28 @@ public class PointerTests
         Assert.Null(EventSystem.Raycast(scene, new Vector2(10f, 10f)));
     }
 
+    [Fact]
+    public void HitTestsAndClickProcessingAllocateNothingOnceWarm()
+    {
+        (UiTestScene ui, _, Button button) = SceneWithButton();
+        ui.AddRect("Label", new Vector2(200f, 60f), parent: button.GameObject).AddComponent<Text>().Value = "OK";
+        var presses = new ButtonPresses();
+        Scene scene = ui.Engine.Scene;
+        ui.Frame(Touch(0, 640f, 360f, TouchPhase.Began), Touch(1, 10f, 10f, TouchPhase.Began));
+        presses.Process(scene);
+        Assert.True(EventSystem.IsFingerOverUI(0));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            EventSystem.IsFingerOverUI(0);
+            EventSystem.IsFingerOverUI(1);
+            presses.Process(scene);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class Counter : Component
     {
         public int Count;
