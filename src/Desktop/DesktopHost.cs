@@ -46,6 +46,9 @@ public static class DesktopHost
 
             using var renderer = new SceneRenderer();
             var engine = new Engine(new DeviceInput());
+
+            // Creation steps read the screen before the first frame's input has set it.
+            Velmora.Platform.Input.SetScreenBeforeFirstFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             loadLevel(engine);
             return Loop(options, engine, renderer, fullscreen);
         }

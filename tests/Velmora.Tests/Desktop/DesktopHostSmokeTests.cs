@@ -27,6 +27,7 @@ public class DesktopHostSmokeTests
         string folder = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"), "nested");
         string png = Path.Combine(folder, "shot.png");
         Engine? engine = null;
+        int heightAtLoad = 0;
         try
         {
             int code = DesktopHost.Run(
@@ -34,12 +35,16 @@ public class DesktopHostSmokeTests
                 e =>
                 {
                     engine = e;
+                    heightAtLoad = Screen.Height;
                     e.LoadScene("Smoke", SmallScene);
                 });
 
             Assert.Equal(0, code);
             Assert.True(File.Exists(png));
             Assert.Equal(5, Time.FrameCount);
+
+            // Creation steps (the fire stick's scale) see the window, not a default size.
+            Assert.Equal(180, heightAtLoad);
 
             Image image = Raylib.LoadImage(png);
             try
