@@ -65,7 +65,7 @@ internal static class UnderwaterShader
             vec3 light = ambientColor + lightColor * (diffuse + shine);
 
             // A glowing surface seen from below (the water's underside) ripples.
-            float ripple = caustics(fragPosition.xz * 0.6) * max(-n.y, 0.0) * min(emissive, 1.0) * 0.35;
+            float ripple = caustics(fragPosition.xz * 0.6) * max(-n.y, 0.0) * min(emissive, 1.0) * 0.22;
 
             // Water takes the reds first, then the greens.
             vec3 absorb = mix(vec3(1.0), vec3(0.45, 0.75, 0.95), depth);
