@@ -15,12 +15,22 @@ public static class DesktopHost
     /// <summary>
     /// Opens the window, builds the engine on the window's devices, lets <paramref name="loadLevel"/> load
     /// the first scene, then runs frames. Returns 0 when the window is closed or the frame limit is reached,
-    /// 1 when the screenshot asked for could not be written.
+    /// 1 when no window opens or the screenshot asked for could not be written.
     /// </summary>
     public static int Run(DesktopOptions options, Action<Engine> loadLevel)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loadLevel);
+        if (options.Frames is < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "Frames must be at least 1.");
+        }
+
+        if (options.ScreenshotPath != null && options.Frames == null)
+        {
+            // Without a last frame there is no moment to take it: say so instead of never writing it.
+            throw new ArgumentException("A screenshot needs a frame limit (Frames).", nameof(options));
+        }
 
         // Only raylib's warnings and errors: its start-up chatter would bury the game's own log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -79,6 +79,13 @@ public class DesktopHostSmokeTests
         }
     }
 
+    [Fact]
+    public void OptionsThatCouldNeverBeMetAreRefusedBeforeAWindowOpens()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => DesktopHost.Run(new DesktopOptions { Frames = 0 }, _ => { }));
+        Assert.Throws<ArgumentException>(() => DesktopHost.Run(new DesktopOptions { ScreenshotPath = "/tmp/never.png" }, _ => { }));
+    }
+
     private static IReadOnlyList<GameObject> SmallScene()
     {
         var camera = new GameObject("Camera");
