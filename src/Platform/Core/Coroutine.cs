@@ -84,7 +84,8 @@ public sealed class CoroutineRunner
                 continue;
             }
 
-            if (Time.FrameCount >= c.ResumeFrame && Time.TotalTime >= c.ResumeAt)
+            // A little slack so summed frame times of exactly the wait still count as reached.
+            if (Time.FrameCount >= c.ResumeFrame && Time.TotalTime + 1e-5f >= c.ResumeAt)
             {
                 Advance(c);
             }
