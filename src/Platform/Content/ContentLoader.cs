@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -204,7 +205,7 @@ public sealed class ContentLoader
         string kind,
         Dictionary<string, TRecord> cache,
         Func<string, string, TRecord> make,
-        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TRecord? record)
+        [NotNullWhen(true)] out TRecord? record)
         where TRecord : FileRecord
     {
         record = null;
