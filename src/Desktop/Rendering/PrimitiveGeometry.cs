@@ -12,8 +12,8 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal sealed class PrimitiveGeometry
 {
-    // Modest tessellation: software GL (CI, virtual screens) pays per vertex, and smooth normals hide the facets.
-    private const int Segments = 18;
+    // A multiple of 4, so the turn hits +-x and +-z exactly. Modest: software GL (CI, virtual screens) pays per vertex, and smooth normals hide the facets.
+    private const int Segments = 20;
     private const float RingsPerQuarter = 5f;
 
     // Rings this thin are poles: the triangles that would touch them twice have no area.

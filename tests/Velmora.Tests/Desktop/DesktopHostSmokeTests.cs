@@ -61,10 +61,11 @@ public class DesktopHostSmokeTests
 
                 Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours");
 
-                // The lit box in the middle stands out from the water around it.
+                // The orange box in the middle keeps its colour against the blue water around it.
                 Color centre = Raylib.GetImageColor(image, 160, 90);
-                Color corner = Raylib.GetImageColor(image, 4, 90);
-                Assert.True(Math.Abs(centre.R - corner.R) + Math.Abs(centre.G - corner.G) + Math.Abs(centre.B - corner.B) > 40);
+                Color side = Raylib.GetImageColor(image, 4, 90);
+                Assert.True(centre.R > centre.B + 40, $"centre {centre}");
+                Assert.True(side.B > side.R, $"side {side}");
             }
             finally
             {
