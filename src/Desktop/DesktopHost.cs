@@ -70,6 +70,8 @@ public static class DesktopHost
         }
         finally
         {
+            // Fonts and textures of the UI live on the GPU: free them while the context is still there.
+            UiRenderer.Unload();
             Raylib.CloseWindow();
         }
     }
