@@ -60,7 +60,7 @@ public static class DesktopHost
                 fullscreen.Toggle();
             }
 
-            using var renderer = new SceneRenderer();
+            using var renderer = new SceneRenderer { SurfaceHeight = options.SurfaceHeight };
             var engine = new Engine(new DeviceInput());
 
             // Creation steps read the screen before the first frame's input has set it.
