@@ -32,6 +32,13 @@ public static class DesktopHost
             throw new ArgumentException("A screenshot needs a frame limit (Frames).", nameof(options));
         }
 
+        // raylib crashes inside InitWindow when X has no display to give it.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Log.Error("No display to open a window on (DISPLAY is not set); xvfb-run gives a virtual one");
+            return 1;
+        }
+
         // Only raylib's warnings and errors: its start-up chatter would bury the game's own log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -42,14 +49,15 @@ public static class DesktopHost
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
+        if (!Raylib.IsWindowReady())
+        {
+            // Not CloseWindow: closing a window that never opened crashes inside raylib.
+            Log.Error("Could not open a window (is there a display?)");
+            return 1;
+        }
+
         try
         {
-            if (!Raylib.IsWindowReady())
-            {
-                Log.Error("Could not open a window (is there a display?)");
-                return 1;
-            }
-
             Raylib.SetTargetFPS(60);
 
             // Escape belongs to the game; only closing the window quits.

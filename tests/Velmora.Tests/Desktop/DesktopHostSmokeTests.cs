@@ -81,10 +81,24 @@ public class DesktopHostSmokeTests
     }
 
     [Fact]
-    public void OptionsThatCouldNeverBeMetAreRefusedBeforeAWindowOpens()
+    public void RunsThatCannotWorkAreRefusedBeforeAWindowOpens()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => DesktopHost.Run(new DesktopOptions { Frames = 0 }, _ => { }));
         Assert.Throws<ArgumentException>(() => DesktopHost.Run(new DesktopOptions { ScreenshotPath = "/tmp/never.png" }, _ => { }));
+
+        // Without a display raylib would crash the process; the host fails with an error instead.
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            bool loaded = false;
+            Assert.Equal(1, DesktopHost.Run(new DesktopOptions { Frames = 1 }, _ => loaded = true));
+            Assert.False(loaded);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
     }
 
     private static IReadOnlyList<GameObject> SmallScene()
