@@ -32,18 +32,32 @@ public static class DesktopHost
             throw new ArgumentException("A screenshot needs a frame limit (Frames).", nameof(options));
         }
 
+        // raylib crashes inside InitWindow when X has no display to give it.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Log.Error("No display to open a window on (DISPLAY is not set); xvfb-run gives a virtual one");
+            return 1;
+        }
+
         // Only raylib's warnings and errors: its start-up chatter would bury the game's own log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
+        if (!Raylib.IsWindowReady())
+        {
+            // Not CloseWindow: closing a window that never opened crashes inside raylib.
+            Log.Error("Could not open a window (is there a display?)");
+            return 1;
+        }
+
         try
         {
-            if (!Raylib.IsWindowReady())
-            {
-                Log.Error("Could not open a window (is there a display?)");
-                return 1;
-            }
-
             Raylib.SetTargetFPS(60);
 
             // Escape belongs to the game; only closing the window quits.
@@ -54,7 +68,7 @@ public static class DesktopHost
                 fullscreen.Toggle();
             }
 
-            using var renderer = new SceneRenderer();
+            using var renderer = new SceneRenderer { SurfaceHeight = options.SurfaceHeight };
             var engine = new Engine(new DeviceInput());
 
             // Creation steps read the screen before the first frame's input has set it.
@@ -64,6 +78,8 @@ public static class DesktopHost
         }
         finally
         {
+            // Fonts and textures of the UI live on the GPU: free them while the context is still there.
+            UiRenderer.Unload();
             Raylib.CloseWindow();
         }
     }

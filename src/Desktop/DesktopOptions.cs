@@ -9,6 +9,12 @@ public sealed class DesktopOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>4x multisampling: smooth edges on a graphics card, about three times the frame cost on software GL.</summary>
+    public bool Antialias { get; init; }
+
+    /// <summary>World height of the water surface: the water's tint darkens with depth below it.</summary>
+    public float SurfaceHeight { get; init; } = 10f;
+
     /// <summary>Stop after this many frames (smoke runs); null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

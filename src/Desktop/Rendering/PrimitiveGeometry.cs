@@ -12,7 +12,9 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal sealed class PrimitiveGeometry
 {
-    private const int Segments = 24;
+    // A multiple of 4, so the turn hits +-x and +-z exactly. Modest: software GL (CI, virtual screens) pays per vertex, and smooth normals hide the facets.
+    private const int Segments = 20;
+    private const float RingsPerQuarter = 5f;
 
     // Rings this thin are poles: the triangles that would touch them twice have no area.
     private const float PoleRadius = 1e-4f;
@@ -94,7 +96,7 @@ internal sealed class PrimitiveGeometry
     /// <summary>Profile rings of a sphere part of radius 0.5 centred at height <paramref name="centreY"/>, latitudes in quarter turns.</summary>
     private static IEnumerable<(float R, float Y, Vector2 N)> Hemisphere(float centreY, float fromQuarter, float toQuarter)
     {
-        int rings = (int)(MathF.Abs(toQuarter - fromQuarter) * 8f);
+        int rings = (int)(MathF.Abs(toQuarter - fromQuarter) * RingsPerQuarter);
         for (int i = 0; i <= rings; i++)
         {
             float lat = (fromQuarter + ((toQuarter - fromQuarter) * i / rings)) * MathF.PI * 0.5f;

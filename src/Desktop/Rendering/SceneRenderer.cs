@@ -10,8 +10,8 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's mesh renderers from the main camera with the underwater shader, one GPU mesh per
-/// primitive kind. Opaque meshes go first, grouped by kind; see-through ones after, far to near, without
-/// writing depth. Needs an open window.
+/// primitive kind. Opaque meshes go first, one instanced draw per kind; see-through ones after, one by one
+/// from far to near, without writing depth. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -20,8 +20,9 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> s_farToNear = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 
     private readonly Mesh[] _meshes;
-    private readonly List<DrawItem>[] _opaque;
+    private readonly InstanceBatch[] _opaque;
     private readonly List<DrawItem> _transparent = new();
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private readonly ShaderLocations _loc;
     private Material _material;
     private Light? _light;
@@ -36,17 +37,23 @@ public sealed class SceneRenderer : IDisposable
             throw new InvalidOperationException("The underwater shader did not compile; see the GL log above.");
         }
 
+        unsafe
+        {
+            // raylib feeds per-instance matrices to the attribute in the model-matrix slot.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
         _loc = new ShaderLocations(shader);
 
         int kinds = Enum.GetValues<PrimitiveMesh>().Length;
         _meshes = new Mesh[kinds];
-        _opaque = new List<DrawItem>[kinds];
+        _opaque = new InstanceBatch[kinds];
         for (int i = 0; i < kinds; i++)
         {
             _meshes[i] = Upload(PrimitiveGeometry.Build((PrimitiveMesh)i));
-            _opaque[i] = new List<DrawItem>();
+            _opaque[i] = new InstanceBatch();
         }
     }
 
@@ -92,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
         _light = null;
         for (int i = 0; i < _opaque.Length; i++)
         {
-            _opaque[i].Clear();
+            _opaque[i].Count = 0;
         }
 
         _transparent.Clear();
@@ -115,8 +122,15 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
 
+        Raylib.SetShaderValue(_material.Shader, _loc.Alpha, 1f, ShaderUniformDataType.Float);
         for (int kind = 0; kind < _opaque.Length; kind++)
         {
+            InstanceBatch batch = _opaque[kind];
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
             // Planes are seen from both sides (a water surface from below).
             bool twoSided = kind == (int)PrimitiveMesh.Plane;
             if (twoSided)
@@ -124,12 +138,8 @@ public sealed class SceneRenderer : IDisposable
                 Rlgl.DisableBackfaceCulling();
             }
 
-            List<DrawItem> items = _opaque[kind];
-            for (int i = 0; i < items.Count; i++)
-            {
-                DrawOne(kind, items[i]);
-            }
-
+            Raylib.DrawMeshInstanced(_meshes[kind], _material, batch.Matrices, batch.Count);
+            DrawnCount += batch.Count;
             if (twoSided)
             {
                 Rlgl.EnableBackfaceCulling();
@@ -144,7 +154,11 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             for (int i = 0; i < _transparent.Count; i++)
             {
-                DrawOne(_transparent[i].Kind, _transparent[i]);
+                DrawItem item = _transparent[i];
+                _single[0] = item.Instance;
+                Raylib.SetShaderValue(_material.Shader, _loc.Alpha, item.Alpha, ShaderUniformDataType.Float);
+                Raylib.DrawMeshInstanced(_meshes[item.Kind], _material, _single, 1);
+                DrawnCount++;
             }
 
             Rlgl.EnableBackfaceCulling();
@@ -211,32 +225,36 @@ public sealed class SceneRenderer : IDisposable
 
     private void Add(MeshRenderer mr, Matrix4x4 localToWorld)
     {
-        var item = new DrawItem
+        Matrix4x4 instance = Instance(localToWorld, mr.Color, mr.Emissive);
+        int kind = (int)mr.Mesh;
+        if (mr.Color.A >= 0.999f)
         {
-            Kind = (int)mr.Mesh,
-            Model = RaylibSpace.Model(localToWorld),
-            Color = mr.Color.ToVector4(),
-            Emissive = mr.Emissive,
-        };
-
-        if (item.Color.W >= 0.999f)
-        {
-            _opaque[item.Kind].Add(item);
+            _opaque[kind].Add(instance);
         }
         else
         {
-            item.DistanceSquared = Vector3.DistanceSquared(_viewPosition, RaylibSpace.Point(localToWorld.Translation));
-            _transparent.Add(item);
+            _transparent.Add(new DrawItem
+            {
+                Kind = kind,
+                Instance = instance,
+                Alpha = mr.Color.A,
+                DistanceSquared = Vector3.DistanceSquared(_viewPosition, RaylibSpace.Point(localToWorld.Translation)),
+            });
         }
     }
 
-    private void DrawOne(int kind, in DrawItem item)
+    /// <summary>
+    /// The per-instance matrix the shader reads: the raylib placement, with colour and emissive in the
+    /// bottom row that an affine placement leaves at (0, 0, 0, 1); the shader puts that row back.
+    /// </summary>
+    internal static Matrix4x4 Instance(Matrix4x4 localToWorld, Rgba color, float emissive)
     {
-        Shader shader = _material.Shader;
-        Raylib.SetShaderValue(shader, _loc.BaseColor, item.Color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, _loc.Emissive, item.Emissive, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(_meshes[kind], _material, item.Model);
-        DrawnCount++;
+        Matrix4x4 m = RaylibSpace.Model(localToWorld);
+        m.M41 = color.R;
+        m.M42 = color.G;
+        m.M43 = color.B;
+        m.M44 = emissive;
+        return m;
     }
 
     private void SetFrameUniforms(PlatformCamera camera, float fogReach)
@@ -330,16 +348,31 @@ public sealed class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public int Kind;
-        public Matrix4x4 Model;
-        public Vector4 Color;
-        public float Emissive;
+        public Matrix4x4 Instance;
+        public float Alpha;
         public float DistanceSquared;
+    }
+
+    /// <summary>One kind's instances this frame, in an array that only grows.</summary>
+    private sealed class InstanceBatch
+    {
+        public Matrix4x4[] Matrices = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Matrices.Length)
+            {
+                Array.Resize(ref Matrices, Matrices.Length * 2);
+            }
+
+            Matrices[Count++] = m;
+        }
     }
 
     private readonly struct ShaderLocations(Shader shader)
     {
-        public readonly int BaseColor = Raylib.GetShaderLocation(shader, "baseColor");
-        public readonly int Emissive = Raylib.GetShaderLocation(shader, "emissive");
+        public readonly int Alpha = Raylib.GetShaderLocation(shader, "alpha");
         public readonly int LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
         public readonly int LightColor = Raylib.GetShaderLocation(shader, "lightColor");
         public readonly int Ambient = Raylib.GetShaderLocation(shader, "ambientColor");

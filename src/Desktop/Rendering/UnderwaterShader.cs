@@ -7,20 +7,32 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal static class UnderwaterShader
 {
+    // Instanced: each instance's placement comes as a per-instance matrix whose unused bottom row
+    // carries its colour and emissive, so one draw call covers every mesh of a kind.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            mat4 model = instanceTransform;
+            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Rotation times scale: the inverse transpose is the same matrix over the squared scale, without an inverse per vertex.
+            mat3 m3 = mat3(model);
+            vec3 scale2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            fragNormal = m3 * (vertexNormal / max(scale2, vec3(1e-8)));
+            gl_Position = mvp * world;
         }
         """;
 
@@ -29,8 +41,8 @@ internal static class UnderwaterShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        uniform vec4 baseColor;
-        uniform float emissive;
+        in vec4 fragColor;
+        uniform float alpha;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -56,6 +68,8 @@ internal static class UnderwaterShader
 
         void main()
         {
+            vec3 baseColor = fragColor.rgb;
+            float emissive = fragColor.a;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
 
@@ -69,14 +83,14 @@ internal static class UnderwaterShader
 
             // Water takes the reds first, then the greens.
             vec3 absorb = mix(vec3(1.0), vec3(0.45, 0.75, 0.95), depth);
-            vec3 lit = baseColor.rgb * light * absorb + baseColor.rgb * (emissive + ripple);
+            vec3 lit = baseColor * light * absorb + baseColor * (emissive + ripple);
 
             vec3 toFragment = fragPosition - viewPosition;
             float distance = length(toFragment);
             float reachY = viewPosition.y + toFragment.y / max(distance, 1e-4) * fogReach;
             float f = 1.0 - exp(-(fogDensity * distance) * (fogDensity * distance));
             vec3 fog = fogColor * fogTint(reachY);
-            finalColor = vec4(mix(lit, fog, clamp(f, 0.0, 1.0)), baseColor.a);
+            finalColor = vec4(mix(lit, fog, clamp(f, 0.0, 1.0)), alpha);
         }
         """;
 }

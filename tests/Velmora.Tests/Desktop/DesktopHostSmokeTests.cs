@@ -61,10 +61,11 @@ public class DesktopHostSmokeTests
 
                 Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours");
 
-                // The lit box in the middle stands out from the water around it.
+                // The orange box in the middle keeps its colour against the blue water around it.
                 Color centre = Raylib.GetImageColor(image, 160, 90);
-                Color corner = Raylib.GetImageColor(image, 4, 90);
-                Assert.True(Math.Abs(centre.R - corner.R) + Math.Abs(centre.G - corner.G) + Math.Abs(centre.B - corner.B) > 40);
+                Color side = Raylib.GetImageColor(image, 4, 90);
+                Assert.True(centre.R > centre.B + 40, $"centre {centre}");
+                Assert.True(side.B > side.R, $"side {side}");
             }
             finally
             {
@@ -80,10 +81,24 @@ public class DesktopHostSmokeTests
     }
 
     [Fact]
-    public void OptionsThatCouldNeverBeMetAreRefusedBeforeAWindowOpens()
+    public void RunsThatCannotWorkAreRefusedBeforeAWindowOpens()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => DesktopHost.Run(new DesktopOptions { Frames = 0 }, _ => { }));
         Assert.Throws<ArgumentException>(() => DesktopHost.Run(new DesktopOptions { ScreenshotPath = "/tmp/never.png" }, _ => { }));
+
+        // Without a display raylib would crash the process; the host fails with an error instead.
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            bool loaded = false;
+            Assert.Equal(1, DesktopHost.Run(new DesktopOptions { Frames = 1 }, _ => loaded = true));
+            Assert.False(loaded);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
     }
 
     private static IReadOnlyList<GameObject> SmallScene()
