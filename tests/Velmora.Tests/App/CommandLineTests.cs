@@ -1,6 +1,6 @@
 using Velmora;
 
-namespace Velmora.Tests.Velmora;
+namespace Velmora.Tests.App;
 
 public class CommandLineTests
 {
