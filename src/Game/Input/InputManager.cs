@@ -16,9 +16,6 @@ public class InputManager : Component
 
     public static InputManager? Instance;
 
-    /// <summary>Set by a host running in authoring mode: read the named axes instead of touches.</summary>
-    public static bool UseEditorInput;
-
     private Vector3 _moveStickPosition;
     private Vector3 _moveStickdelta;
     private Vector3 _fireStickPosition;
@@ -70,7 +67,8 @@ public class InputManager : Component
 
     protected override void Update()
     {
-        if (UseEditorInput)
+        // Authoring mode reads the named axes; every played build reads the touches.
+        if (Application.IsEditor)
         {
             CalculateEditor();
         }

@@ -3,6 +3,8 @@ using Velmora.Game.Camera;
 using Velmora.Game.Fish;
 using Velmora.Game.UI;
 using Velmora.Platform;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Rendering;
 
 namespace Velmora.Game.Level;
 
@@ -50,11 +52,8 @@ public class LevelWrapper : Component
     private bool _levelLoaded;
     private bool _initialized;
 
-    // Authoring switch for drawing the fish bounds; nothing in play reads it.
-#pragma warning disable CS0169
     [Authored]
     private bool _DrawBounds;
-#pragma warning restore CS0169
 
     public Player.Player? Player => _player;
 
@@ -93,6 +92,16 @@ public class LevelWrapper : Component
         {
             _levelLoaded = true;
             StartLevel();
+        }
+    }
+
+    protected override void OnDrawGizmos()
+    {
+        if (_DrawBounds && _levelData != null)
+        {
+            Aabb bounds = _levelData.BoundsForInteractiveFish;
+            Gizmos.Color = new Rgba(1f, 0.92156863f, 0.015686275f, 1f);
+            Gizmos.DrawWireCube(bounds.Center, bounds.Extents * 2f);
         }
     }
 

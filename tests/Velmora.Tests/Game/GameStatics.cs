@@ -22,9 +22,10 @@ internal static class GameStatics
     {
         LevelWrapper.CurrentLevel = null;
         InputManager.Instance = null;
-        InputManager.UseEditorInput = false;
         WindowsManager.Instance = null;
         UIControllerGame.Instance = null;
+        Application.IsEditor = false;
+        Gizmos.Clear();
 
         PlatformInput.ResetForTests();
         PlatformInput.Frame.ScreenWidth = 1920;

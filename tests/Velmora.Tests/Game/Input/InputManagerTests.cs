@@ -13,7 +13,7 @@ internal sealed class StickRig
 
         // One frame first so the manager is created with this screen's size.
         Engine.Frame(Dt);
-        InputManager.UseEditorInput = editor;
+        Application.IsEditor = editor;
         ManagerObject = new GameObject("Input");
         Manager = ManagerObject.AddComponent<InputManager>().Set("_inputSpeed", inputSpeed);
         Manager.OnFireStickStateChanged += state => Events.Add((state, InputManager.FireStick, InputManager.FireStickDt));

@@ -3,6 +3,8 @@ using Velmora.Game.Fish;
 using Velmora.Game.Level;
 using Velmora.Game.UI;
 using Velmora.Platform;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Rendering;
 
 namespace Velmora.Tests.Game.Level;
 
@@ -121,6 +123,27 @@ public class LevelWrapperTests
 
         scene.Level.Editor_FindSpawners();
         Assert.Equal([Of(a), Of(d), Of(e)], Authoring.Get<List<FishGroupSpawner>>(scene.Level, "_spawners"));
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void TheFishBoundsAreDrawnAsAYellowWireBoxWhenAsked(bool drawBounds, bool withLevelData, bool drawn)
+    {
+        var scene = new LevelScene(configure: level =>
+        {
+            level.Set("_DrawBounds", drawBounds);
+            level.Set("_levelData", withLevelData ? level.LevelData : null);
+        });
+        scene.LevelData.Set("_interactiveFishBounds", new Aabb(new Vector3(0f, -5f, 20f), new Vector3(1f, 8f, 30f)));
+
+        scene.Engine.Scene.DrawGizmos();
+
+        GizmoShape[] expected = drawn
+            ? [new GizmoShape(GizmoKind.WireBox, new Vector3(0f, -5f, 20f), new Vector3(2f, 16f, 60f), new Rgba(1f, 0.92156863f, 0.015686275f))]
+            : [];
+        Assert.Equal(expected, Gizmos.Shapes);
     }
 
     [Theory]
