@@ -1,0 +1,15 @@
+using Velmora.Platform.UI;
+
+namespace Velmora.Platform;
+
+public sealed partial class Scene
+{
+    private readonly ButtonPresses _buttonPresses = new();
+
+    // Clicks land after every Update has seen the frame's touches, so a click never races the input manager.
+    partial void AfterFrameUpdates()
+    {
+        Canvas.RefreshAll(this);
+        _buttonPresses.Process(this);
+    }
+}
