@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Game.Input;
 using Velmora.Platform;
+using Velmora.Platform.UI;
 
 namespace Velmora.Tests.Game.Input;
 
@@ -98,6 +99,32 @@ public class InputManagerTests
         rig.Frame(StickRig.At(1, x + 200f, 700f, TouchPhase.Ended));
         FireStickState[] expected = x > 1000f ? [FireStickState.Hold, FireStickState.Release] : [];
         Assert.Equal(expected, rig.Events.Select(e => e.State));
+    }
+
+    [Theory]
+    [InlineData(900f)]
+    [InlineData(1100f)]
+    public void ATouchThatBeganOverUINeverTakesAStick(float x)
+    {
+        var rig = new StickRig();
+
+        // A 400x400 panel at the centre of the canvas: pixels 815..1185 across, 315..685 up.
+        GameObject canvas = GameObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        GameObject panel = GameObject.CreateUI("Panel");
+        ((RectTransform)panel.Transform).SizeDelta = new Vector2(400f, 400f);
+        panel.AddComponent<Image>();
+        panel.Transform.SetParent(canvas.Transform, false);
+        rig.Engine.Scene.Add(canvas);
+
+        rig.Frame(StickRig.At(0, x, 500f, TouchPhase.Began));
+        rig.Frame(StickRig.At(0, x + ((x - 1000f) * 5f), 800f, TouchPhase.Moved));
+        rig.Frame(StickRig.At(0, x + ((x - 1000f) * 5f), 200f, TouchPhase.Moved));
+
+        Assert.Equal(Vector3.Zero, InputManager.MoveStick);
+        Assert.Equal(Vector3.Zero, InputManager.FireStick);
+        rig.Frame(StickRig.At(0, x, 200f, TouchPhase.Ended));
+        Assert.Empty(rig.Events);
     }
 
     [Fact]
