@@ -33,35 +33,43 @@ public class Level01Tests
         var input = new FakeInput { Width = 1920, Height = 1080 };
         Engine engine = GameStatics.NewEngine(input);
         engine.Frame(1f / 60f);
-        engine.LoadScene(level.Name, level.Build);
-        for (int i = 0; i < 5; i++)
+        try
         {
+            engine.LoadScene(level.Name, level.Build);
+            for (int i = 0; i < 5; i++)
+            {
+                engine.Frame(1f / 60f);
+            }
+
+            GameObject first = engine.Scene.RootObjects[0];
+            Assert.Equal("Player", first.Name);
+            Assert.NotNull(first.GetComponent<Velmora.Game.Player.Player>());
+            Assert.Same(first, LevelWrapper.CurrentLevel!.Player!.GameObject);
+            Assert.Equal(new Vector3(0f, -3f, 0f), first.Transform.Position);
+
+            Transform windows = engine.Scene.Find("UI/Windows")!.Transform;
+            WindowMessage window = windows.GetChild(0).GameObject.GetComponent<WindowMessage>()!;
+            Assert.Equal(Welcome, window.GetComponentInChildren<Text>()!.Value);
+            Assert.Equal(Vector2.Zero, window.TransformCached.AnchoredPosition);
+
+            // The button's pivot is its bottom centre, in screen pixels.
+            Vector3 button = window.Transform.Find("Content/Close Button")!.Position;
+            var press = new Vector2(button.X + 30f, button.Y + 20f);
+            input.Touches.Add(new Touch(0, press, TouchPhase.Began));
             engine.Frame(1f / 60f);
+            input.Touches.Add(new Touch(0, press, TouchPhase.Ended));
+            engine.Frame(1f / 60f);
+            engine.Frame(1f / 60f);
+
+            Assert.True(window.GameObject.IsDestroyed);
+            Assert.Equal(0, windows.ChildCount);
+            Assert.Equal(Vector3.Zero, InputManager.FireStick);
         }
-
-        GameObject first = engine.Scene.RootObjects[0];
-        Assert.Equal("Player", first.Name);
-        Assert.NotNull(first.GetComponent<Velmora.Game.Player.Player>());
-        Assert.Same(first, LevelWrapper.CurrentLevel!.Player!.GameObject);
-        Assert.Equal(new Vector3(0f, -3f, 0f), first.Transform.Position);
-
-        Transform windows = engine.Scene.Find("UI/Windows")!.Transform;
-        WindowMessage window = windows.GetChild(0).GameObject.GetComponent<WindowMessage>()!;
-        Assert.Equal(Welcome, window.GetComponentInChildren<Text>()!.Value);
-        Assert.Equal(Vector2.Zero, window.TransformCached.AnchoredPosition);
-
-        // The button's pivot is its bottom centre, in screen pixels.
-        Vector3 button = window.Transform.Find("Content/Close Button")!.Position;
-        var press = new Vector2(button.X + 30f, button.Y + 20f);
-        input.Touches.Add(new Touch(0, press, TouchPhase.Began));
-        engine.Frame(1f / 60f);
-        input.Touches.Add(new Touch(0, press, TouchPhase.Ended));
-        engine.Frame(1f / 60f);
-        engine.Frame(1f / 60f);
-
-        Assert.True(window.GameObject.IsDestroyed);
-        Assert.Equal(0, windows.ChildCount);
-        Assert.Equal(Vector3.Zero, InputManager.FireStick);
+        finally
+        {
+            // The level's camera would otherwise stay the main camera for later tests.
+            engine.LoadScene("Empty", static () => []);
+        }
     }
 
     [Fact]
