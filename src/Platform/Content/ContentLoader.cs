@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -204,7 +205,7 @@ public sealed class ContentLoader
         string kind,
         Dictionary<string, TRecord> cache,
         Func<string, string, TRecord> make,
-        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TRecord? record)
+        [NotNullWhen(true)] out TRecord? record)
         where TRecord : FileRecord
     {
         record = null;
@@ -245,7 +246,14 @@ public sealed class ContentLoader
 
         try
         {
-            return JsonDocument.Parse(bytes, JsonText.DocumentOptions);
+            // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                json = json[3..];
+            }
+
+            return JsonDocument.Parse(json, JsonText.DocumentOptions);
         }
         catch (JsonException e)
         {

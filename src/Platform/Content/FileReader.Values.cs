@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using Velmora.Platform.Mathematics;
@@ -206,12 +207,11 @@ internal sealed partial class FileReader
             return ConstantValue.Null;
         }
 
-        if (!TryReadRefObject(e, path, "ref", s_refKeys, ObjectRefShape, out Dictionary<string, JsonElement>? props, out string? refPath))
+        if (!TryReadRefObject(e, path, "ref", s_refKeys, ObjectRefShape, out _, out string? refPath))
         {
             return null;
         }
 
-        _ = props;
         string refJsonPath = JsonText.Child(path, "ref");
         if (!TryResolveRef(refPath, refJsonPath, out int[] indices, out ObjectPlan? target))
         {
@@ -336,8 +336,8 @@ internal sealed partial class FileReader
         string key,
         string[] allowed,
         string shape,
-        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Dictionary<string, JsonElement>? props,
-        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+        [NotNullWhen(true)] out Dictionary<string, JsonElement>? props,
+        [NotNullWhen(true)] out string? text)
     {
         props = null;
         text = null;
@@ -360,7 +360,7 @@ internal sealed partial class FileReader
         string refPath,
         string jsonPath,
         out int[] indices,
-        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ObjectPlan? target)
+        [NotNullWhen(true)] out ObjectPlan? target)
     {
         indices = [];
         target = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using Velmora.Platform.Physics;
 
@@ -360,7 +361,7 @@ internal sealed partial class FileReader
     /// <summary>Every key but "type" names an authored field of the plan's type.</summary>
     private void ReadFields(ComponentPlan plan, JsonElement e, string path)
     {
-        IReadOnlyDictionary<string, System.Reflection.FieldInfo> fields = _loader.Types.AuthoredFields(plan.Type);
+        IReadOnlyDictionary<string, FieldInfo> fields = _loader.Types.AuthoredFields(plan.Type);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty p in e.EnumerateObject())
         {
@@ -376,7 +377,7 @@ internal sealed partial class FileReader
                 continue;
             }
 
-            if (!fields.TryGetValue(p.Name, out System.Reflection.FieldInfo? field))
+            if (!fields.TryGetValue(p.Name, out FieldInfo? field))
             {
                 _record.Error(fieldPath, "an authored field of " + plan.Type.Name, JsonText.Quote(p.Name));
                 continue;

@@ -151,6 +151,16 @@ public class ContentLoaderTests
     }
 
     [Fact]
+    public void AFileStartingWithAByteOrderMarkLoads()
+    {
+        using var content = new TempContent();
+        Directory.CreateDirectory(Path.Combine(content.Root, "templates"));
+        File.WriteAllText(Path.Combine(content.Root, "templates", "A.json"), """{ "name": "A" }""", new System.Text.UTF8Encoding(true));
+
+        Assert.Equal("A", content.Loader().LoadTemplate("templates/A.json").Build().Name);
+    }
+
+    [Fact]
     public void InputSettingsConfigureTheNamedAxes()
     {
         string root = Path.Combine(RepositoryRoot(), "content");
