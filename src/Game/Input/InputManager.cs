@@ -48,7 +48,8 @@ public class InputManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
+        // Only a manager of this scene counts: one left in a scene that is gone (another engine) does not.
+        if (Instance != null && Instance != this && Instance.GameObject.Scene == GameObject.Scene)
         {
             Destroy(GameObject);
             return;

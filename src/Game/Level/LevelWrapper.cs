@@ -133,8 +133,9 @@ public class LevelWrapper : Component
             _player.GameObject.SetActive(false);
         }
 
+        // A controller of an earlier level may linger in the static; only one in this scene is ours.
         UIControllerGame? ui = UIControllerGame.Instance;
-        if (ForScreens_DeactivateUI && ui != null && !ui.IsDestroyed)
+        if (ForScreens_DeactivateUI && ui != null && ui.GameObject.Scene == GameObject.Scene)
         {
             ui.HideUI();
         }

@@ -67,6 +67,21 @@ public class InputManagerTests
         Assert.True(duplicate.IsDestroyed);
     }
 
+    [Fact]
+    public void AManagerLeftInAnotherEnginesSceneDoesNotBlockANewOne()
+    {
+        var first = new StickRig();
+        var engine = new Engine();
+        var second = new GameObject("Input");
+        InputManager manager = second.AddComponent<InputManager>();
+        engine.Scene.Add(second);
+        engine.Frame(0.1f);
+
+        Assert.NotSame(first.Manager, InputManager.Instance);
+        Assert.Same(manager, InputManager.Instance);
+        Assert.False(second.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(999f, true, false)]
     [InlineData(1000f, false, false)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Game.Input;
 using Velmora.Game.Level;
+using Velmora.Game.Player;
 using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.Content;
@@ -43,7 +44,7 @@ public class Level01Tests
 
             GameObject first = engine.Scene.RootObjects[0];
             Assert.Equal("Player", first.Name);
-            Assert.NotNull(first.GetComponent<Velmora.Game.Player.Player>());
+            Assert.NotNull(first.GetComponent<Player>());
             Assert.Same(first, LevelWrapper.CurrentLevel!.Player!.GameObject);
             Assert.Equal(new Vector3(0f, -3f, 0f), first.Transform.Position);
 

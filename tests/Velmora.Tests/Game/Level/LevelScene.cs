@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Game.Fish;
 using Velmora.Game.Input;
 using Velmora.Game.Level;
+using Velmora.Game.Player;
 using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.UI;
@@ -10,7 +11,7 @@ using Velmora.Tests.Game.UI;
 namespace Velmora.Tests.Game.Level;
 
 /// <summary>A diver that remembers where it stood when it was initialised and how often it was asked.</summary>
-internal sealed class RecordingPlayer : Velmora.Game.Player.Player
+internal sealed class RecordingPlayer : Player
 {
     public Vector3? InitializedAt;
     public int InitializeCalls;

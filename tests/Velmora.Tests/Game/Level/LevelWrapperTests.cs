@@ -5,6 +5,7 @@ using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Rendering;
+using Velmora.Platform.UI;
 
 namespace Velmora.Tests.Game.Level;
 
@@ -62,7 +63,7 @@ public class LevelWrapperTests
 
         Assert.Equal(1, scene.WindowsContainer.ChildCount);
         WindowMessage window = scene.WindowsContainer.GetChild(0).GameObject.GetComponent<WindowMessage>()!;
-        Assert.Equal(Welcome, window.GetComponentInChildren<Velmora.Platform.UI.Text>()!.Value);
+        Assert.Equal(Welcome, window.GetComponentInChildren<Text>()!.Value);
         Assert.Equal(Vector2.Zero, window.TransformCached.AnchoredPosition);
     }
 
