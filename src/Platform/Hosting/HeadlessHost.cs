@@ -58,6 +58,8 @@ public static class HeadlessHost
                 GameBoot.Dump(engine.Scene, options.DumpPath);
             }
 
+            // Leave nothing live behind (main camera, canvases) for a later run in the same process.
+            engine.LoadScene("", static () => []);
             return ExitOk;
         }
         catch (ContentException e)

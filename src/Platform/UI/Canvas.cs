@@ -12,7 +12,6 @@ public sealed class Canvas : Component
 {
     // Every live canvas of every scene, in the order they came alive; readers filter by scene.
     private static readonly List<Canvas> s_live = new();
-    private static long s_nextSequence;
 
     [Authored]
     public Vector2 ReferenceResolution = new(1920f, 1080f);
@@ -110,7 +109,8 @@ public sealed class Canvas : Component
 
         // Objects destroyed or left behind in an abandoned scene never say goodbye: drop them here.
         s_live.RemoveAll(static c => c.IsDestroyed || c.GameObject.Scene == null);
-        _sequence = s_nextSequence++;
+        // Counted per scene, so a level numbers its canvases alike however many ran before it.
+        _sequence = GameObject.Scene!.NextCanvasSequence++;
         s_live.Add(this);
         Apply();
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.Game;
 using Velmora.Platform.Hosting;
 using Velmora.Tests.Platform.Content;
 
@@ -11,7 +12,7 @@ public class HeadlessHostTests
     private static (int Code, string Errors) Run(HeadlessOptions options)
     {
         var errors = new StringWriter();
-        int code = HeadlessHost.Run(options, [typeof(FxMover).Assembly, typeof(Game.GameAssembly).Assembly], errors);
+        int code = HeadlessHost.Run(options, [typeof(FxMover).Assembly, typeof(GameAssembly).Assembly], errors);
         return (code, errors.ToString());
     }
 
