@@ -15,7 +15,7 @@ internal sealed class CommandLine
     public const string Usage = """
         usage:
           velmora [--scene PATH] [--seed N] [--fullscreen] [--window WxH]
-                  [--frames N] [--screenshot FILE.png] [--content DIR]
+                  [--frames N] [--screenshot FILE.png] [--dump STATE.json] [--content DIR]
           velmora --headless --frames N [--dt SECONDS] [--seed N] [--screen WxH]
                   [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR]
 

@@ -21,11 +21,28 @@ internal static class GameWindow
 
         try
         {
+            if (c.LogFile != null)
+            {
+                Platform.Log.OpenFile(c.LogFile);
+            }
+
             // Validate the content before a window appears, so a bad file never leaves a blank window behind.
             string root = GameBoot.FindContentRoot(c.ContentRoot);
             _ = new ContentLoader(root, [typeof(Platform.Engine).Assembly, .. gameAssemblies]).LoadScene(GameBoot.NormalizeScenePath(c.Scene));
-            return DesktopHost.Run(options, engine =>
-                GameBoot.Start(engine, root, c.Scene, c.Seed, Platform.Screen.Width, Platform.Screen.Height, gameAssemblies));
+            Platform.Engine? running = null;
+            int code = DesktopHost.Run(options, engine =>
+            {
+                running = engine;
+                GameBoot.Start(engine, root, c.Scene, c.Seed, Platform.Screen.Width, Platform.Screen.Height, gameAssemblies);
+            });
+
+            // The live state after the last frame, as the headless host writes it: handy to check what a player did.
+            if (c.Dump != null && running != null)
+            {
+                GameBoot.Dump(running.Scene, c.Dump);
+            }
+
+            return code;
         }
         catch (ContentException e)
         {
@@ -40,6 +57,10 @@ internal static class GameWindow
         {
             Console.Error.WriteLine(e.Message);
             return HeadlessHost.ExitContentError;
+        }
+        finally
+        {
+            Platform.Log.CloseFile();
         }
     }
 }
