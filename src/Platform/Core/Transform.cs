@@ -69,7 +69,18 @@ public class Transform
         {
             _localPosition = value;
             Touch();
+            OnLocalPositionChanged();
         }
+    }
+
+    /// <summary>Called after the local position was written, by any route (local, world, reparenting).</summary>
+    protected virtual void OnLocalPositionChanged()
+    {
+    }
+
+    /// <summary>Called at the end of <see cref="SetParent"/>, once the placement has been restored.</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays)
+    {
     }
 
     public Quaternion LocalRotation
@@ -231,6 +242,7 @@ public class Transform
             LocalScale = worldScale / SafeScale(parentScale);
         }
 
+        OnParentChanged(worldPositionStays);
         GameObject.OnParentChanged();
         Touch();
     }

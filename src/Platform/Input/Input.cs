@@ -25,7 +25,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
-/// <summary>What a host hands the engine at the start of each frame.</summary>
+/// <summary>What a host hands the engine at the start of each frame: the whole input state, filled anew.</summary>
 public sealed class InputFrame
 {
     public List<Touch> Touches { get; } = new();
@@ -48,6 +48,7 @@ public sealed class InputFrame
     public void Clear()
     {
         Touches.Clear();
+        Array.Clear(KeysHeld);
         Array.Clear(KeysDown);
         Array.Clear(KeysUp);
         Axes.Clear();
@@ -89,17 +90,25 @@ public static class Input
     internal static void BeginFrame(IInputSource? source)
     {
         s_frame.Clear();
+        s_frame.ScreenWidth = Screen.Width;
+        s_frame.ScreenHeight = Screen.Height;
         source?.Poll(s_frame);
         Screen.Width = s_frame.ScreenWidth;
         Screen.Height = s_frame.ScreenHeight;
         InputAxes.Tick(s_frame, Time.UnscaledDeltaTime);
     }
 
-    /// <summary>For tests: the frame a test is about to hand to the engine.</summary>
+    /// <summary>Screen size for creation steps that read it before the first frame's input arrives.</summary>
+    public static void SetScreenBeforeFirstFrame(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    /// <summary>For tests: forget held keys and axis values.</summary>
     internal static void ResetForTests()
     {
         s_frame.Clear();
-        Array.Clear(s_frame.KeysHeld);
         InputAxes.Reset();
     }
 }

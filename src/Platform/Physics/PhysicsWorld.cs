@@ -102,7 +102,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         (Vector3 linear, Vector3 angular) = rb.StoredVelocity;
         body.Velocity = linear.ToJitter();
         body.AngularVelocity = angular.ToJitter();
-        rb.StoredVelocity = default;
 
         link.Body = rb;
         rb.Link = link;
@@ -135,6 +134,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.Body = null;
         rb.World = null;
         rb.PendingAcceleration = Vector3.Zero;
+
+        // Back in a world later, it starts at rest.
+        rb.StoredVelocity = default;
         RemoveFromRegistry(_bodies, rb);
         if (rb.Link != null)
         {
@@ -529,19 +531,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             axes &= ~MotionAxes.LinearZ;
         }
 
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        if ((c & RigidbodyConstraints.FreezeRotation) != 0)
         {
-            axes &= ~MotionAxes.AngularX;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
-        {
-            axes &= ~MotionAxes.AngularY;
-        }
-
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
-        {
-            axes &= ~MotionAxes.AngularZ;
+            axes &= ~MotionAxes.Angular;
         }
 
         return axes;
@@ -583,6 +575,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
                 t.Rotation = q;
                 rb.SyncedRotation = q;
             }
+
+            rb.StoredVelocity = (body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
         }
 
         _writingBack = false;

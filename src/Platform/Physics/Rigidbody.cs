@@ -19,7 +19,7 @@ public enum ForceMode
     VelocityChange,
 }
 
-/// <summary>World axes a body may not move along or turn about. Code may still place it anywhere.</summary>
+/// <summary>World axes a body may not move along, and whether it may turn. Code may still place it anywhere.</summary>
 [Flags]
 public enum RigidbodyConstraints
 {
@@ -27,11 +27,8 @@ public enum RigidbodyConstraints
     FreezePositionX = 1 << 1,
     FreezePositionY = 1 << 2,
     FreezePositionZ = 1 << 3,
-    FreezeRotationX = 1 << 4,
-    FreezeRotationY = 1 << 5,
-    FreezeRotationZ = 1 << 6,
+    FreezeRotation = 1 << 4,
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
@@ -59,18 +56,39 @@ public sealed class Rigidbody : Component, IRegistered
     [Authored]
     public bool IsKinematic;
 
-    [Authored]
-    public RigidbodyConstraints Constraints;
+    // The freezes are separate switches so content can combine them (the reader takes one enum name).
 
+    /// <summary>Contacts never turn the body; code still may.</summary>
+    [Authored]
+    public bool FreezeRotation;
+
+    [Authored]
+    public bool FreezePositionX;
+
+    [Authored]
+    public bool FreezePositionY;
+
+    [Authored]
+    public bool FreezePositionZ;
+
+    // The body's velocities as of the last step or write (Jitter holds the live ones), so a state dump shows them.
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
-    public bool FreezeRotation
+    /// <summary>The four freeze switches as one set of flags.</summary>
+    public RigidbodyConstraints Constraints
     {
-        get => (Constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
-        set => Constraints = value
-            ? Constraints | RigidbodyConstraints.FreezeRotation
-            : Constraints & ~RigidbodyConstraints.FreezeRotation;
+        get => (FreezePositionX ? RigidbodyConstraints.FreezePositionX : 0)
+            | (FreezePositionY ? RigidbodyConstraints.FreezePositionY : 0)
+            | (FreezePositionZ ? RigidbodyConstraints.FreezePositionZ : 0)
+            | (FreezeRotation ? RigidbodyConstraints.FreezeRotation : 0);
+        set
+        {
+            FreezePositionX = (value & RigidbodyConstraints.FreezePositionX) != 0;
+            FreezePositionY = (value & RigidbodyConstraints.FreezePositionY) != 0;
+            FreezePositionZ = (value & RigidbodyConstraints.FreezePositionZ) != 0;
+            FreezeRotation = (value & RigidbodyConstraints.FreezeRotation) != 0;
+        }
     }
 
     public Vector3 Velocity
@@ -82,6 +100,7 @@ public sealed class Rigidbody : Component, IRegistered
             {
                 // Jitter drops the components along frozen axes.
                 Body.Velocity = value.ToJitter();
+                _velocity = Body.Velocity.ToNumerics();
             }
             else
             {
@@ -99,6 +118,7 @@ public sealed class Rigidbody : Component, IRegistered
             if (Body != null)
             {
                 Body.AngularVelocity = value.ToJitter();
+                _angularVelocity = Body.AngularVelocity.ToNumerics();
             }
             else
             {
@@ -188,7 +208,7 @@ public sealed class Rigidbody : Component, IRegistered
 
     internal float EffectiveMass => Mass > 1e-7f ? Mass : 1e-7f;
 
-    /// <summary>Velocity held while the body is not in a world, handed over when it enters one.</summary>
+    /// <summary>Velocity held while the body is not in a world (handed over when it enters one) or copied after a step.</summary>
     internal (Vector3 Linear, Vector3 Angular) StoredVelocity
     {
         get => (_velocity, _angularVelocity);

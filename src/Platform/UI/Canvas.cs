@@ -1,81 +1,168 @@
 using System.Numerics;
-using Velmora.Platform.Rendering;
 
 namespace Velmora.Platform.UI;
 
-/// <summary>Root of a UI tree, scaled from a 1920x1080 reference by screen height.</summary>
+/// <summary>
+/// Root of a UI tree drawn over the screen. Its rectangle covers the screen and is scaled by
+/// screen height / reference height, so a layout authored for 1920x1080 keeps its proportions
+/// vertically at any resolution (wider screens get more reference units across).
+/// Its object must be a UI object (<see cref="GameObject.CreateUI"/>).
+/// </summary>
 public sealed class Canvas : Component
 {
+    // Every live canvas of every scene, in the order they came alive; readers filter by scene.
+    private static readonly List<Canvas> s_live = new();
+
     [Authored]
     public Vector2 ReferenceResolution = new(1920f, 1080f);
 
-    /// <summary>Higher orders draw on top.</summary>
+    /// <summary>Higher orders draw on top and take pointer hits first.</summary>
     [Authored]
     public int SortOrder;
-}
 
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
+    private long _sequence;
+    private int _appliedWidth = -1;
+    private int _appliedHeight = -1;
+    private float _appliedReferenceHeight;
+    private int _appliedVersion = -1;
 
-/// <summary>Base of drawn UI elements.</summary>
-public abstract class Graphic : Component
-{
-    [Authored]
-    public Rgba Color = Rgba.White;
+    /// <summary>Screen pixels per reference unit.</summary>
+    public float ScaleFactor => ScaleFor(Screen.Height);
 
-    /// <summary>Whether the element takes pointer hits (and so blocks sticks under it).</summary>
-    [Authored]
-    public bool RaycastTarget = true;
-}
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"Canvas '{Name}' needs a UI object (GameObject.CreateUI).");
 
-public sealed class Image : Graphic
-{
-    /// <summary>Corner radius in reference units; 0 draws a plain rectangle.</summary>
-    [Authored]
-    public float CornerRadius;
+    /// <summary>Live canvases of <paramref name="scene"/>, lowest sort order first (ties in the order they came alive).</summary>
+    public static void GetCanvases(Scene scene, List<Canvas> results)
+    {
+        SortLive();
+        for (int i = 0; i < s_live.Count; i++)
+        {
+            Canvas c = s_live[i];
+            if (c.GameObject.Scene == scene)
+            {
+                results.Add(c);
+            }
+        }
+    }
 
-    /// <summary>Optional texture file under content/, drawn stretched over the rectangle.</summary>
-    [Authored]
-    public string Texture = "";
+    internal static int LiveCount => s_live.Count;
 
-    /// <summary>Fraction of the width shown from the left, for bars.</summary>
-    [Authored]
-    public float FillAmount = 1f;
-}
+    internal static Canvas LiveAt(int index) => s_live[index];
 
-public sealed class Text : Graphic
-{
-    [Authored]
-    public string Value = "";
+    /// <summary>Brings every canvas of the scene up to date with the screen size; cheap when nothing changed.</summary>
+    internal static void RefreshAll(Scene scene)
+    {
+        for (int i = 0; i < s_live.Count; i++)
+        {
+            if (s_live[i].GameObject.Scene == scene)
+            {
+                s_live[i].Refresh();
+            }
+        }
+    }
 
-    [Authored]
-    public float FontSize = 32f;
+    /// <summary>Orders the live list by sort order, stable; insertion sort, since it is nearly always sorted already.</summary>
+    internal static void SortLive()
+    {
+        for (int i = 1; i < s_live.Count; i++)
+        {
+            Canvas c = s_live[i];
+            int j = i - 1;
+            while (j >= 0 && Precedes(c, s_live[j]))
+            {
+                s_live[j + 1] = s_live[j];
+                j--;
+            }
 
-    [Authored]
-    public TextAlignment Alignment = TextAlignment.UpperLeft;
+            s_live[j + 1] = c;
+        }
+    }
 
-    [Authored]
-    public bool Wrap = true;
-}
+    private static bool Precedes(Canvas a, Canvas b) =>
+        a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a._sequence < b._sequence);
 
-/// <summary>Calls a method of a component when clicked.</summary>
-public sealed class Button : Component
-{
-    /// <summary>The component whose method is called.</summary>
-    [Authored]
-    public Component? Target;
+    private float ScaleFor(int screenHeight)
+    {
+        float reference = ReferenceResolution.Y > 0f ? ReferenceResolution.Y : 1080f;
+        return screenHeight > 0 ? screenHeight / reference : 1f;
+    }
 
-    /// <summary>The name of a public method with no parameters on <see cref="Target"/>.</summary>
-    [Authored]
-    public string Method = "";
+    protected override void Awake()
+    {
+        if (Transform is RectTransform rt)
+        {
+            rt.DrivingCanvas = this;
+        }
+        else
+        {
+            Log.Error("Canvas '{0}' is not on a UI object; it draws nothing.", GameObject.Transform.GetPath());
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Transform is not UI.RectTransform)
+        {
+            return;
+        }
+
+        // Objects destroyed or left behind in an abandoned scene never say goodbye: drop them here.
+        s_live.RemoveAll(static c => c.IsDestroyed || c.GameObject.Scene == null);
+        // Counted per scene, so a level numbers its canvases alike however many ran before it.
+        _sequence = GameObject.Scene!.NextCanvasSequence++;
+        s_live.Add(this);
+        Apply();
+    }
+
+    protected override void OnDisable() => s_live.Remove(this);
+
+    protected override void OnDestroy()
+    {
+        if (Transform is RectTransform rt && rt.DrivingCanvas == this)
+        {
+            rt.DrivingCanvas = null;
+        }
+    }
+
+    /// <summary>Lays the canvas out again if the screen size, the reference or its placement changed.</summary>
+    internal void Refresh()
+    {
+        if (Transform is not UI.RectTransform rt)
+        {
+            return;
+        }
+
+        if (_appliedWidth != Screen.Width || _appliedHeight != Screen.Height
+            || _appliedReferenceHeight != ReferenceResolution.Y || _appliedVersion != rt.Version)
+        {
+            Apply();
+        }
+    }
+
+    /// <summary>Covers the screen: centred, scaled to the screen height, sized in reference units.</summary>
+    internal void Apply()
+    {
+        if (Transform is not UI.RectTransform rt)
+        {
+            return;
+        }
+
+        int width = Screen.Width;
+        int height = Screen.Height;
+        float scale = ScaleFor(height);
+
+        Vector3 parentScale = rt.Parent?.LossyScale ?? Vector3.One;
+        rt.LocalScale = new Vector3(scale / NonZero(parentScale.X), scale / NonZero(parentScale.Y), 1f / NonZero(parentScale.Z));
+        rt.SetCanvasLayout(new Vector2(width / scale, height / scale));
+        rt.Position = new Vector3(width * 0.5f, height * 0.5f, 0f);
+        rt.RelayoutChildren();
+
+        _appliedWidth = width;
+        _appliedHeight = height;
+        _appliedReferenceHeight = ReferenceResolution.Y;
+        _appliedVersion = rt.Version;
+    }
+
+    private static float NonZero(float v) => v == 0f ? 1f : v;
 }

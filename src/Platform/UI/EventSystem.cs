@@ -1,7 +1,175 @@
+using System.Numerics;
+
 namespace Velmora.Platform.UI;
 
-/// <summary>Answers whether a finger is over a UI element that takes pointer hits.</summary>
+/// <summary>
+/// Pointer queries against the UI of the running scene: which graphic is under a point, and whether a
+/// finger is over one. Only active, enabled, raycast-target graphics under a live canvas count.
+/// </summary>
 public static class EventSystem
 {
-    public static bool IsFingerOverUI(int fingerId) => false;
+    /// <summary>True when the finger has a touch this frame and its current position is over a UI element.</summary>
+    public static bool IsFingerOverUI(int fingerId)
+    {
+        Scene? scene = Engine.Current?.Scene;
+        if (scene == null)
+        {
+            return false;
+        }
+
+        IReadOnlyList<Touch> touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].FingerId == fingerId)
+            {
+                return Raycast(scene, touches[i].Position) != null;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a screen point (pixels, origin bottom-left) is over a UI element.</summary>
+    public static bool IsPointOverUI(Vector2 screenPoint)
+    {
+        Scene? scene = Engine.Current?.Scene;
+        return scene != null && Raycast(scene, screenPoint) != null;
+    }
+
+    /// <summary>
+    /// The topmost raycast-target graphic at a screen point: canvases from the highest sort order down,
+    /// and inside each the reverse of drawing order (children over parents, later siblings over earlier).
+    /// </summary>
+    public static Graphic? Raycast(Scene scene, Vector2 screenPoint)
+    {
+        Canvas.RefreshAll(scene);
+        Canvas.SortLive();
+        for (int i = Canvas.LiveCount - 1; i >= 0; i--)
+        {
+            Canvas canvas = Canvas.LiveAt(i);
+            if (canvas.GameObject.Scene == scene)
+            {
+                Graphic? hit = HitInTree(canvas.Transform, screenPoint, isCanvasRoot: true);
+                if (hit != null)
+                {
+                    return hit;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static Graphic? HitInTree(Transform t, Vector2 point, bool isCanvasRoot)
+    {
+        GameObject go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed)
+        {
+            return null;
+        }
+
+        // A canvas inside another tree answers for itself, in its own sort order.
+        if (!isCanvasRoot && t is RectTransform { DrivingCanvas: not null })
+        {
+            return null;
+        }
+
+        for (int i = t.ChildCount - 1; i >= 0; i--)
+        {
+            Graphic? hit = HitInTree(t.GetChild(i), point, isCanvasRoot: false);
+            if (hit != null)
+            {
+                return hit;
+            }
+        }
+
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Graphic { RaycastTarget: true, Enabled: true, IsDestroyed: false, RectTransform: { } rt } graphic
+                && rt.ScreenRectAsLaidOut().Contains(point))
+            {
+                return graphic;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// Turns this frame's touches into button clicks: a finger that begins over a button and ends over the
+/// same button clicks it once. Run by the scene after the frame's updates.
+/// </summary>
+internal sealed class ButtonPresses
+{
+    private readonly List<Press> _pressed = new();
+
+    public void Process(Scene scene)
+    {
+        IReadOnlyList<Touch> touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch touch = touches[i];
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    Release(touch.FingerId);
+                    if (ButtonAt(scene, touch.Position) is { } pressed)
+                    {
+                        _pressed.Add(new Press(touch.FingerId, pressed));
+                    }
+
+                    break;
+                case TouchPhase.Ended:
+                    Button? started = Release(touch.FingerId);
+                    if (started != null && started.IsActiveAndEnabled && ButtonAt(scene, touch.Position) == started)
+                    {
+                        started.Click();
+                    }
+
+                    break;
+                case TouchPhase.Canceled:
+                    Release(touch.FingerId);
+                    break;
+            }
+        }
+    }
+
+    private Button? Release(int fingerId)
+    {
+        for (int i = 0; i < _pressed.Count; i++)
+        {
+            if (_pressed[i].FingerId == fingerId)
+            {
+                Button button = _pressed[i].Button;
+                _pressed.RemoveAt(i);
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The button owning the topmost graphic at the point: the graphic's object or its nearest ancestor with one.</summary>
+    private static Button? ButtonAt(Scene scene, Vector2 point)
+    {
+        Graphic? hit = EventSystem.Raycast(scene, point);
+        for (Transform? t = hit?.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Button>() is { } button)
+            {
+                return button.IsActiveAndEnabled ? button : null;
+            }
+
+            if (t is RectTransform { DrivingCanvas: not null })
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    private readonly record struct Press(int FingerId, Button Button);
 }

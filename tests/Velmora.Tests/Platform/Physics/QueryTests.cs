@@ -72,8 +72,9 @@ public sealed class QueryTests : IDisposable
         _scene.Box("Zone", new Vector3(0, 0, 5), Vector3.One, trigger: true);
         _scene.Box("Rock", new Vector3(0, 0, 10), Vector3.One);
 
-        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit ray, 100f));
-        Assert.True(PhysicsQueries.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out RaycastHit sweep, 100f));
+        // Unbounded casts, the default.
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit ray));
+        Assert.True(PhysicsQueries.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, out RaycastHit sweep));
 
         Assert.Equal(expected, ray.Collider!.Name);
         Assert.Equal(expected, sweep.Collider!.Name);

@@ -45,7 +45,8 @@ public sealed class RigidbodyTests : IDisposable
         diver.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1f, 0.5f);
         Rigidbody rb = diver.AddComponent<Rigidbody>();
         rb.UseGravity = false;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX;
+        rb.FreezeRotation = true;
+        rb.FreezePositionX = true;
         _scene.Add(diver);
         ContactRecorder log = diver.AddComponent<ContactRecorder>();
 

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using Velmora.Platform;
+
+namespace Velmora.Bench.Frame;
+
+/// <summary>Quick measure without BenchmarkDotNet: time and managed bytes per steady frame.</summary>
+internal static class FrameCost
+{
+    public static (double MicrosecondsPerFrame, double BytesPerFrame) Measure(int objects, int frames)
+    {
+        Engine engine = FrameScene.Create(objects);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        double elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        return (elapsed / frames, (double)bytes / frames);
+    }
+
+    public static void Print()
+    {
+        Console.WriteLine("| scene | objects | us per frame | bytes per frame |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        foreach (int n in new[] { 100, 1000, 10000 })
+        {
+            (double us, double bytes) = Measure(n, n >= 10000 ? 200 : 1000);
+            Console.WriteLine($"| update + late step | {n} | {us:F1} | {bytes:F1} |");
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using Raylib_cs;
+using Velmora.Platform;
+
+namespace Velmora.Desktop.Input;
+
+/// <summary>The window's devices as the engine's input: screen size, every game key, and touches made from mouse, keys and gamepad.</summary>
+public sealed class DeviceInput : IInputSource
+{
+    private static readonly KeyboardKey[] s_keyMap = BuildKeyMap();
+
+    private readonly SyntheticFingers _fingers = new();
+
+    public void Poll(InputFrame frame)
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        frame.ScreenWidth = w;
+        frame.ScreenHeight = h;
+
+        for (int i = 1; i < s_keyMap.Length; i++)
+        {
+            KeyboardKey k = s_keyMap[i];
+            frame.KeysHeld[i] = Raylib.IsKeyDown(k);
+            frame.KeysDown[i] = Raylib.IsKeyPressed(k);
+            frame.KeysUp[i] = Raylib.IsKeyReleased(k);
+        }
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        var state = new DeviceState
+        {
+            ScreenWidth = w,
+            ScreenHeight = h,
+            Mouse = Raylib.GetMousePosition(),
+            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            MoveUp = Raylib.IsKeyDown(KeyboardKey.W),
+            MoveDown = Raylib.IsKeyDown(KeyboardKey.S),
+            MoveLeft = Raylib.IsKeyDown(KeyboardKey.A),
+            MoveRight = Raylib.IsKeyDown(KeyboardKey.D),
+            AimHeld = Raylib.IsKeyDown(KeyboardKey.Space),
+            AimRaise = Raylib.IsKeyDown(KeyboardKey.Up),
+            AimLower = Raylib.IsKeyDown(KeyboardKey.Down),
+            GamepadAvailable = pad,
+        };
+
+        if (pad)
+        {
+            state.LeftStick = new(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            state.RightStick = new(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+
+            // Triggers rest at -1 and read +1 fully pulled: past half way counts as held.
+            state.GamepadFireHeld = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f
+                || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)
+                || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2);
+        }
+
+        _fingers.Update(state, Raylib.GetFrameTime(), frame.Touches);
+        SyntheticFingers.SetAxes(state, frame.Axes);
+    }
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        Key[] keys = Enum.GetValues<Key>();
+        var map = new KeyboardKey[keys.Length];
+        foreach (Key key in keys)
+        {
+            map[(int)key] = ToRaylib(key);
+        }
+
+        return map;
+    }
+
+    private static KeyboardKey ToRaylib(Key key) => key switch
+    {
+        Key.None => KeyboardKey.Null,
+        >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
+        >= Key.Alpha0 and <= Key.Alpha9 => KeyboardKey.Zero + (key - Key.Alpha0),
+        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (key - Key.F1),
+        Key.Space => KeyboardKey.Space,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Tab => KeyboardKey.Tab,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.LeftShift => KeyboardKey.LeftShift,
+        Key.RightShift => KeyboardKey.RightShift,
+        Key.LeftControl => KeyboardKey.LeftControl,
+        Key.RightControl => KeyboardKey.RightControl,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        _ => throw new ArgumentOutOfRangeException(nameof(key), key, "No raylib key for this game key."),
+    };
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Velmora.Platform;
+
+namespace Velmora.Game.Level;
+
+/// <summary>Marks the diver's start point and creates the diver there.</summary>
+public class PlayerSpawner : Component
+{
+    [Authored]
+    private Transform _transformCached = null!;
+
+    [Authored]
+    private Template _playerTemplate = null!;
+
+    /// <summary>Creates the diver at the origin, initialises it there, then moves it to the spawn point.</summary>
+    public Player.Player SpawnPlayer()
+    {
+        GameObject diver = Instantiate(_playerTemplate, Vector3.Zero, Quaternion.Identity);
+        Player.Player player = diver.GetComponent<Player.Player>()!;
+        player.Initialize();
+        player.SetExplicitPosition(_transformCached.Position);
+        return player;
+    }
+}

@@ -1,0 +1,50 @@
+using Velmora.Platform;
+
+namespace Velmora.Game.Level;
+
+/// <summary>What every sea creature kind has in common; concrete kinds derive from it.</summary>
+public abstract class SOSeaCreature : DataAsset
+{
+    public enum FoodChainPosition
+    {
+        Vegetarian = 0,
+        Carnivore = 1,
+        Scavenger = 2,
+    }
+
+    public enum CreatureSizeTypes
+    {
+        Tiny = 0,
+        Small = 1,
+        SmallMedium = 2,
+        Medium = 3,
+        Big = 4,
+        Huge = 5,
+    }
+
+    public enum CreatureBehaviourTypes
+    {
+        Generic = 0,
+        Specific = 1,
+    }
+
+    [Authored]
+    protected FoodChainPosition _foodChainType;
+
+    [Authored]
+    protected CreatureSizeTypes _creatureSize;
+
+    [Authored]
+    protected CreatureBehaviourTypes _creatureBehaviour;
+
+    [Authored]
+    protected float _life;
+
+    public FoodChainPosition FoodChainType => _foodChainType;
+
+    public CreatureSizeTypes CreatureSize => _creatureSize;
+
+    public CreatureBehaviourTypes CreatureBehaviour => _creatureBehaviour;
+
+    public float MaxLife => _life;
+}

@@ -1,0 +1,47 @@
+using Velmora.Platform;
+
+namespace Velmora.Game.UI;
+
+/// <summary>Creates windows under its container and destroys them once they have been closed.</summary>
+public class WindowsManager : Component
+{
+    public static WindowsManager? Instance;
+
+    [Authored]
+    private Template _windMessage = null!;
+
+    [Authored]
+    private Transform _windowsWrapper = null!;
+
+    private List<WindowBase> _openedWindows = null!;
+
+    public WindowMessage ShowMessage(string message)
+    {
+        GameObject created = Instantiate(_windMessage, _windowsWrapper);
+        WindowMessage window = created.GetComponent<WindowMessage>()!;
+        window.Initialize();
+        window.SetData(message);
+        window.Show();
+        _openedWindows.Add(window);
+        return window;
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        _openedWindows = new List<WindowBase>();
+    }
+
+    protected override void Update()
+    {
+        // Backwards, so one pass can drop any number of entries.
+        for (int i = _openedWindows.Count - 1; i >= 0; i--)
+        {
+            if (_openedWindows[i].OnDelete)
+            {
+                Destroy(_openedWindows[i].GameObject);
+                _openedWindows.RemoveAt(i);
+            }
+        }
+    }
+}

@@ -1,0 +1,318 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Velmora.Platform.Content;
+
+/// <summary>
+/// Loads scenes, templates, data assets and settings from the content folder. Each load checks everything
+/// the file reaches (templates and assets, transitively) and either returns something fully valid or throws
+/// a <see cref="ContentException"/> listing every fault; nothing is ever half loaded. Files are read once
+/// and shared: a template or asset has one instance per path.
+/// </summary>
+public sealed class ContentLoader
+{
+    private readonly ContentPaths _paths;
+    private readonly Dictionary<string, TemplateRecord> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetRecord> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneRecord> _scenes = new(StringComparer.Ordinal);
+    private readonly Queue<TemplateRecord> _unread = new();
+
+    /// <param name="contentRoot">The content folder; every path a file names is relative to it and must stay inside it.</param>
+    /// <param name="assemblies">Where component and data asset types come from (the engine's and the game's).</param>
+    public ContentLoader(string contentRoot, IEnumerable<Assembly> assemblies)
+    {
+        _paths = new ContentPaths(contentRoot);
+        Types = new ContentTypes(assemblies);
+    }
+
+    public string ContentRoot => _paths.Root;
+
+    internal ContentTypes Types { get; }
+
+    /// <summary>A scene checked through and through, ready to build; throws listing every fault.</summary>
+    public SceneAsset LoadScene(string path)
+    {
+        SceneRecord record = Open(path, "scene", _scenes, (k, f) => new SceneRecord(k, f), out bool fresh);
+        if (fresh)
+        {
+            using JsonDocument? doc = Parse(record);
+            if (doc != null)
+            {
+                record.Scene = new FileReader(this, record, ReadScope.Scene).ReadScene(doc.RootElement);
+            }
+
+            record.State = LoadState.Loaded;
+        }
+
+        Finish(record);
+        return record.Scene!;
+    }
+
+    public ContentTemplate LoadTemplate(string path)
+    {
+        TemplateRecord record = Open(path, "template", _templates, (k, f) => new TemplateRecord(k, f), out _);
+        if (record.State == LoadState.NotLoaded)
+        {
+            ReadTemplate(record);
+        }
+
+        Finish(record);
+        return record.Template;
+    }
+
+    public T LoadAsset<T>(string path)
+        where T : DataAsset
+    {
+        AssetRecord record = Open(path, "asset", _assets, (k, f) => new AssetRecord(k, f), out _);
+        if (record.State == LoadState.NotLoaded)
+        {
+            ReadAsset(record);
+        }
+
+        Finish(record);
+        if (record.Asset is not T asset)
+        {
+            throw new ContentException([new ContentError(record.Key, "$.type", "a " + typeof(T).Name, record.Asset!.GetType().Name)]);
+        }
+
+        return asset;
+    }
+
+    /// <summary>
+    /// Applies settings/input.json to <see cref="InputAxes"/> when the file exists; false when it does not
+    /// (the built-in axes stay).
+    /// </summary>
+    public bool LoadInputSettings()
+    {
+        const string path = "settings/input.json";
+        if (!_paths.TryResolve(path, out string key, out string full) || !File.Exists(full))
+        {
+            return false;
+        }
+
+        var record = new SettingsRecord(key, full);
+        using JsonDocument? doc = Parse(record);
+        IReadOnlyList<AxisBinding> axes = doc == null ? [] : InputSettingsReader.Read(doc.RootElement, record);
+        Finish(record);
+        InputAxes.Configure(axes);
+        return true;
+    }
+
+    /// <summary>
+    /// A template another file names. Instances need its tree now and may not contain themselves; a field only
+    /// needs the template object, so reading it waits (templates may then refer to each other freely).
+    /// </summary>
+    internal TemplateRecord? ReferTemplate(FileRecord from, string jsonPath, string path, bool asInstance)
+    {
+        if (!Find(from, jsonPath, path, "template", _templates, (k, f) => new TemplateRecord(k, f), out TemplateRecord? record))
+        {
+            return null;
+        }
+
+        from.DependOn(record);
+        if (asInstance)
+        {
+            if (record.State == LoadState.Loading)
+            {
+                from.Error(jsonPath, "a template that does not contain itself", JsonText.Quote(path));
+                return null;
+            }
+
+            if (record.State == LoadState.NotLoaded)
+            {
+                ReadTemplate(record);
+            }
+        }
+        else if (record.State == LoadState.NotLoaded && !_unread.Contains(record))
+        {
+            _unread.Enqueue(record);
+        }
+
+        return record;
+    }
+
+    internal AssetRecord? ReferAsset(FileRecord from, string jsonPath, string path)
+    {
+        if (!Find(from, jsonPath, path, "asset", _assets, (k, f) => new AssetRecord(k, f), out AssetRecord? record))
+        {
+            return null;
+        }
+
+        from.DependOn(record);
+        if (record.State == LoadState.NotLoaded)
+        {
+            ReadAsset(record);
+        }
+
+        return record;
+    }
+
+    private void ReadTemplate(TemplateRecord record)
+    {
+        record.State = LoadState.Loading;
+        using JsonDocument? doc = Parse(record);
+        ObjectPlan root = doc == null
+            ? new ObjectPlan { Unknown = true }
+            : new FileReader(this, record, ReadScope.Template).ReadTemplate(doc.RootElement);
+        record.Template.SetRoot(root);
+        record.State = LoadState.Loaded;
+    }
+
+    private void ReadAsset(AssetRecord record)
+    {
+        record.State = LoadState.Loading;
+        using JsonDocument? doc = Parse(record);
+        if (doc != null)
+        {
+            new FileReader(this, record, ReadScope.Asset).ReadAsset(doc.RootElement, record);
+        }
+
+        record.State = LoadState.Loaded;
+    }
+
+    /// <summary>A top-level load's file: a missing or outside path fails at once.</summary>
+    private TRecord Open<TRecord>(string path, string kind, Dictionary<string, TRecord> cache, Func<string, string, TRecord> make, out bool fresh)
+        where TRecord : FileRecord
+    {
+        fresh = false;
+        if (!_paths.TryResolve(path, out string key, out string full))
+        {
+            throw new ContentException([new ContentError(path, "$", "a path inside content/", JsonText.Quote(path))]);
+        }
+
+        if (cache.TryGetValue(key, out TRecord? record))
+        {
+            return record;
+        }
+
+        if (!File.Exists(full))
+        {
+            throw new ContentException([new ContentError(key, "$", $"an existing {kind} file", "nothing")]);
+        }
+
+        record = make(key, full);
+        cache[key] = record;
+        fresh = true;
+        return record;
+    }
+
+    /// <summary>A file named by another file; faults land in the naming file, at the naming value.</summary>
+    private bool Find<TRecord>(
+        FileRecord from,
+        string jsonPath,
+        string path,
+        string kind,
+        Dictionary<string, TRecord> cache,
+        Func<string, string, TRecord> make,
+        [NotNullWhen(true)] out TRecord? record)
+        where TRecord : FileRecord
+    {
+        record = null;
+        if (!_paths.TryResolve(path, out string key, out string full))
+        {
+            from.Error(jsonPath, "a path inside content/", JsonText.Quote(path));
+            return false;
+        }
+
+        if (cache.TryGetValue(key, out record))
+        {
+            return true;
+        }
+
+        if (!File.Exists(full))
+        {
+            from.Error(jsonPath, $"an existing {kind} file", JsonText.Quote(path));
+            return false;
+        }
+
+        record = make(key, full);
+        cache[key] = record;
+        return true;
+    }
+
+    private static JsonDocument? Parse(FileRecord record)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(record.FullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            record.Error("$", "a readable file", e.Message);
+            return null;
+        }
+
+        try
+        {
+            // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                json = json[3..];
+            }
+
+            return JsonDocument.Parse(json, JsonText.DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            record.Errors.Add(new ContentError(record.Key, JsonText.Location(e), "valid JSON", JsonText.Complaint(e)));
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads every template still waiting, then gathers the faults of all files the record reaches. With none,
+    /// its templates become buildable and its assets get their enable call, dependencies first.
+    /// </summary>
+    private void Finish(FileRecord top)
+    {
+        while (_unread.Count > 0)
+        {
+            TemplateRecord next = _unread.Dequeue();
+            if (next.State == LoadState.NotLoaded)
+            {
+                ReadTemplate(next);
+            }
+        }
+
+        var reached = new List<FileRecord>();
+        var errors = new List<ContentError>();
+        Gather(top, new HashSet<FileRecord>(), reached, errors);
+        if (errors.Count > 0)
+        {
+            throw new ContentException(errors);
+        }
+
+        foreach (FileRecord record in reached)
+        {
+            if (record is TemplateRecord template)
+            {
+                template.Template.Ready = true;
+            }
+            else if (record is AssetRecord { Enabled: false, Asset: { } asset } assetRecord)
+            {
+                assetRecord.Enabled = true;
+                asset.OnEnable();
+            }
+        }
+    }
+
+    /// <summary>Faults in reading order (a file before what it names); records after their dependencies.</summary>
+    private static void Gather(FileRecord record, HashSet<FileRecord> seen, List<FileRecord> reached, List<ContentError> errors)
+    {
+        if (!seen.Add(record))
+        {
+            return;
+        }
+
+        errors.AddRange(record.Errors);
+        foreach (FileRecord dependency in record.Dependencies)
+        {
+            Gather(dependency, seen, reached, errors);
+        }
+
+        reached.Add(record);
+    }
+}

@@ -1,0 +1,432 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Velmora.Platform.Physics;
+
+namespace Velmora.Platform.Content;
+
+internal enum ReadScope
+{
+    Scene,
+    Template,
+    Asset,
+}
+
+/// <summary>
+/// Reads one scene, template or asset file into plans. Structure comes first (objects, component
+/// types, nested templates); fields are converted after it, so a reference may point anywhere in the file.
+/// Every fault is recorded and reading goes on.
+/// </summary>
+internal sealed partial class FileReader
+{
+    private static readonly string[] s_objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children"];
+    private static readonly string[] s_instanceKeys = ["template", "name", "active", "position", "rotation", "scale"];
+    private static readonly string[] s_rectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
+    private static readonly string[] s_sceneKeys = ["name", "objects"];
+
+    private readonly ContentLoader _loader;
+    private readonly FileRecord _record;
+    private readonly ReadScope _scope;
+    private readonly List<ObjectPlan> _roots = new();
+    private readonly List<(ComponentPlan Plan, JsonElement Element, string Path)> _unboundComponents = new();
+
+    public FileReader(ContentLoader loader, FileRecord record, ReadScope scope)
+    {
+        _loader = loader;
+        _record = record;
+        _scope = scope;
+    }
+
+    public ObjectPlan ReadTemplate(JsonElement root)
+    {
+        ObjectPlan plan = ReadObject(root, "$");
+        _roots.Add(plan);
+        BindComponents();
+        return plan;
+    }
+
+    public SceneAsset ReadScene(JsonElement root)
+    {
+        string name = SceneNameFromFile(_record.Key);
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Error("$", "an object with \"name\" and \"objects\"", root);
+            return new SceneAsset(name, _record.Key, []);
+        }
+
+        Dictionary<string, JsonElement> props = Keys(root, "$", "a scene", s_sceneKeys);
+        if (props.TryGetValue("name", out JsonElement nameElement))
+        {
+            name = ReadString(nameElement, "$.name") ?? name;
+        }
+
+        if (props.TryGetValue("objects", out JsonElement objects))
+        {
+            if (objects.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (JsonElement item in objects.EnumerateArray())
+                {
+                    _roots.Add(ReadObject(item, JsonText.Index("$.objects", i++)));
+                }
+            }
+            else
+            {
+                Error("$.objects", "an array of objects", objects);
+            }
+        }
+
+        BindComponents();
+        return new SceneAsset(name, _record.Key, [.. _roots]);
+    }
+
+    public void ReadAsset(JsonElement root, AssetRecord record)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Error("$", "an object with \"type\"", root);
+            return;
+        }
+
+        if (!root.TryGetProperty("type", out JsonElement typeElement))
+        {
+            _record.Error("$.type", "a data asset type name", "nothing");
+            return;
+        }
+
+        string? typeName = ReadString(typeElement, "$.type");
+        if (typeName == null)
+        {
+            return;
+        }
+
+        Type? type = _loader.Types.Asset(typeName, out string? problem);
+        if (type == null)
+        {
+            _record.Error("$.type", "a known data asset type", Found(typeName, problem));
+            return;
+        }
+
+        var asset = (DataAsset)Activator.CreateInstance(type)!;
+        asset.AssetName = Path.GetFileNameWithoutExtension(_record.Key);
+        asset.Source = _record.Key;
+
+        // Known before its fields are read, so assets that refer to each other find one another.
+        record.Asset = asset;
+        ComponentPlan fields = ReadFields(type, root, "$");
+        fields.Bind(asset, null);
+    }
+
+    private static string SceneNameFromFile(string key)
+    {
+        string file = Path.GetFileName(key);
+        int dot = file.IndexOf('.', StringComparison.Ordinal);
+        return dot > 0 ? file[..dot] : file;
+    }
+
+    private ObjectPlan ReadObject(JsonElement e, string path)
+    {
+        var plan = new ObjectPlan();
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Error(path, "an object", e);
+            plan.Unknown = true;
+            return plan;
+        }
+
+        if (e.TryGetProperty("template", out _))
+        {
+            ReadInstance(e, path, plan);
+            return plan;
+        }
+
+        Dictionary<string, JsonElement> props = Keys(e, path, "an object", s_objectKeys);
+        if (props.TryGetValue("name", out JsonElement name))
+        {
+            plan.Name = ReadString(name, JsonText.Child(path, "name"));
+        }
+        else
+        {
+            _record.Error(JsonText.Child(path, "name"), "a string", "nothing");
+        }
+
+        plan.Name ??= "";
+        ReadPlacement(props, path, plan);
+        if (props.TryGetValue("layer", out JsonElement layer))
+        {
+            plan.Layer = ReadLayer(layer, JsonText.Child(path, "layer"));
+        }
+
+        if (props.TryGetValue("rect", out JsonElement rect))
+        {
+            plan.Rect = ReadRect(rect, JsonText.Child(path, "rect"));
+        }
+
+        if (props.TryGetValue("components", out JsonElement components))
+        {
+            string componentsPath = JsonText.Child(path, "components");
+            if (components.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (JsonElement item in components.EnumerateArray())
+                {
+                    ComponentPlan? component = ReadComponent(item, JsonText.Index(componentsPath, i++));
+                    if (component != null)
+                    {
+                        plan.Components.Add(component);
+                    }
+                }
+            }
+            else
+            {
+                Error(componentsPath, "an array of components", components);
+            }
+        }
+
+        if (props.TryGetValue("children", out JsonElement children))
+        {
+            string childrenPath = JsonText.Child(path, "children");
+            if (children.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (JsonElement item in children.EnumerateArray())
+                {
+                    plan.Children.Add(ReadObject(item, JsonText.Index(childrenPath, i++)));
+                }
+            }
+            else
+            {
+                Error(childrenPath, "an array of objects", children);
+            }
+        }
+
+        return plan;
+    }
+
+    private void ReadInstance(JsonElement e, string path, ObjectPlan plan)
+    {
+        Dictionary<string, JsonElement> props = Keys(e, path, "a template instance", s_instanceKeys);
+        string templatePath = JsonText.Child(path, "template");
+        string? source = ReadString(props["template"], templatePath);
+        TemplateRecord? template = source == null ? null : _loader.ReferTemplate(_record, templatePath, source, asInstance: true);
+        if (template == null)
+        {
+            plan.Unknown = true;
+        }
+        else
+        {
+            plan.Instance = template.Template;
+        }
+
+        if (props.TryGetValue("name", out JsonElement name))
+        {
+            plan.Name = ReadString(name, JsonText.Child(path, "name"));
+        }
+
+        ReadPlacement(props, path, plan);
+    }
+
+    private void ReadPlacement(Dictionary<string, JsonElement> props, string path, ObjectPlan plan)
+    {
+        if (props.TryGetValue("active", out JsonElement active))
+        {
+            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                plan.Active = active.GetBoolean();
+            }
+            else
+            {
+                Error(JsonText.Child(path, "active"), "true or false", active);
+            }
+        }
+
+        if (props.TryGetValue("position", out JsonElement position))
+        {
+            plan.Position = ReadVector3(position, JsonText.Child(path, "position"));
+        }
+
+        if (props.TryGetValue("rotation", out JsonElement rotation))
+        {
+            plan.Rotation = ReadVector3(rotation, JsonText.Child(path, "rotation"));
+        }
+
+        if (props.TryGetValue("scale", out JsonElement scale))
+        {
+            plan.Scale = ReadVector3(scale, JsonText.Child(path, "scale"));
+        }
+    }
+
+    private int ReadLayer(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int number) && number is >= 0 and < Layers.Count)
+        {
+            return number;
+        }
+
+        if (e.ValueKind == JsonValueKind.String && Layers.NameToLayer(e.GetString()!) is var named and >= 0)
+        {
+            return named;
+        }
+
+        Error(path, "a layer number from 0 to 31 or a layer name", e);
+        return 0;
+    }
+
+    private RectPlan? ReadRect(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Error(path, "an object", e);
+            return null;
+        }
+
+        Dictionary<string, JsonElement> props = Keys(e, path, "a rect", s_rectKeys);
+        var rect = new RectPlan();
+        foreach ((string key, JsonElement value) in props)
+        {
+            Vector2? v = ReadFloats(value, JsonText.Child(path, key), 2, 2, out float[] f) ? new Vector2(f[0], f[1]) : null;
+            switch (key)
+            {
+                case "anchorMin":
+                    rect.AnchorMin = v;
+                    break;
+                case "anchorMax":
+                    rect.AnchorMax = v;
+                    break;
+                case "pivot":
+                    rect.Pivot = v;
+                    break;
+                case "anchoredPosition":
+                    rect.AnchoredPosition = v;
+                    break;
+                default:
+                    rect.SizeDelta = v;
+                    break;
+            }
+        }
+
+        return rect;
+    }
+
+    private ComponentPlan? ReadComponent(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Error(path, "an object with \"type\"", e);
+            return null;
+        }
+
+        string typePath = JsonText.Child(path, "type");
+        if (!e.TryGetProperty("type", out JsonElement typeElement))
+        {
+            _record.Error(typePath, "a component type name", "nothing");
+            return null;
+        }
+
+        string? typeName = ReadString(typeElement, typePath);
+        if (typeName == null)
+        {
+            return null;
+        }
+
+        Type? type = _loader.Types.Component(typeName, allowAbstract: false, out string? problem);
+        if (type == null)
+        {
+            _record.Error(typePath, "a known component type", Found(typeName, problem));
+            return null;
+        }
+
+        var plan = new ComponentPlan(type);
+        _unboundComponents.Add((plan, e, path));
+        return plan;
+    }
+
+    private void BindComponents()
+    {
+        foreach ((ComponentPlan plan, JsonElement element, string path) in _unboundComponents)
+        {
+            ReadFields(plan, element, path);
+        }
+
+        _unboundComponents.Clear();
+    }
+
+    private ComponentPlan ReadFields(Type type, JsonElement e, string path)
+    {
+        var plan = new ComponentPlan(type);
+        ReadFields(plan, e, path);
+        return plan;
+    }
+
+    /// <summary>Every key but "type" names an authored field of the plan's type.</summary>
+    private void ReadFields(ComponentPlan plan, JsonElement e, string path)
+    {
+        IReadOnlyDictionary<string, FieldInfo> fields = _loader.Types.AuthoredFields(plan.Type);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            string fieldPath = JsonText.Child(path, p.Name);
+            if (!seen.Add(p.Name))
+            {
+                _record.Error(fieldPath, "each key once", "a second " + JsonText.Quote(p.Name));
+                continue;
+            }
+
+            if (p.NameEquals("type"))
+            {
+                continue;
+            }
+
+            if (!fields.TryGetValue(p.Name, out FieldInfo? field))
+            {
+                _record.Error(fieldPath, "an authored field of " + plan.Type.Name, JsonText.Quote(p.Name));
+                continue;
+            }
+
+            ValuePlan? value = ReadValue(p.Value, field.FieldType, fieldPath);
+            if (value != null)
+            {
+                plan.Fields.Add((field, value));
+            }
+        }
+    }
+
+    /// <summary>The object's properties by key; unknown and repeated keys are faults.</summary>
+    private Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed)
+    {
+        var props = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            string keyPath = JsonText.Child(path, p.Name);
+            if (Array.IndexOf(allowed, p.Name) < 0)
+            {
+                _record.Error(keyPath, $"a key of {what} ({string.Join(", ", allowed)})", JsonText.Quote(p.Name));
+            }
+            else if (!props.TryAdd(p.Name, p.Value))
+            {
+                _record.Error(keyPath, "each key once", "a second " + JsonText.Quote(p.Name));
+            }
+        }
+
+        return props;
+    }
+
+    private string? ReadString(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return e.GetString();
+        }
+
+        Error(path, "a string", e);
+        return null;
+    }
+
+    private Vector3? ReadVector3(JsonElement e, string path) =>
+        ReadFloats(e, path, 3, 3, out float[] f) ? new Vector3(f[0], f[1], f[2]) : null;
+
+    private static string Found(string name, string? problem) =>
+        problem == null ? JsonText.Quote(name) : JsonText.Quote(name) + ", " + problem;
+
+    private void Error(string path, string expected, JsonElement found) => _record.Error(path, expected, JsonText.Describe(found));
+}

@@ -1,0 +1,59 @@
+using System.Reflection;
+
+namespace Velmora.Platform.UI;
+
+/// <summary>
+/// Calls a method of a component when clicked: a touch that begins and ends over it (the mouse is finger 0).
+/// The hit area is the topmost raycast-target graphic under the finger on this object or its children.
+/// </summary>
+public sealed class Button : Component
+{
+    /// <summary>The component whose method is called.</summary>
+    [Authored]
+    public Component? Target;
+
+    /// <summary>The name of a public method with no parameters on <see cref="Target"/>.</summary>
+    [Authored]
+    public string Method = "";
+
+    private Action? _call;
+    private Component? _resolvedTarget;
+    private string? _resolvedMethod;
+
+    /// <summary>Raised on every click, before the target's method; for buttons wired in code.</summary>
+    public event Action? Clicked;
+
+    /// <summary>Performs a click: the listeners, then the target's method (found once and kept).</summary>
+    public void Click()
+    {
+        Clicked?.Invoke();
+        if (Target == null || string.IsNullOrEmpty(Method))
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(Target, _resolvedTarget) || !string.Equals(Method, _resolvedMethod, StringComparison.Ordinal))
+        {
+            Resolve(Target, Method);
+        }
+
+        _call?.Invoke();
+    }
+
+    private void Resolve(Component target, string method)
+    {
+        _resolvedTarget = target;
+        _resolvedMethod = method;
+        _call = null;
+        MethodInfo? info = target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (info == null)
+        {
+            Log.Error("Button '{0}': {1} has no public method {2}() to call.", GameObject.Transform.GetPath(), target.GetType().Name, method);
+            return;
+        }
+
+        _call = info.ReturnType == typeof(void)
+            ? (Action)Delegate.CreateDelegate(typeof(Action), target, info)
+            : () => info.Invoke(target, null);
+    }
+}

@@ -1,0 +1,61 @@
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Platform.UI;
+
+/// <summary>Base of drawn UI elements. Its object must be a UI object.</summary>
+public abstract class Graphic : Component
+{
+    [Authored]
+    public Rgba Color = Rgba.White;
+
+    /// <summary>Whether the element takes pointer hits (and so blocks sticks under it).</summary>
+    [Authored]
+    public bool RaycastTarget = true;
+
+    /// <summary>The element's rectangle; null when the object is not a UI object, and then it is neither drawn nor hit.</summary>
+    public RectTransform? RectTransform => Transform as RectTransform;
+}
+
+public enum ImageFill
+{
+    /// <summary>From the left edge.</summary>
+    Horizontal,
+
+    /// <summary>From the bottom edge.</summary>
+    Vertical,
+}
+
+/// <summary>A filled rectangle, plain or with rounded corners, optionally textured and outlined.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Corner radius in reference units; 0 draws a plain rectangle.</summary>
+    [Authored]
+    public float CornerRadius;
+
+    /// <summary>Optional texture file under content/, drawn stretched over the rectangle and tinted by the colour.</summary>
+    [Authored]
+    public string Texture = "";
+
+    /// <summary>Fraction of the rectangle shown, for bars; see <see cref="FillMethod"/>.</summary>
+    [Authored]
+    public float FillAmount = 1f;
+
+    [Authored]
+    public ImageFill FillMethod = ImageFill.Horizontal;
+
+    /// <summary>Outline width in reference units; 0 for none.</summary>
+    [Authored]
+    public float BorderWidth;
+
+    [Authored]
+    public Rgba BorderColor = Rgba.White;
+
+    /// <summary>The part of <paramref name="full"/> that the fill amount shows.</summary>
+    public Rect FilledRect(Rect full)
+    {
+        float f = Mathematics.VectorMath.Clamp01(FillAmount);
+        return FillMethod == ImageFill.Horizontal
+            ? full with { Width = full.Width * f }
+            : full with { Height = full.Height * f };
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Velmora;
+
+internal enum RunMode
+{
+    Window,
+    Headless,
+    Help,
+}
+
+/// <summary>The parsed command line.</summary>
+internal sealed class CommandLine
+{
+    public const string Usage = """
+        usage:
+          velmora [--scene PATH] [--seed N] [--fullscreen] [--window WxH]
+                  [--frames N] [--screenshot FILE.png] [--dump STATE.json] [--content DIR]
+          velmora --headless --frames N [--dt SECONDS] [--seed N] [--screen WxH]
+                  [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR]
+
+        PATH is relative to the content folder, e.g. scenes/Level01.scene.json.
+        """;
+
+    public RunMode Mode { get; private set; } = RunMode.Window;
+
+    public string Scene { get; private set; } = "scenes/Level01.scene.json";
+
+    public int Seed { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public int? Frames { get; private set; }
+
+    public float DeltaTime { get; private set; } = 1f / 60f;
+
+    public int ScreenWidth { get; private set; } = 1920;
+
+    public int ScreenHeight { get; private set; } = 1080;
+
+    public string? InputScript { get; private set; }
+
+    public string? Dump { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public string? ContentRoot { get; private set; }
+
+    /// <summary>Parses the arguments, or throws <see cref="UsageException"/> with a one-line reason.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless": c.Mode = RunMode.Headless; break;
+                case "--help" or "-h": c.Mode = RunMode.Help; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--scene": c.Scene = Value(args, ref i); break;
+                case "--seed": c.Seed = Int(args, ref i, min: int.MinValue); break;
+                case "--frames": c.Frames = Int(args, ref i, min: 0); break;
+                case "--dt": c.DeltaTime = Float(args, ref i); break;
+                case "--window": (c.Width, c.Height) = Size(args, ref i); break;
+                case "--screen": (c.ScreenWidth, c.ScreenHeight) = Size(args, ref i); break;
+                case "--input": c.InputScript = Value(args, ref i); break;
+                case "--dump": c.Dump = Value(args, ref i); break;
+                case "--log": c.LogFile = Value(args, ref i); break;
+                case "--screenshot": c.Screenshot = Value(args, ref i); break;
+                case "--content": c.ContentRoot = Value(args, ref i); break;
+                default: throw new UsageException($"unknown option '{arg}'");
+            }
+        }
+
+        if (c.Mode == RunMode.Headless && c.Frames == null)
+        {
+            throw new UsageException("--headless needs --frames N");
+        }
+
+        return c;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new UsageException($"{args[i]} needs a value");
+        }
+
+        return args[++i];
+    }
+
+    private static int Int(IReadOnlyList<string> args, ref int i, int min)
+    {
+        string name = args[i];
+        string v = Value(args, ref i);
+        return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min
+            ? n
+            : throw new UsageException($"{name} expects a whole number{(min == 0 ? " of 0 or more" : "")}, found '{v}'");
+    }
+
+    private static float Float(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string v = Value(args, ref i);
+        return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f > 0f && float.IsFinite(f)
+            ? f
+            : throw new UsageException($"{name} expects a positive number of seconds, found '{v}'");
+    }
+
+    private static (int W, int H) Size(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        string v = Value(args, ref i);
+        string[] parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w > 0 && h > 0 && w <= 16384 && h <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new UsageException($"{name} expects WIDTHxHEIGHT such as 1280x720, found '{v}'");
+    }
+}
+
+internal sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,66 @@
+using System.Reflection;
+using Velmora.Desktop;
+using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
+
+namespace Velmora;
+
+/// <summary>Plays the game in a window; content faults are reported before it opens.</summary>
+internal static class GameWindow
+{
+    public static int Run(CommandLine c, IReadOnlyList<Assembly> gameAssemblies)
+    {
+        var options = new DesktopOptions
+        {
+            Width = c.Width,
+            Height = c.Height,
+            Fullscreen = c.Fullscreen,
+            Frames = c.Frames,
+            ScreenshotPath = c.Screenshot,
+        };
+
+        try
+        {
+            if (c.LogFile != null)
+            {
+                Platform.Log.OpenFile(c.LogFile);
+            }
+
+            // Validate the content before a window appears, so a bad file never leaves a blank window behind.
+            string root = GameBoot.FindContentRoot(c.ContentRoot);
+            _ = new ContentLoader(root, [typeof(Platform.Engine).Assembly, .. gameAssemblies]).LoadScene(GameBoot.NormalizeScenePath(c.Scene));
+            Platform.Engine? running = null;
+            int code = DesktopHost.Run(options, engine =>
+            {
+                running = engine;
+                GameBoot.Start(engine, root, c.Scene, c.Seed, Platform.Screen.Width, Platform.Screen.Height, gameAssemblies);
+            });
+
+            // The live state after the last frame, as the headless host writes it: handy to check what a player did.
+            if (c.Dump != null && running != null)
+            {
+                GameBoot.Dump(running.Scene, c.Dump);
+            }
+
+            return code;
+        }
+        catch (ContentException e)
+        {
+            foreach (ContentError error in e.Errors)
+            {
+                Console.Error.WriteLine(error.ToString());
+            }
+
+            return HeadlessHost.ExitContentError;
+        }
+        catch (GameBootException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return HeadlessHost.ExitContentError;
+        }
+        finally
+        {
+            Platform.Log.CloseFile();
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Velmora.Game.Input;
+using Velmora.Game.Level;
+using Velmora.Game.Player;
+using Velmora.Game.UI;
+using Velmora.Platform;
+using Velmora.Platform.Content;
+using Velmora.Platform.UI;
+
+namespace Velmora.Tests.Game.Level;
+
+/// <summary>The shipped level, loaded from content/ as the game loads it.</summary>
+public class Level01Tests
+{
+    private const string Welcome =
+        "Welcome to Velmora.\n This game intends to be a mix of sea exploring and survival, but now it is just a demo version with very few features. I want to see if there is any demand for this kind of games. If I see this demand, i will definitely finish it, by adding more levels, more weapons, base-building and submarines. For now you can swim here, in this level and shoot some fish. Have a nice day!";
+
+    private static ContentLoader Loader()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Velmora.sln")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+
+        string root = Path.Combine(dir ?? throw new InvalidOperationException("Velmora.sln not found."), "content");
+        return new ContentLoader(root, [typeof(Engine).Assembly, typeof(LevelWrapper).Assembly]);
+    }
+
+    [Fact]
+    public void TheLevelStartsWithTheDiverFirstAndAWelcomeThatItsButtonCloses()
+    {
+        SceneAsset level = Loader().LoadScene("scenes/Level01.scene.json");
+        var input = new FakeInput { Width = 1920, Height = 1080 };
+        Engine engine = GameStatics.NewEngine(input);
+        engine.Frame(1f / 60f);
+        try
+        {
+            engine.LoadScene(level.Name, level.Build);
+            for (int i = 0; i < 5; i++)
+            {
+                engine.Frame(1f / 60f);
+            }
+
+            GameObject first = engine.Scene.RootObjects[0];
+            Assert.Equal("Player", first.Name);
+            Assert.NotNull(first.GetComponent<Player>());
+            Assert.Same(first, LevelWrapper.CurrentLevel!.Player!.GameObject);
+            Assert.Equal(new Vector3(0f, -3f, 0f), first.Transform.Position);
+
+            Transform windows = engine.Scene.Find("UI/Windows")!.Transform;
+            WindowMessage window = windows.GetChild(0).GameObject.GetComponent<WindowMessage>()!;
+            Assert.Equal(Welcome, window.GetComponentInChildren<Text>()!.Value);
+            Assert.Equal(Vector2.Zero, window.TransformCached.AnchoredPosition);
+
+            // The button's pivot is its bottom centre, in screen pixels.
+            Vector3 button = window.Transform.Find("Content/Close Button")!.Position;
+            var press = new Vector2(button.X + 30f, button.Y + 20f);
+            input.Touches.Add(new Touch(0, press, TouchPhase.Began));
+            engine.Frame(1f / 60f);
+            input.Touches.Add(new Touch(0, press, TouchPhase.Ended));
+            engine.Frame(1f / 60f);
+            engine.Frame(1f / 60f);
+
+            Assert.True(window.GameObject.IsDestroyed);
+            Assert.Equal(0, windows.ChildCount);
+            Assert.Equal(Vector3.Zero, InputManager.FireStick);
+        }
+        finally
+        {
+            // The level's camera would otherwise stay the main camera for later tests.
+            engine.LoadScene("Empty", static () => []);
+        }
+    }
+
+    [Fact]
+    public void TheDataAssetsLoadAndABlankFishNameTakesTheFileName()
+    {
+        ContentLoader loader = Loader();
+        SOLevel level = loader.LoadAsset<SOLevel>("assets/Level01.json");
+        SOFish yellow = loader.LoadAsset<SOFish>("assets/fish/Yellow.json");
+
+        Assert.Equal("Yellow", yellow.Name);
+        Assert.Contains(yellow, level.FishForSpawners);
+        Assert.Contains(level.FishForSpawners, f => f.CreatureSize == SOSeaCreature.CreatureSizeTypes.SmallMedium);
+        Assert.Equal(1f, loader.LoadAsset<SOMainSettings>("assets/MainSettings.json").UnitToMetr);
+        Assert.Equal("Harpoon", loader.LoadAsset<SOPlayerWeapon>("assets/weapons/Harpoon.json").Name);
+    }
+}
