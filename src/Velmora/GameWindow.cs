@@ -29,6 +29,7 @@ internal static class GameWindow
             // Validate the content before a window appears, so a bad file never leaves a blank window behind.
             string root = GameBoot.FindContentRoot(c.ContentRoot);
             _ = new ContentLoader(root, [typeof(Platform.Engine).Assembly, .. gameAssemblies]).LoadScene(GameBoot.NormalizeScenePath(c.Scene));
+            Desktop.Ui.UiRenderer.ContentDirectory = root;
             Platform.Engine? running = null;
             int code = DesktopHost.Run(options, engine =>
             {
@@ -46,10 +47,8 @@ internal static class GameWindow
         }
         catch (ContentException e)
         {
-            foreach (ContentError error in e.Errors)
-            {
-                Console.Error.WriteLine(error.ToString());
-            }
+            // One line per fault.
+            Console.Error.WriteLine(e.Message);
 
             return HeadlessHost.ExitContentError;
         }

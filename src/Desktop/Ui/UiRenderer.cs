@@ -27,7 +27,7 @@ public static unsafe class UiRenderer
     /// <summary>The content folder; found on first use when not set.</summary>
     public static string? ContentDirectory
     {
-        get => s_contentDirectory ??= FindContentDirectory(AppContext.BaseDirectory);
+        get => s_contentDirectory ??= Velmora.Platform.Hosting.GameBoot.TryFindContentRoot();
         set
         {
             s_contentDirectory = value;
@@ -75,21 +75,6 @@ public static unsafe class UiRenderer
         }
 
         s_textures.Clear();
-    }
-
-    /// <summary>The nearest folder named content at or above <paramref name="start"/>, or null.</summary>
-    public static string? FindContentDirectory(string start)
-    {
-        for (DirectoryInfo? dir = new(start); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     private static UiFonts CreateFonts()

@@ -17,6 +17,7 @@ public sealed class ContentLoader
     private readonly Dictionary<string, AssetRecord> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneRecord> _scenes = new(StringComparer.Ordinal);
     private readonly Queue<TemplateRecord> _unread = new();
+    private bool _layersRead;
 
     /// <param name="contentRoot">The content folder; every path a file names is relative to it and must stay inside it.</param>
     /// <param name="assemblies">Where component and data asset types come from (the engine's and the game's).</param>
@@ -33,6 +34,7 @@ public sealed class ContentLoader
     /// <summary>A scene checked through and through, ready to build; throws listing every fault.</summary>
     public SceneAsset LoadScene(string path)
     {
+        EnsureLayers();
         SceneRecord record = Open(path, "scene", _scenes, (k, f) => new SceneRecord(k, f), out bool fresh);
         if (fresh)
         {
@@ -51,6 +53,7 @@ public sealed class ContentLoader
 
     public ContentTemplate LoadTemplate(string path)
     {
+        EnsureLayers();
         TemplateRecord record = Open(path, "template", _templates, (k, f) => new TemplateRecord(k, f), out _);
         if (record.State == LoadState.NotLoaded)
         {
@@ -64,6 +67,7 @@ public sealed class ContentLoader
     public T LoadAsset<T>(string path)
         where T : DataAsset
     {
+        EnsureLayers();
         AssetRecord record = Open(path, "asset", _assets, (k, f) => new AssetRecord(k, f), out _);
         if (record.State == LoadState.NotLoaded)
         {
@@ -83,6 +87,31 @@ public sealed class ContentLoader
     /// Applies settings/input.json to <see cref="InputAxes"/> when the file exists; false when it does not
     /// (the built-in axes stay).
     /// </summary>
+    /// <summary>
+    /// Reads settings/layers.json once, before anything names a layer; without the file the built-in table stays.
+    /// </summary>
+    public void EnsureLayers()
+    {
+        if (_layersRead)
+        {
+            return;
+        }
+
+        _layersRead = true;
+        const string path = "settings/layers.json";
+        if (_paths.TryResolve(path, out _, out string full) && File.Exists(full))
+        {
+            try
+            {
+                Physics.Layers.Load(File.ReadAllText(full), path);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new ContentException(e.Message);
+            }
+        }
+    }
+
     public bool LoadInputSettings()
     {
         const string path = "settings/input.json";

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Velmora.Platform.Content;
-using Velmora.Platform.Physics;
 
 namespace Velmora.Platform.Hosting;
 
@@ -18,6 +17,13 @@ public static class GameBoot
             return Directory.Exists(full) ? full : throw new GameBootException($"{given}: expected a content folder, found nothing there");
         }
 
+        return TryFindContentRoot()
+            ?? throw new GameBootException("content/: expected the game's content folder above the program or the working folder, found none");
+    }
+
+    /// <summary>The first content/ (one holding scenes/) walking up from the program, then from the working folder; null if none.</summary>
+    public static string? TryFindContentRoot()
+    {
         foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (DirectoryInfo? dir = new(start); dir != null; dir = dir.Parent)
@@ -30,7 +36,7 @@ public static class GameBoot
             }
         }
 
-        throw new GameBootException("content/: expected the game's content folder above the program or the working folder, found none");
+        return null;
     }
 
     /// <summary>Scene paths are relative to content/; a leading "content/" is accepted too.</summary>
@@ -56,20 +62,16 @@ public static class GameBoot
         var content = new ContentLoader(root, assemblies);
         Rng.Seed(seed);
         Input.SetScreenBeforeFirstFrame(screenWidth, screenHeight);
-        LoadSettings(content, root);
+        LoadSettings(content);
         SceneAsset scene = content.LoadScene(NormalizeScenePath(scenePath));
         engine.LoadScene(scene.Name, scene.Build);
         return content;
     }
 
-    private static void LoadSettings(ContentLoader content, string root)
+    private static void LoadSettings(ContentLoader content)
     {
+        content.EnsureLayers();
         content.LoadInputSettings();
-        string layers = Path.Combine(root, "settings", "layers.json");
-        if (File.Exists(layers))
-        {
-            // LayerSettings.LoadFile(layers);
-        }
     }
 
     public static void Dump(Scene scene, string path)

@@ -64,10 +64,8 @@ public static class HeadlessHost
         }
         catch (ContentException e)
         {
-            foreach (ContentError error in e.Errors)
-            {
-                errors.WriteLine(error.ToString());
-            }
+            // One line per fault.
+            errors.WriteLine(e.Message);
 
             return ExitContentError;
         }

@@ -19,7 +19,8 @@ namespace Velmora.Platform.Physics;
 /// </remarks>
 internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
-    private static int s_nextColliderId;
+    // Per world, so ids (and the dumps that show them) don't depend on what ran before in the process.
+    private int _nextColliderId;
 
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
@@ -154,7 +155,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
 
         c.World = this;
-        c.PhysicsId = Interlocked.Increment(ref s_nextColliderId);
+        c.PhysicsId = ++_nextColliderId;
         AddToRegistry(_colliders, c);
         PhysicsLink link = LinkOf(c.Transform);
         link.Colliders.Add(c);

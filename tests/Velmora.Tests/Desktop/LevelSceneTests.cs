@@ -12,7 +12,7 @@ public class LevelSceneTests
     [Fact]
     public void Level01LoadsWithASideCameraALightFromAboveAndASeabedBelowTheSurface()
     {
-        SceneAsset scene = new ContentLoader(ContentRoot(), [typeof(Engine).Assembly, typeof(Velmora.Game.GameAssembly).Assembly])
+        SceneAsset scene = RepoContent.Loader()
             .LoadScene("scenes/Level01.scene.json");
         var engine = new Engine();
         try
@@ -38,19 +38,5 @@ public class LevelSceneTests
         {
             engine.LoadScene("Empty", static () => []);
         }
-    }
-
-    internal static string ContentRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content", "scenes");
-            if (Directory.Exists(candidate))
-            {
-                return Path.Combine(d.FullName, "content");
-            }
-        }
-
-        throw new DirectoryNotFoundException("No content folder above " + AppContext.BaseDirectory);
     }
 }

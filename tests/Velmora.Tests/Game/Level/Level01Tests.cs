@@ -5,7 +5,9 @@ using Velmora.Game.Player;
 using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.Content;
+using Velmora.Platform.Physics;
 using Velmora.Platform.UI;
+using PhysicsQueries = Velmora.Platform.Physics.Physics;
 
 namespace Velmora.Tests.Game.Level;
 
@@ -15,17 +17,7 @@ public class Level01Tests
     private const string Welcome =
         "Welcome to Velmora.\n This game intends to be a mix of sea exploring and survival, but now it is just a demo version with very few features. I want to see if there is any demand for this kind of games. If I see this demand, i will definitely finish it, by adding more levels, more weapons, base-building and submarines. For now you can swim here, in this level and shoot some fish. Have a nice day!";
 
-    private static ContentLoader Loader()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Velmora.sln")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-
-        string root = Path.Combine(dir ?? throw new InvalidOperationException("Velmora.sln not found."), "content");
-        return new ContentLoader(root, [typeof(Engine).Assembly, typeof(LevelWrapper).Assembly]);
-    }
+    private static ContentLoader Loader() => RepoContent.Loader();
 
     [Fact]
     public void TheLevelStartsWithTheDiverFirstAndAWelcomeThatItsButtonCloses()
@@ -69,6 +61,33 @@ public class Level01Tests
         finally
         {
             // The level's camera would otherwise stay the main camera for later tests.
+            engine.LoadScene("Empty", static () => []);
+        }
+    }
+
+    [Fact]
+    public void RocksAndSeabedStopRaysOnTheirOwnLayers()
+    {
+        SceneAsset level = Loader().LoadScene("scenes/Level01.scene.json");
+        Engine engine = GameStatics.NewEngine(new FakeInput { Width = 1920, Height = 1080 });
+        try
+        {
+            engine.LoadScene(level.Name, level.Build);
+            engine.Frame(1f / 60f);
+
+            Transform rock = engine.Scene.Find("Rocks/Rock 6")!.Transform;
+            Vector3 above = rock.Position + new Vector3(0f, 40f, 0f);
+            int rocks = Layers.GetMask("Rocks");
+            Assert.True(PhysicsQueries.Raycast(above, -Vector3.UnitY, out RaycastHit hit, 100f, rocks));
+            Assert.Same(rock.GameObject, hit.Collider!.GameObject);
+            Assert.True(hit.Point.Y > rock.Position.Y);
+
+            // Between the rocks, straight down, the seabed's top is found.
+            Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 0f, -5f), -Vector3.UnitY, out RaycastHit floor, 100f, Layers.GetMask("Default")));
+            Assert.Equal(-20f, floor.Point.Y, 3);
+        }
+        finally
+        {
             engine.LoadScene("Empty", static () => []);
         }
     }

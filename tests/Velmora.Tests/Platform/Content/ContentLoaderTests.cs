@@ -163,7 +163,7 @@ public class ContentLoaderTests
     [Fact]
     public void InputSettingsConfigureTheNamedAxes()
     {
-        string root = Path.Combine(RepositoryRoot(), "content");
+        string root = RepoContent.Root;
         try
         {
             InputAxes.Configure([]);
@@ -181,16 +181,5 @@ public class ContentLoaderTests
         {
             InputAxes.Configure(InputAxes.Defaults());
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Velmora.sln")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-
-        return dir ?? throw new InvalidOperationException("Velmora.sln not found above the test binaries.");
     }
 }

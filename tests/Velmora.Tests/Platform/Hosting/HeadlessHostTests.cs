@@ -7,7 +7,7 @@ namespace Velmora.Tests.Platform.Hosting;
 
 public class HeadlessHostTests
 {
-    private static readonly string s_repoContent = GameBoot.FindContentRoot();
+    private static readonly string s_repoContent = RepoContent.Root;
 
     private static (int Code, string Errors) Run(HeadlessOptions options)
     {

@@ -12,7 +12,7 @@ public sealed class LayersTests : IDisposable
     [Fact]
     public void TheContentTableNamesTheGamesLayers()
     {
-        Layers.LoadFile(Path.Combine(RepositoryRoot(), "content", "settings", "layers.json"));
+        Layers.LoadFile(Path.Combine(RepoContent.Root, "settings", "layers.json"));
 
         Assert.Equal(0, Layers.NameToLayer("Default"));
         Assert.Equal(8, Layers.NameToLayer("Fish"));
@@ -66,18 +66,5 @@ public sealed class LayersTests : IDisposable
         Assert.Equal(8, Layers.NameToLayer("Fish"));
         Assert.Equal(-1, Layers.NameToLayer("Reef"));
         Assert.False(Layers.GetIgnoreLayerCollision(8, 8));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Velmora.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Velmora.sln not found above " + AppContext.BaseDirectory);
     }
 }
