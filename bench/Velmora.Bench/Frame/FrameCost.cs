@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.Platform;
+using Velmora.Platform.Hosting;
 
 namespace Velmora.Bench.Frame;
 
@@ -21,6 +22,28 @@ internal static class FrameCost
         return (elapsed / frames, (double)bytes / frames);
     }
 
+    /// <summary>The shipped level without a window, as the headless host runs it.</summary>
+    public static (double MicrosecondsPerFrame, double BytesPerFrame) MeasureLevel(int frames)
+    {
+        var engine = new Engine(new ScriptInput(1920, 1080));
+        GameBoot.Start(engine, null, GameBoot.DefaultScene, 1, 1920, 1080, [typeof(Game.GameAssembly).Assembly]);
+        for (int i = 0; i < 300; i++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        double elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        return (elapsed / frames, (double)bytes / frames);
+    }
+
     public static void Print()
     {
         Console.WriteLine("| scene | objects | us per frame | bytes per frame |");
@@ -30,5 +53,8 @@ internal static class FrameCost
             (double us, double bytes) = Measure(n, n >= 10000 ? 200 : 1000);
             Console.WriteLine($"| update + late step | {n} | {us:F1} | {bytes:F1} |");
         }
+
+        (double levelUs, double levelBytes) = MeasureLevel(1000);
+        Console.WriteLine($"| Level01, headless | - | {levelUs:F1} | {levelBytes:F1} |");
     }
 }
