@@ -9,17 +9,7 @@ internal static class FrameCost
 {
     public static (double MicrosecondsPerFrame, double BytesPerFrame) Measure(int objects, int frames)
     {
-        Engine engine = FrameScene.Create(objects);
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        for (int i = 0; i < frames; i++)
-        {
-            engine.Frame(1f / 60f);
-        }
-
-        double elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        return (elapsed / frames, (double)bytes / frames);
+        return TimeFrames(FrameScene.Create(objects), frames);
     }
 
     /// <summary>The shipped level without a window, as the headless host runs it.</summary>
@@ -32,6 +22,11 @@ internal static class FrameCost
             engine.Frame(1f / 60f);
         }
 
+        return TimeFrames(engine, frames);
+    }
+
+    private static (double MicrosecondsPerFrame, double BytesPerFrame) TimeFrames(Engine engine, int frames)
+    {
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
