@@ -26,6 +26,15 @@ public sealed class DeviceInput : IInputSource
         }
 
         bool pad = Raylib.IsGamepadAvailable(0);
+
+        // The pad's bottom face button answers dialogs like Enter.
+        if (pad)
+        {
+            int enter = (int)Key.Enter;
+            frame.KeysHeld[enter] |= Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            frame.KeysDown[enter] |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
+            frame.KeysUp[enter] |= Raylib.IsGamepadButtonReleased(0, GamepadButton.RightFaceDown);
+        }
         var state = new DeviceState
         {
             ScreenWidth = w,

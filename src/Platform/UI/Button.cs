@@ -16,12 +16,20 @@ public sealed class Button : Component
     [Authored]
     public string Method = "";
 
+    /// <summary>A key that clicks the button too, so a keyboard or gamepad player can answer it (None for no key).</summary>
+    [Authored]
+    public Key Shortcut = Key.None;
+
     private Action? _call;
     private Component? _resolvedTarget;
     private string? _resolvedMethod;
 
     /// <summary>Raised on every click, before the target's method; for buttons wired in code.</summary>
     public event Action? Clicked;
+
+    protected override void OnEnable() => GameObject.Scene?.ShortcutButtons.Add(this);
+
+    protected override void OnDisable() => GameObject.Scene?.ShortcutButtons.Remove(this);
 
     /// <summary>Performs a click: the listeners, then the target's method (found once and kept).</summary>
     public void Click()

@@ -107,6 +107,7 @@ internal sealed class ButtonPresses
 
     public void Process(Scene scene)
     {
+        ProcessShortcuts(scene.ShortcutButtons);
         IReadOnlyList<Touch> touches = Input.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
@@ -134,6 +135,40 @@ internal sealed class ButtonPresses
                     break;
             }
         }
+    }
+
+    /// <summary>A pressed key clicks the live button that came alive last with it: the newest window answers first.</summary>
+    private static void ProcessShortcuts(List<Button> buttons)
+    {
+        for (int i = buttons.Count - 1; i >= 0; i--)
+        {
+            // A click may switch buttons off and shrink the list under us.
+            if (i >= buttons.Count)
+            {
+                continue;
+            }
+
+            Key key = buttons[i].Shortcut;
+            if (key == Key.None || !Input.GetKeyDown(key) || ClaimedByNewer(buttons, i, key))
+            {
+                continue;
+            }
+
+            buttons[i].Click();
+        }
+    }
+
+    private static bool ClaimedByNewer(List<Button> buttons, int index, Key key)
+    {
+        for (int j = index + 1; j < buttons.Count; j++)
+        {
+            if (buttons[j].Shortcut == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private Button? Release(int fingerId)

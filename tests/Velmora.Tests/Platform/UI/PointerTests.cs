@@ -140,6 +140,27 @@ public class PointerTests
         return (ui, counter, button);
     }
 
+    [Fact]
+    public void AShortcutKeyClicksOnlyTheNewestLiveButtonWithIt()
+    {
+        (UiTestScene ui, Counter older, Button first) = SceneWithButton();
+        first.Shortcut = Key.Enter;
+        Image top = ui.AddImage("Top", new Vector2(100f, 50f));
+        var newer = ui.CanvasObject.AddComponent<Counter>();
+        Button second = top.GameObject.AddComponent<Button>();
+        second.Target = newer;
+        second.Method = nameof(Counter.Bump);
+        second.Shortcut = Key.Enter;
+
+        ui.FrameWithKey(Key.Enter);
+        ui.FrameWithKey(Key.Space);
+        Assert.Equal((0, 1), (older.Count, newer.Count));
+
+        top.GameObject.SetActive(false);
+        ui.FrameWithKey(Key.Enter);
+        Assert.Equal((1, 1), (older.Count, newer.Count));
+    }
+
     [Theory]
     [InlineData(640f, 360f, 650f, 370f, 1)]
     [InlineData(640f, 360f, 100f, 100f, 0)]

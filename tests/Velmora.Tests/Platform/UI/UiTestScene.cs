@@ -8,6 +8,7 @@ namespace Velmora.Tests.Platform.UI;
 internal sealed class UiTestScene : IInputSource
 {
     private readonly List<Touch> _next = new();
+    private Key _nextKey;
 
     public UiTestScene(int width = 1920, int height = 1080)
     {
@@ -64,6 +65,13 @@ internal sealed class UiTestScene : IInputSource
         Engine.Frame(0.02f);
     }
 
+    /// <summary>Runs one frame in which <paramref name="key"/> goes down.</summary>
+    public void FrameWithKey(Key key)
+    {
+        _nextKey = key;
+        Frame();
+    }
+
     public static Touch Touch(int finger, float x, float y, TouchPhase phase) => new(finger, new Vector2(x, y), phase);
 
     public void Poll(InputFrame frame)
@@ -72,5 +80,8 @@ internal sealed class UiTestScene : IInputSource
         frame.ScreenHeight = Height;
         frame.Touches.AddRange(_next);
         _next.Clear();
+        frame.KeysDown[(int)_nextKey] = _nextKey != Key.None;
+        frame.KeysHeld[(int)_nextKey] = _nextKey != Key.None;
+        _nextKey = Key.None;
     }
 }
