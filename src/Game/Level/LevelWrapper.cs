@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Game.Camera;
+using Velmora.Game.Diver;
 using Velmora.Game.Fish;
 using Velmora.Game.UI;
 using Velmora.Platform;
@@ -42,7 +43,7 @@ public class LevelWrapper : Component
     [Authored]
     private SOLevel? _levelData;
 
-    private Player.Player? _player;
+    private Player? _player;
 
     [Authored]
     private List<FishGroupSpawner> _spawners = new();
@@ -55,7 +56,7 @@ public class LevelWrapper : Component
     [Authored]
     private bool _DrawBounds;
 
-    public Player.Player? Player => _player;
+    public Player? Player => _player;
 
     public SOLevel? LevelData => _levelData;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game.Diver;
 using Velmora.Platform;
 
 namespace Velmora.Game.Level;
@@ -13,10 +14,10 @@ public class PlayerSpawner : Component
     private Template _playerTemplate = null!;
 
     /// <summary>Creates the diver at the origin, initialises it there, then moves it to the spawn point.</summary>
-    public Player.Player SpawnPlayer()
+    public Player SpawnPlayer()
     {
         GameObject diver = Instantiate(_playerTemplate, Vector3.Zero, Quaternion.Identity);
-        Player.Player player = diver.GetComponent<Player.Player>()!;
+        Player player = diver.GetComponent<Player>()!;
         player.Initialize();
         player.SetExplicitPosition(_transformCached.Position);
         return player;

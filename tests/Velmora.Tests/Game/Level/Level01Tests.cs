@@ -1,7 +1,7 @@
 using System.Numerics;
+using Velmora.Game.Diver;
 using Velmora.Game.Input;
 using Velmora.Game.Level;
-using Velmora.Game.Player;
 using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.Content;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Velmora.Game.Diver;
 using Velmora.Game.Fish;
 using Velmora.Game.Input;
 using Velmora.Game.Level;
-using Velmora.Game.Player;
 using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.UI;

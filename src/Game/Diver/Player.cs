@@ -2,7 +2,7 @@ using System.Numerics;
 using Velmora.Game.Input;
 using Velmora.Platform;
 
-namespace Velmora.Game.Player;
+namespace Velmora.Game.Diver;
 
 /// <summary>The diver. For now only what the level start needs: one-time set-up and placement.</summary>
 public class Player : Component
