@@ -68,6 +68,7 @@ public class LevelWrapper : Component
     [EditorAction]
     public void Editor_FindSpawners()
     {
+        _spawners ??= new List<FishGroupSpawner>();
         _spawners.Clear();
         List<FishGroupSpawner> found = FindObjectsOfType<FishGroupSpawner>();
         for (int i = 0; i < found.Count; i++)
