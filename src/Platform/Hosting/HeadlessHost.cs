@@ -35,6 +35,7 @@ public static class HeadlessHost
 
     public static int Run(HeadlessOptions options, IReadOnlyList<Assembly> gameAssemblies, TextWriter errors)
     {
+        int frame = 0;
         try
         {
             if (options.LogPath != null)
@@ -48,7 +49,7 @@ public static class HeadlessHost
 
             var engine = new Engine(input);
             GameBoot.Start(engine, options.ContentRoot, options.ScenePath, options.Seed, options.ScreenWidth, options.ScreenHeight, gameAssemblies);
-            for (int i = 0; i < options.Frames; i++)
+            for (frame = 1; frame <= options.Frames; frame++)
             {
                 engine.Frame(options.DeltaTime);
             }
@@ -78,6 +79,17 @@ public static class HeadlessHost
         {
             errors.WriteLine(e.Message);
             return ExitContentError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"run failed: {e.Message}");
+            return ExitRunFailed;
+        }
+        catch (Exception e) when (frame > 0)
+        {
+            // A fault in game code: say where, and keep the trace for whoever fixes it.
+            errors.WriteLine($"run failed in frame {frame}: {e}");
+            return ExitRunFailed;
         }
         finally
         {

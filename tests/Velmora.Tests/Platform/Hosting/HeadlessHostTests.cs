@@ -34,6 +34,19 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void AFaultInGameCodeExitsWithOneAndNamesTheFrame()
+    {
+        using var content = new TempContent(new Dictionary<string, string>
+        {
+            ["scenes/S.scene.json"] = "{ \"objects\": [{ \"name\": \"A\", \"components\": [{ \"type\": \"HostBoom\" }] }] }",
+        });
+        (int code, string errors) = Run(new HeadlessOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", Frames = 10 });
+
+        Assert.Equal(HeadlessHost.ExitRunFailed, code);
+        Assert.StartsWith("run failed in frame 3: System.InvalidOperationException: boom", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheSameSeedGivesTheSameDumpOfEveryObject()
     {
         string first = Path.GetTempFileName();
@@ -48,5 +61,17 @@ public class HeadlessHostTests
         JsonElement objects = dump.RootElement.GetProperty("objects");
         Assert.Contains(objects.EnumerateArray(), o => o.GetProperty("name").GetString() == "Main Camera"
             && o.GetProperty("components")[0].GetProperty("FieldOfView").ValueKind == JsonValueKind.Number);
+    }
+}
+
+/// <summary>Fails on the third frame, as a game bug would.</summary>
+public sealed class HostBoom : Velmora.Platform.Component
+{
+    protected override void Update()
+    {
+        if (Velmora.Platform.Time.FrameCount == 3)
+        {
+            throw new InvalidOperationException("boom");
+        }
     }
 }
