@@ -26,15 +26,14 @@ internal static class GameWindow
                 Platform.Log.OpenFile(c.LogFile);
             }
 
-            // Validate the content before a window appears, so a bad file never leaves a blank window behind.
-            string root = GameBoot.FindContentRoot(c.ContentRoot);
-            _ = new ContentLoader(root, [typeof(Platform.Engine).Assembly, .. gameAssemblies]).LoadScene(GameBoot.NormalizeScenePath(c.Scene));
-            Desktop.Ui.UiRenderer.ContentDirectory = root;
+            // Content is checked before a window appears, so a bad file never leaves a blank window behind.
+            BootContent content = GameBoot.Prepare(c.ContentRoot, c.Scene, gameAssemblies);
+            Desktop.Ui.UiRenderer.ContentDirectory = content.Root;
             Platform.Engine? running = null;
             int code = DesktopHost.Run(options, engine =>
             {
                 running = engine;
-                GameBoot.Start(engine, root, c.Scene, c.Seed, Platform.Screen.Width, Platform.Screen.Height, gameAssemblies);
+                GameBoot.Start(engine, content, c.Seed);
             });
 
             // The live state after the last frame, as the headless host writes it: handy to check what a player did.

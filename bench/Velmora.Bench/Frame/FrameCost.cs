@@ -15,8 +15,10 @@ internal static class FrameCost
     /// <summary>The shipped level without a window, as the headless host runs it.</summary>
     public static (double MicrosecondsPerFrame, double BytesPerFrame) MeasureLevel(int frames)
     {
+        BootContent content = GameBoot.Prepare(null, GameBoot.DefaultScene, [typeof(Game.GameAssembly).Assembly]);
         var engine = new Engine(new ScriptInput(1920, 1080));
-        GameBoot.Start(engine, null, GameBoot.DefaultScene, 1, 1920, 1080, [typeof(Game.GameAssembly).Assembly]);
+        Input.SetScreenBeforeFirstFrame(1920, 1080);
+        GameBoot.Start(engine, content, 1);
         for (int i = 0; i < 300; i++)
         {
             engine.Frame(1f / 60f);

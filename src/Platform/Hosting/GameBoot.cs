@@ -46,8 +46,11 @@ public static class GameBoot
         return p.StartsWith("content/", StringComparison.Ordinal) ? p["content/".Length..] : p;
     }
 
-    public static ContentLoader Start(
-        Engine engine, string? contentRoot, string scenePath, int seed, int screenWidth, int screenHeight, IReadOnlyList<Assembly> gameAssemblies)
+    /// <summary>
+    /// Finds content, reads its settings and checks the scene through and through, before any window or engine
+    /// exists; throws <see cref="ContentException"/> or <see cref="GameBootException"/> on bad content.
+    /// </summary>
+    public static BootContent Prepare(string? contentRoot, string scenePath, IReadOnlyList<Assembly> gameAssemblies)
     {
         string root = FindContentRoot(contentRoot);
         var assemblies = new List<Assembly> { typeof(Engine).Assembly };
@@ -60,18 +63,16 @@ public static class GameBoot
         }
 
         var content = new ContentLoader(root, assemblies);
-        Rng.Seed(seed);
-        Input.SetScreenBeforeFirstFrame(screenWidth, screenHeight);
-        LoadSettings(content);
-        SceneAsset scene = content.LoadScene(NormalizeScenePath(scenePath));
-        engine.LoadScene(scene.Name, scene.Build);
-        return content;
-    }
-
-    private static void LoadSettings(ContentLoader content)
-    {
         content.EnsureLayers();
         content.LoadInputSettings();
+        return new BootContent(root, content, content.LoadScene(NormalizeScenePath(scenePath)));
+    }
+
+    /// <summary>Seeds the game's random numbers and loads the prepared level into the engine.</summary>
+    public static void Start(Engine engine, BootContent content, int seed)
+    {
+        Rng.Seed(seed);
+        engine.LoadScene(content.Scene.Name, content.Scene.Build);
     }
 
     public static void Dump(Scene scene, string path)
@@ -88,3 +89,6 @@ public static class GameBoot
 }
 
 public sealed class GameBootException(string message) : Exception(message);
+
+/// <summary>Content checked and ready to boot: its folder, its loader and the level to load.</summary>
+public sealed record BootContent(string Root, ContentLoader Loader, SceneAsset Scene);

@@ -47,8 +47,12 @@ public static class HeadlessHost
                 ? ScriptInput.Load(options.InputScript, options.ScreenWidth, options.ScreenHeight)
                 : new ScriptInput(options.ScreenWidth, options.ScreenHeight);
 
+            BootContent content = GameBoot.Prepare(options.ContentRoot, options.ScenePath, gameAssemblies);
             var engine = new Engine(input);
-            GameBoot.Start(engine, options.ContentRoot, options.ScenePath, options.Seed, options.ScreenWidth, options.ScreenHeight, gameAssemblies);
+
+            // Creation steps read the screen before the first frame's input has set it.
+            Input.SetScreenBeforeFirstFrame(options.ScreenWidth, options.ScreenHeight);
+            GameBoot.Start(engine, content, options.Seed);
             for (frame = 1; frame <= options.Frames; frame++)
             {
                 engine.Frame(options.DeltaTime);
