@@ -3,40 +3,41 @@ using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Ui;
 using Velmora.Platform;
+using Velmora.Platform.Hosting;
 
 namespace Velmora.Desktop;
 
 /// <summary>The windowed host: devices in, engine frame, 3D pass, UI pass, until the window closes.</summary>
-public static class DesktopHost
+public sealed class DesktopHost(DesktopOptions options) : IGameHost
 {
     // A hitch (window drag, breakpoint) must not turn into one huge step.
     private const float MaxFrameTime = 0.1f;
 
-    /// <summary>
-    /// Opens the window, builds the engine on the window's devices, lets <paramref name="loadLevel"/> load
-    /// the first scene, then runs frames. Returns 0 when the window is closed or the frame limit is reached,
-    /// 1 when no window opens or the screenshot asked for could not be written.
-    /// </summary>
-    public static int Run(DesktopOptions options, Action<Engine> loadLevel)
+    private readonly FullscreenToggle _fullscreen = new();
+    private DeviceInput? _input;
+    private SceneRenderer? _renderer;
+    private UiRenderer? _ui;
+    private bool _windowOpen;
+    private bool _screenshotFailed;
+
+    public bool IsHeadless => false;
+
+    public IInputSource Input => _input ?? throw new InvalidOperationException("The window is not open.");
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public int ExitCode => _screenshotFailed ? GameBoot.ExitRunFailed : GameBoot.ExitOk;
+
+    /// <summary>Opens the window; false, with the reason logged, when there is no display to open it on.</summary>
+    public bool Open(BootContent content)
     {
-        ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(loadLevel);
-        if (options.Frames is < 1)
-        {
-            throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "Frames must be at least 1.");
-        }
-
-        if (options.ScreenshotPath != null && options.Frames == null)
-        {
-            // Without a last frame there is no moment to take it: say so instead of never writing it.
-            throw new ArgumentException("A screenshot needs a frame limit (Frames).", nameof(options));
-        }
-
         // raylib crashes inside InitWindow when X has no display to give it.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Log.Error("No display to open a window on (DISPLAY is not set); xvfb-run gives a virtual one");
-            return 1;
+            return false;
         }
 
         // Only raylib's warnings and errors: its start-up chatter would bury the game's own log.
@@ -53,75 +54,70 @@ public static class DesktopHost
         {
             // Not CloseWindow: closing a window that never opened crashes inside raylib.
             Log.Error("Could not open a window (is there a display?)");
-            return 1;
+            return false;
         }
 
-        try
+        _windowOpen = true;
+        Raylib.SetTargetFPS(60);
+
+        // Escape belongs to the game; only closing the window quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen)
         {
-            Raylib.SetTargetFPS(60);
-
-            // Escape belongs to the game; only closing the window quits.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            var fullscreen = new FullscreenToggle();
-            if (options.Fullscreen)
-            {
-                fullscreen.Toggle();
-            }
-
-            using var renderer = new SceneRenderer { SurfaceHeight = options.SurfaceHeight };
-            var engine = new Engine(new DeviceInput());
-
-            // Creation steps read the screen before the first frame's input has set it.
-            Velmora.Platform.Input.SetScreenBeforeFirstFrame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            loadLevel(engine);
-            return Loop(options, engine, renderer, fullscreen);
+            _fullscreen.Toggle();
         }
-        finally
-        {
-            // Fonts and textures of the UI live on the GPU: free them while the context is still there.
-            UiRenderer.Unload();
-            Raylib.CloseWindow();
-        }
+
+        _renderer = new SceneRenderer { SurfaceHeight = options.SurfaceHeight };
+        _ui = new UiRenderer(content.Root);
+        _input = new DeviceInput();
+        return true;
     }
 
-    private static int Loop(DesktopOptions options, Engine engine, SceneRenderer renderer, FullscreenToggle fullscreen)
+    public bool NextFrame(out float dt)
     {
-        int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        dt = 0f;
+        if (Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                fullscreen.Toggle();
-            }
-
-            engine.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
-            frames++;
-            bool last = options.Frames is int limit && frames >= limit;
-
-            Raylib.BeginDrawing();
-            renderer.Draw(engine.Scene);
-
-            // The UI layer draws over the 3D view.
-            UiRenderer.Draw(engine.Scene);
-
-            bool saved = true;
-            if (last && options.ScreenshotPath is string path)
-            {
-                saved = Screenshot.Save(path);
-                if (!saved)
-                {
-                    Log.Error("Could not write the screenshot {0}", path);
-                }
-            }
-
-            Raylib.EndDrawing();
-            if (last)
-            {
-                return saved ? 0 : 1;
-            }
+            return false;
         }
 
-        return 0;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            _fullscreen.Toggle();
+        }
+
+        dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+        return true;
+    }
+
+    public void Present(Engine engine, bool last)
+    {
+        Raylib.BeginDrawing();
+        _renderer!.Draw(engine.Scene);
+
+        // The UI layer draws over the 3D view.
+        _ui!.Draw(engine.Scene);
+        if (last && options.ScreenshotPath is string path && !Screenshot.Save(path))
+        {
+            Log.Error("Could not write the screenshot {0}", path);
+            _screenshotFailed = true;
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        // Fonts, textures and meshes live on the GPU: free them while the context is still there.
+        _ui?.Dispose();
+        _renderer?.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
     }
 
     /// <summary>Borderless full screen on the current monitor, and back to the window size it had before.</summary>

@@ -1,6 +1,6 @@
 namespace Velmora.Desktop;
 
-/// <summary>How the desktop host opens its window, and for smoke runs, when it stops.</summary>
+/// <summary>How the desktop host opens its window.</summary>
 public sealed class DesktopOptions
 {
     public int Width { get; init; } = 1280;
@@ -15,9 +15,6 @@ public sealed class DesktopOptions
     /// <summary>World height of the water surface: the water's tint darkens with depth below it.</summary>
     public float SurfaceHeight { get; init; } = 10f;
 
-    /// <summary>Stop after this many frames (smoke runs); null runs until the window closes.</summary>
-    public int? Frames { get; init; }
-
-    /// <summary>Full path of a PNG to write from the last frame drawn; its folder is created.</summary>
+    /// <summary>A PNG to write from the last frame of a run with a frame limit; its folder is created.</summary>
     public string? ScreenshotPath { get; init; }
 }

@@ -15,12 +15,17 @@ internal sealed class CommandLine
     public const string Usage = """
         usage:
           velmora [--scene PATH] [--seed N] [--fullscreen] [--window WxH]
-                  [--frames N] [--screenshot FILE.png] [--dump STATE.json] [--content DIR]
+                  [--frames N [--screenshot FILE.png]] [--dump STATE.json] [--log FILE] [--content DIR]
           velmora --headless --frames N [--dt SECONDS] [--seed N] [--screen WxH]
                   [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR]
 
         PATH is relative to the content folder, e.g. scenes/Level01.scene.json.
+        Exit codes: 0 done, 1 the run failed, 2 bad content or input script, 64 a bad command line.
         """;
+
+    // Which mode an option belongs to; the rest go with either.
+    private static readonly string[] s_windowOnly = ["--fullscreen", "--window", "--screenshot"];
+    private static readonly string[] s_headlessOnly = ["--dt", "--screen", "--input"];
 
     public RunMode Mode { get; private set; } = RunMode.Window;
 
@@ -56,9 +61,16 @@ internal sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
+        var given = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            if (given.Contains(arg))
+            {
+                throw new UsageException($"{arg} is given twice");
+            }
+
+            given.Add(arg);
             switch (arg)
             {
                 case "--headless": c.Mode = RunMode.Headless; break;
@@ -79,9 +91,31 @@ internal sealed class CommandLine
             }
         }
 
+        if (c.Mode == RunMode.Help)
+        {
+            return c;
+        }
+
+        // An option of the other mode would be silently ignored: say so instead.
+        string[] foreign = c.Mode == RunMode.Headless ? s_windowOnly : s_headlessOnly;
+        foreach (string option in given)
+        {
+            if (Array.IndexOf(foreign, option) >= 0)
+            {
+                throw new UsageException(c.Mode == RunMode.Headless
+                    ? $"{option} is for the window; --headless has no window"
+                    : $"{option} is for --headless runs");
+            }
+        }
+
         if (c.Mode == RunMode.Headless && c.Frames == null)
         {
             throw new UsageException("--headless needs --frames N");
+        }
+
+        if (c.Screenshot != null && c.Frames is null or 0)
+        {
+            throw new UsageException("--screenshot needs --frames N of 1 or more: the screenshot is of the last frame");
         }
 
         return c;

@@ -1,52 +1,64 @@
 using System.Reflection;
+using Velmora.Desktop;
 using Velmora.Platform.Hosting;
 
 namespace Velmora;
 
 internal static class Program
 {
-    private const int ExitUsage = 64;
-
-    private static int Main(string[] args)
-    {
-        CommandLine options;
-        try
-        {
-            options = CommandLine.Parse(args);
-        }
-        catch (UsageException e)
-        {
-            Console.Error.WriteLine($"velmora: {e.Message}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return ExitUsage;
-        }
-
-        switch (options.Mode)
-        {
-            case RunMode.Help:
-                Console.WriteLine(CommandLine.Usage);
-                return 0;
-            case RunMode.Headless:
-                return HeadlessHost.Run(ToHeadless(options), GameAssemblies, Console.Error);
-            default:
-                return GameWindow.Run(options, GameAssemblies);
-        }
-    }
+    internal const int ExitUsage = 64;
 
     /// <summary>The assemblies content may name types from, besides the engine's own.</summary>
     internal static IReadOnlyList<Assembly> GameAssemblies { get; } = [typeof(Game.GameAssembly).Assembly];
 
-    internal static HeadlessOptions ToHeadless(CommandLine c) => new()
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        CommandLine c;
+        try
+        {
+            c = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine($"velmora: {e.Message} (velmora --help lists the options)");
+            return ExitUsage;
+        }
+
+        if (c.Mode == RunMode.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        return GameBoot.Run(CreateHost(c), ToBoot(c), errors);
+    }
+
+    internal static IGameHost CreateHost(CommandLine c) => c.Mode == RunMode.Headless
+        ? new HeadlessHost(new HeadlessOptions
+        {
+            DeltaTime = c.DeltaTime,
+            ScreenWidth = c.ScreenWidth,
+            ScreenHeight = c.ScreenHeight,
+            InputScript = c.InputScript,
+        })
+        : new DesktopHost(new DesktopOptions
+        {
+            Width = c.Width,
+            Height = c.Height,
+            Fullscreen = c.Fullscreen,
+            ScreenshotPath = c.Screenshot,
+        });
+
+    internal static BootOptions ToBoot(CommandLine c) => new()
     {
         ScenePath = c.Scene,
-        Frames = c.Frames ?? 0,
-        DeltaTime = c.DeltaTime,
+        ContentRoot = c.ContentRoot,
+        GameAssemblies = GameAssemblies,
         Seed = c.Seed,
-        ScreenWidth = c.ScreenWidth,
-        ScreenHeight = c.ScreenHeight,
-        InputScript = c.InputScript,
+        Frames = c.Frames,
         DumpPath = c.Dump,
         LogPath = c.LogFile,
-        ContentRoot = c.ContentRoot,
     };
 }

@@ -17,7 +17,7 @@ internal static class FrameCost
     {
         BootContent content = GameBoot.Prepare(null, GameBoot.DefaultScene, [typeof(Game.GameAssembly).Assembly]);
         var engine = new Engine(new ScriptInput(1920, 1080));
-        Input.SetScreenBeforeFirstFrame(1920, 1080);
+        engine.SetScreen(1920, 1080);
         GameBoot.Start(engine, content, 1);
         for (int i = 0; i < 300; i++)
         {

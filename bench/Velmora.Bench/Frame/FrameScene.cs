@@ -23,8 +23,8 @@ internal static class FrameScene
     /// <summary>An engine running <paramref name="count"/> objects with per-frame and late steps, warmed up.</summary>
     public static Engine Create(int count)
     {
-        Rng.Seed(1);
         var engine = new Engine();
+        engine.Context.Random.Seed(1);
         var roots = new List<GameObject>(count);
         for (int i = 0; i < count; i++)
         {

@@ -36,12 +36,11 @@ internal sealed class PhysicsBenchWorld
 
     public PhysicsBenchWorld()
     {
-        Layers.Reset();
+        Engine = new Engine();
         _fishLayer = Layers.NameToLayer("Fish");
         Layers.IgnoreLayerCollision(_fishLayer, _fishLayer);
         _fishMask = PhysicsQueries.AllLayers & ~(1 << _fishLayer);
 
-        Engine = new Engine();
         Raw = new World { AllowDeactivation = false };
         Raw.BroadPhaseFilter = new LayerFilter();
         var random = new Random(7);

@@ -76,11 +76,11 @@ public sealed class SceneRenderer : IDisposable
         return 1.35f + ((0.35f - 1.35f) * depth);
     }
 
-    /// <summary>Clears to the depth-tinted backdrop and draws every active mesh from <see cref="PlatformCamera.Main"/>.</summary>
+    /// <summary>Clears to the depth-tinted backdrop and draws every active mesh from the scene's main camera.</summary>
     public void Draw(Scene scene)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        PlatformCamera? camera = PlatformCamera.Main;
+        PlatformCamera? camera = scene.MainCamera;
         DrawnCount = 0;
         if (camera == null || !camera.IsActiveAndEnabled)
         {
@@ -109,7 +109,7 @@ public sealed class SceneRenderer : IDisposable
             Collect(roots[i].Transform, Matrix4x4.Identity);
         }
 
-        SetFrameUniforms(camera, fogReach);
+        SetFrameUniforms(camera, fogReach, scene.Engine.Context.Time.TotalTime);
 
         var view = new Camera3D
         {
@@ -257,7 +257,7 @@ public sealed class SceneRenderer : IDisposable
         return m;
     }
 
-    private void SetFrameUniforms(PlatformCamera camera, float fogReach)
+    private void SetFrameUniforms(PlatformCamera camera, float fogReach, float time)
     {
         Shader shader = _material.Shader;
         Vector3 lightDir = -Vector3.UnitY;
@@ -281,7 +281,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, _loc.FogReach, fogReach, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _loc.SurfaceHeight, SurfaceHeight, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _loc.DepthRange, DepthRange, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _loc.Time, Time.TotalTime, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _loc.Time, time, ShaderUniformDataType.Float);
     }
 
     /// <summary>The clear colour in horizontal bands, tinted by the height each row's view ray reaches.</summary>

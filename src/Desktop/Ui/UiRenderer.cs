@@ -12,37 +12,28 @@ namespace Velmora.Desktop.Ui;
 /// <summary>
 /// Draws the scene's canvases over the 3D frame: canvases by sort order, and in each the graphics in
 /// hierarchy order, children over parents. Call between BeginDrawing and EndDrawing, after the 3D pass.
-/// Fonts come from content/fonts; the content folder is <see cref="ContentDirectory"/> when set, otherwise
-/// the first folder named content found walking up from the program's folder.
+/// Fonts come from the content folder's fonts/, or from the system where the game's copy is missing.
 /// </summary>
-public static unsafe class UiRenderer
+public sealed unsafe class UiRenderer : IDisposable
 {
-    private static readonly List<Canvas> s_canvases = new();
-    private static readonly Dictionary<string, Texture2D> s_textures = new(StringComparer.Ordinal);
-    private static int[] s_codepoints = new int[256];
-    private static UiFonts? s_fonts;
-    private static RoundedRects? s_shapes;
-    private static string? s_contentDirectory;
+    private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly string? _contentDirectory;
+    private int[] _codepoints = new int[256];
+    private UiFonts? _fonts;
+    private RoundedRects? _shapes;
 
-    /// <summary>The content folder; found on first use when not set.</summary>
-    public static string? ContentDirectory
-    {
-        get => s_contentDirectory ??= Velmora.Platform.Hosting.GameBoot.TryFindContentRoot();
-        set
-        {
-            s_contentDirectory = value;
-            Unload();
-        }
-    }
+    /// <param name="contentDirectory">Where fonts and textures come from; without one, fonts come from the system.</param>
+    public UiRenderer(string? contentDirectory) => _contentDirectory = contentDirectory;
 
     /// <summary>The measurer text is laid out with, the same fonts the renderer draws with. Needs a window.</summary>
-    public static ITextMeasurer Measurer => Fonts;
+    public ITextMeasurer Measurer => Fonts;
 
-    private static UiFonts Fonts => s_fonts ??= CreateFonts();
+    private UiFonts Fonts => _fonts ??= CreateFonts();
 
-    private static RoundedRects Shapes => s_shapes ??= new RoundedRects();
+    private RoundedRects Shapes => _shapes ??= new RoundedRects();
 
-    public static void Draw(Scene scene)
+    public void Draw(Scene scene)
     {
         if (!Raylib.IsWindowReady())
         {
@@ -50,23 +41,22 @@ public static unsafe class UiRenderer
         }
 
         Fonts.BeginFrame();
-        Canvas.RefreshAll(scene);
-        s_canvases.Clear();
-        Canvas.GetCanvases(scene, s_canvases);
-        for (int i = 0; i < s_canvases.Count; i++)
+        _canvases.Clear();
+        scene.GetCanvases(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
         {
-            DrawTree(s_canvases[i].Transform, isCanvasRoot: true);
+            DrawTree(_canvases[i].Transform, isCanvasRoot: true);
         }
     }
 
     /// <summary>Frees fonts and textures; call before the window closes.</summary>
-    public static void Unload()
+    public void Dispose()
     {
-        s_fonts?.Dispose();
-        s_fonts = null;
-        s_shapes?.Dispose();
-        s_shapes = null;
-        foreach (Texture2D texture in s_textures.Values)
+        _fonts?.Dispose();
+        _fonts = null;
+        _shapes?.Dispose();
+        _shapes = null;
+        foreach (Texture2D texture in _textures.Values)
         {
             if (texture.Id != 0)
             {
@@ -74,10 +64,10 @@ public static unsafe class UiRenderer
             }
         }
 
-        s_textures.Clear();
+        _textures.Clear();
     }
 
-    private static UiFonts CreateFonts()
+    private UiFonts CreateFonts()
     {
         string? regular = FindFont("DejaVuSans.ttf");
         string? bold = FindFont("DejaVuSans-Bold.ttf");
@@ -89,9 +79,9 @@ public static unsafe class UiRenderer
         return new UiFonts(regular, bold);
     }
 
-    private static string? FindFont(string file)
+    string? FindFont(string file)
     {
-        if (ContentDirectory is { } content && File.Exists(Path.Combine(content, "fonts", file)))
+        if (_contentDirectory is { } content && File.Exists(Path.Combine(content, "fonts", file)))
         {
             return Path.Combine(content, "fonts", file);
         }
@@ -101,7 +91,7 @@ public static unsafe class UiRenderer
         return File.Exists(system) ? system : null;
     }
 
-    private static void DrawTree(Transform t, bool isCanvasRoot)
+    void DrawTree(Transform t, bool isCanvasRoot)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed)
@@ -110,7 +100,7 @@ public static unsafe class UiRenderer
         }
 
         // A canvas inside another tree is drawn on its own, in its sort order.
-        if (!isCanvasRoot && t is RectTransform { DrivingCanvas: not null })
+        if (!isCanvasRoot && t is RectTransform { IsCanvasRoot: true })
         {
             return;
         }
@@ -137,7 +127,7 @@ public static unsafe class UiRenderer
         }
     }
 
-    private static void DrawImage(Image image, RectTransform rt)
+    void DrawImage(Image image, RectTransform rt)
     {
         Rect full = rt.ScreenRectAsLaidOut();
         Rect shown = image.FilledRect(full);
@@ -181,7 +171,7 @@ public static unsafe class UiRenderer
         }
     }
 
-    private static void DrawText(Text text, RectTransform rt)
+    void DrawText(Text text, RectTransform rt)
     {
         Color color = ToColor(text.Color);
         if (color.A == 0 || string.IsNullOrEmpty(text.Value))
@@ -228,18 +218,18 @@ public static unsafe class UiRenderer
 
             // Whole pixels keep the glyphs, rasterised at this very size, sharp.
             var position = new Vector2(MathF.Round(x), MathF.Round(y));
-            fixed (int* codepoints = s_codepoints)
+            fixed (int* codepoints = _codepoints)
             {
                 Raylib.DrawTextCodepoints(font, codepoints, count, position, px, 0f, color);
             }
         }
     }
 
-    private static int FillCodepoints(string value, int start, int length)
+    int FillCodepoints(string value, int start, int length)
     {
-        if (s_codepoints.Length < length)
+        if (_codepoints.Length < length)
         {
-            s_codepoints = new int[Math.Max(length, s_codepoints.Length * 2)];
+            _codepoints = new int[Math.Max(length, _codepoints.Length * 2)];
         }
 
         int count = 0;
@@ -249,26 +239,26 @@ public static unsafe class UiRenderer
             char c = value[i];
             if (char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(value[i + 1]))
             {
-                s_codepoints[count++] = char.ConvertToUtf32(c, value[i + 1]);
+                _codepoints[count++] = char.ConvertToUtf32(c, value[i + 1]);
                 i++;
             }
             else
             {
-                s_codepoints[count++] = c;
+                _codepoints[count++] = c;
             }
         }
 
         return count;
     }
 
-    private static Texture2D? GetTexture(string path)
+    Texture2D? GetTexture(string path)
     {
-        if (s_textures.TryGetValue(path, out Texture2D cached))
+        if (_textures.TryGetValue(path, out Texture2D cached))
         {
             return cached;
         }
 
-        string? full = ContentDirectory is { } content ? Path.Combine(content, path) : null;
+        string? full = _contentDirectory is { } content ? Path.Combine(content, path) : null;
         Texture2D texture = default;
         if (full != null && File.Exists(full))
         {
@@ -282,13 +272,13 @@ public static unsafe class UiRenderer
         }
 
         // Remembered even when missing, so the error is said once.
-        s_textures[path] = texture;
+        _textures[path] = texture;
         return texture;
     }
 
-    private static Rectangle ToScreen(Rect r) => new(r.X, Screen.Height - r.YMax, r.Width, r.Height);
+    Rectangle ToScreen(Rect r) => new(r.X, Screen.Height - r.YMax, r.Width, r.Height);
 
-    private static Color ToColor(Rgba c) => new(
+    Color ToColor(Rgba c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f),

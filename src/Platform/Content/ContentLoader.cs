@@ -31,6 +31,12 @@ public sealed class ContentLoader
 
     internal ContentTypes Types { get; }
 
+    /// <summary>Layer names and collision matrix from settings/layers.json (the built-in table without it).</summary>
+    public Physics.PhysicsSettings Physics { get; private set; } = new();
+
+    /// <summary>The named axes from settings/input.json (the built-in ones without it).</summary>
+    public IReadOnlyList<AxisBinding> AxisBindings { get; private set; } = InputAxes.Defaults();
+
     /// <summary>A scene checked through and through, ready to build; throws listing every fault.</summary>
     public SceneAsset LoadScene(string path)
     {
@@ -84,10 +90,6 @@ public sealed class ContentLoader
     }
 
     /// <summary>
-    /// Applies settings/input.json to <see cref="InputAxes"/> when the file exists; false when it does not
-    /// (the built-in axes stay).
-    /// </summary>
-    /// <summary>
     /// Reads settings/layers.json once, before anything names a layer; without the file the built-in table stays.
     /// </summary>
     public void EnsureLayers()
@@ -103,7 +105,7 @@ public sealed class ContentLoader
         {
             try
             {
-                Physics.Layers.Load(File.ReadAllText(full), path);
+                Physics = Velmora.Platform.Physics.PhysicsSettings.Load(File.ReadAllText(full), path);
             }
             catch (InvalidDataException e)
             {
@@ -112,6 +114,10 @@ public sealed class ContentLoader
         }
     }
 
+    /// <summary>
+    /// Reads settings/input.json into <see cref="AxisBindings"/> when the file exists; false when it does not
+    /// (the built-in axes stay).
+    /// </summary>
     public bool LoadInputSettings()
     {
         const string path = "settings/input.json";
@@ -124,7 +130,7 @@ public sealed class ContentLoader
         using JsonDocument? doc = Parse(record);
         IReadOnlyList<AxisBinding> axes = doc == null ? [] : InputSettingsReader.Read(doc.RootElement, record);
         Finish(record);
-        InputAxes.Configure(axes);
+        AxisBindings = axes;
         return true;
     }
 

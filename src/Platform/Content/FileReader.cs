@@ -263,7 +263,7 @@ internal sealed partial class FileReader
             return number;
         }
 
-        if (e.ValueKind == JsonValueKind.String && Layers.NameToLayer(e.GetString()!) is var named and >= 0)
+        if (e.ValueKind == JsonValueKind.String && _loader.Physics.NameToLayer(e.GetString()!) is var named and >= 0)
         {
             return named;
         }

@@ -1,11 +1,19 @@
 namespace Velmora.Platform;
 
-/// <summary>How the game is running.</summary>
+/// <summary>How the running engine's game is played.</summary>
 public static class Application
 {
     /// <summary>True in authoring mode (<c>velmora --edit</c>): named input axes replace touches, debug drawing shows.</summary>
-    public static bool IsEditor { get; set; }
+    public static bool IsEditor
+    {
+        get => Engine.Running.IsEditor;
+        set => Engine.Running.IsEditor = value;
+    }
 
     /// <summary>True without a window.</summary>
-    public static bool IsHeadless { get; set; }
+    public static bool IsHeadless
+    {
+        get => Engine.Running.IsHeadless;
+        set => Engine.Running.IsHeadless = value;
+    }
 }

@@ -57,6 +57,17 @@ public abstract class Component
 
     internal bool InStepLists { get; set; }
 
+    /// <summary>Coroutines of this component still in the runner's list, so stopping none costs nothing.</summary>
+    internal int RunningCoroutines { get; set; }
+
+    /// <summary>
+    /// A live component kept across a level load moves to the next scene without being disabled: engine parts
+    /// that register with their scene (cameras, canvases, bodies) move their registration here.
+    /// </summary>
+    internal virtual void MoveToScene(Scene from, Scene to)
+    {
+    }
+
     private ComponentSteps? _steps;
 
     internal ComponentSteps Steps => _steps ??= ComponentSteps.Of(GetType());

@@ -30,9 +30,12 @@ public sealed class Coroutine
 }
 
 /// <summary>Runs coroutines after the frame's updates; a coroutine stops with its component.</summary>
-public sealed class CoroutineRunner
+public sealed class CoroutineRunner : ISceneSystem
 {
     private readonly List<Coroutine> _running = new();
+    private readonly TimeState _time;
+
+    internal CoroutineRunner(TimeState time) => _time = time;
 
     internal int Count => _running.Count;
 
@@ -50,6 +53,7 @@ public sealed class CoroutineRunner
         if (!coroutine.IsDone)
         {
             _running.Add(coroutine);
+            owner.RunningCoroutines++;
         }
 
         return coroutine;
@@ -57,6 +61,11 @@ public sealed class CoroutineRunner
 
     internal void StopAll(Component owner)
     {
+        if (owner.RunningCoroutines == 0)
+        {
+            return;
+        }
+
         for (int i = 0; i < _running.Count; i++)
         {
             if (_running[i].Owner == owner)
@@ -65,6 +74,8 @@ public sealed class CoroutineRunner
             }
         }
     }
+
+    void ISceneSystem.Run(SystemStep step) => Tick();
 
     internal void Tick()
     {
@@ -85,16 +96,24 @@ public sealed class CoroutineRunner
             }
 
             // A little slack so summed frame times of exactly the wait still count as reached.
-            if (Time.FrameCount >= c.ResumeFrame && Time.TotalTime + 1e-5f >= c.ResumeAt)
+            if (_time.FrameCount >= c.ResumeFrame && _time.TotalTime + 1e-5f >= c.ResumeAt)
             {
                 Advance(c);
             }
         }
 
-        _running.RemoveAll(static c => c.IsDone);
+        _running.RemoveAll(static c =>
+        {
+            if (c.IsDone)
+            {
+                c.Owner.RunningCoroutines--;
+            }
+
+            return c.IsDone;
+        });
     }
 
-    private static void Advance(Coroutine c)
+    private void Advance(Coroutine c)
     {
         if (!c.Routine.MoveNext())
         {
@@ -102,7 +121,7 @@ public sealed class CoroutineRunner
             return;
         }
 
-        c.ResumeAt = c.Routine.Current is WaitForSeconds wait ? Time.TotalTime + wait.Seconds : Time.TotalTime;
-        c.ResumeFrame = Time.FrameCount + 1;
+        c.ResumeAt = c.Routine.Current is WaitForSeconds wait ? _time.TotalTime + wait.Seconds : _time.TotalTime;
+        c.ResumeFrame = _time.FrameCount + 1;
     }
 }

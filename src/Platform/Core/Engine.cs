@@ -1,27 +1,32 @@
+using Velmora.Platform.Physics;
+
 namespace Velmora.Platform;
 
 /// <summary>
-/// Runs the frame loop over the current scene. One frame:
-/// input snapshot, fixed steps (as many as the accumulated time asks, at most <see cref="MaxFixedStepsPerFrame"/>,
-/// the rest dropped), pending starts, updates, coroutines, animation, late updates, destroy queue.
-/// Hosts render after <see cref="Frame"/> returns.
+/// Runs the frame loop over the current scene and owns everything the game's static facade reads
+/// (<see cref="Context"/>). A new engine starts clean.
 /// </summary>
 public sealed class Engine
 {
-    private float _fixedAccumulator;
     private Func<IReadOnlyList<GameObject>>? _pendingLoad;
     private string _pendingLoadName = "";
 
     public Engine(IInputSource? input = null)
     {
         InputSource = input;
-        Scene = new Scene();
         Current = this;
-        Time.Reset();
+        Scene = new Scene(this, "Scene");
     }
 
-    /// <summary>The engine of this process; static services (physics queries, input) read through it.</summary>
+    /// <summary>The engine whose frame runs, or the one made or entered last; the static facade reads through it.</summary>
     public static Engine? Current { get; private set; }
+
+    /// <summary>The running engine's state, for the static facade.</summary>
+    internal static EngineContext Running =>
+        (Current ?? throw new InvalidOperationException("No engine is running: create an Engine before using the game's services.")).Context;
+
+    /// <summary>Time, input, screen, physics settings, debug drawing, random numbers and play flags of this engine.</summary>
+    public EngineContext Context { get; } = new();
 
     public Scene Scene { get; private set; }
 
@@ -29,24 +34,31 @@ public sealed class Engine
 
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
+    /// <summary>Makes this the engine the static facade reads, for code that drives several engines.</summary>
+    public void Enter() => Current = this;
+
+    /// <summary>Screen size for creation steps that read it before the first frame's input arrives.</summary>
+    public void SetScreen(int width, int height) => Context.Input.SetScreen(width, height);
+
+    /// <summary>Takes content settings: a copy of the physics settings and the input axes.</summary>
+    public void UseSettings(PhysicsSettings physics, IReadOnlyList<AxisBinding> axes)
+    {
+        Context.Physics = physics.Clone();
+        Context.Input.Axes.Configure(axes);
+    }
+
     /// <summary>Loads a level now: everything not kept across loads goes, the new roots are built and started.</summary>
     public void LoadScene(string name, Func<IReadOnlyList<GameObject>> build)
     {
         Current = this;
         Scene old = Scene;
         old.UnloadForNextLevel();
-        var next = new Scene(name);
 
         // Objects kept across loads move into the new scene as they are, already started.
-        var kept = new List<GameObject>(old.RootObjects);
-        foreach (GameObject go in kept)
-        {
-            next.AdoptKept(go);
-        }
-
+        var next = new Scene(this, name);
+        old.MoveKeptInto(next);
         Scene = next;
-        Time.TimeSinceLevelLoad = 0f;
-        _fixedAccumulator = 0f;
+        Context.Time.OnLevelLoaded();
         next.Load(build());
     }
 
@@ -57,40 +69,29 @@ public sealed class Engine
         _pendingLoad = build;
     }
 
+    /// <summary>One frame, in the order the game relies on; hosts draw after it returns.</summary>
     public void Frame(float dt)
     {
         Current = this;
-        float scaled = dt * Time.TimeScale;
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = dt;
+        TimeState time = Context.Time;
+        int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame);
+        Context.Input.Snapshot(InputSource, dt);
 
-        Input.BeginFrame(InputSource);
-
-        _fixedAccumulator += scaled;
-        float fixedDt = Time.FixedDeltaTime;
-        int steps = 0;
-        Time.DeltaTime = fixedDt;
-        while (_fixedAccumulator >= fixedDt - 1e-6f && steps < MaxFixedStepsPerFrame)
+        Scene scene = Scene;
+        scene.Systems.Run(SystemStep.FrameStart);
+        for (int i = 0; i < fixedSteps; i++)
         {
-            _fixedAccumulator -= fixedDt;
-            Scene.FixedStep(fixedDt);
-            steps++;
+            scene.CallFixedUpdates();
+            scene.Systems.Run(SystemStep.FixedStep);
         }
 
-        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= fixedDt)
-        {
-            // Far behind: drop the backlog instead of spiralling.
-            _fixedAccumulator = 0f;
-        }
-
-        Time.DeltaTime = scaled;
-        Time.TotalTime += scaled;
-        Time.TimeSinceLevelLoad += scaled;
-
-        Scene.RunPendingStarts();
-        Scene.UpdateStep();
-        Scene.LateUpdateStep();
-        Scene.FlushDestroyed();
+        time.EndFixedSteps();
+        scene.RunPendingStarts();
+        scene.CallUpdates();
+        scene.Systems.Run(SystemStep.AfterUpdate);
+        scene.CallLateUpdates();
+        scene.Systems.Run(SystemStep.AfterLateUpdate);
+        scene.FlushDestroyed();
 
         if (_pendingLoad != null)
         {

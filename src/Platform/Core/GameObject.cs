@@ -79,7 +79,7 @@ public sealed class GameObject
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive && Scene != null && !IsDestroyed)
         {
-            Scene.OnHierarchyActiveChanged(this, nowActive);
+            Scene.OnHierarchyActiveChanged(this);
         }
     }
 

@@ -9,12 +9,13 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>Log lines "[level] text" to standard error and, when opened, to a file.</summary>
+/// <summary>Log lines "[level] text" to the host's output (standard error) and, when opened, to a file.</summary>
 public static class Log
 {
     private static StreamWriter? s_file;
 
-    public static bool WriteToStandardError { get; set; } = true;
+    /// <summary>Where lines go besides the file: the host sets standard error here; null writes nowhere.</summary>
+    public static TextWriter? Output { get; set; }
 
     /// <summary>Every line also goes here; tests listen to read what the game said.</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -45,10 +46,7 @@ public static class Log
     {
         string text = args.Length == 0 ? format : TextFormat.Format(format, args);
         string line = level == LogLevel.Info ? "[info] " + text : "[error] " + text;
-        if (WriteToStandardError)
-        {
-            Console.Error.WriteLine(line);
-        }
+        Output?.WriteLine(line);
 
         s_file?.WriteLine(line);
         LineWritten?.Invoke(level, text);

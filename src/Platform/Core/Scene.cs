@@ -1,31 +1,39 @@
 using System.Numerics;
+using Velmora.Platform.Physics;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.UI;
 
 namespace Velmora.Platform;
 
 /// <summary>
-/// The live objects of the running level and the lists of components each engine step calls.
-/// A component enters the step lists when its <c>Start</c> has run, so a frame calls only started,
-/// live components, and only for the steps their type overrides.
+/// The live objects of the running level, the lists of components each engine step calls, and the scene's
+/// subsystems (<see cref="Systems"/>). A component enters the step lists when its <c>Start</c> has run, so a
+/// frame calls only started, live components, and only for the steps their type overrides.
 /// </summary>
-public sealed partial class Scene
+public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _updates = new();
     private readonly List<Component> _fixedUpdates = new();
     private readonly List<Component> _lateUpdates = new();
-    private readonly List<Component> _gizmos = new();
     private readonly Queue<Component> _pendingStarts = new();
     private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Canvas> _canvases = new();
+    private PhysicsWorld? _physicsWorld;
     private long _nextInstanceId = 1;
     private bool _listsDirty;
+    private bool _removedObjects;
 
-    public Scene(string name = "Scene")
+    internal Scene(Engine engine, string name)
     {
+        Engine = engine;
         Name = name;
-        Coroutines = new CoroutineRunner();
-        InitializeSubsystems();
+        Coroutines = new CoroutineRunner(engine.Context.Time);
+        Systems = SceneSystems.For(this);
     }
+
+    public Engine Engine { get; }
 
     public string Name { get; internal set; }
 
@@ -36,15 +44,26 @@ public sealed partial class Scene
 
     public CoroutineRunner Coroutines { get; }
 
+    /// <summary>The camera the host draws from: the first one to come alive in this scene.</summary>
+    public Camera? MainCamera { get; internal set; }
+
+    internal SceneSystems Systems { get; }
+
+    /// <summary>This scene's physics, made when the first body or collider arrives.</summary>
+    internal PhysicsWorld PhysicsWorld => _physicsWorld ??= new PhysicsWorld(Engine.Context);
+
+    internal PhysicsWorld? PhysicsWorldIfCreated => _physicsWorld;
+
+    /// <summary>Live canvases in the order they came alive.</summary>
+    internal List<Canvas> Canvases => _canvases;
+
+    /// <summary>Live buttons in the order they came alive; keys click the newest first.</summary>
+    internal List<Button> ShortcutButtons { get; } = new();
+
+    /// <summary>Tie-break order of this scene's canvases, in the order they came alive.</summary>
+    internal long NextCanvasSequence { get; set; }
+
     internal int PendingStartCount => _pendingStarts.Count;
-
-    partial void InitializeSubsystems();
-
-    partial void BeforeFixedStep(float dt);
-
-    partial void StepPhysics(float dt);
-
-    partial void AfterFrameUpdates();
 
     /// <summary>
     /// Adds detached object trees as the scene's new roots, runs <c>Awake</c> of every active component
@@ -52,6 +71,7 @@ public sealed partial class Scene
     /// </summary>
     public void Load(IReadOnlyList<GameObject> roots)
     {
+        Engine.Enter();
         for (int i = 0; i < roots.Count; i++)
         {
             Register(roots[i], null);
@@ -70,22 +90,15 @@ public sealed partial class Scene
         GameObject copy = template.Build();
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
-        Register(copy, null);
-        Refresh(copy.Transform);
-        return copy;
+        return Add(copy);
     }
 
-    public GameObject Instantiate(Template template, Transform parent)
-    {
-        GameObject copy = template.Build();
-        Register(copy, parent);
-        Refresh(copy.Transform);
-        return copy;
-    }
+    public GameObject Instantiate(Template template, Transform parent) => Add(template.Build(), parent);
 
     /// <summary>Registers an object built in code (and its children) as a root, with the same calls as a copy.</summary>
     public GameObject Add(GameObject root, Transform? parent = null)
     {
+        Engine.Enter();
         Register(root, parent);
         Refresh(root.Transform);
         return root;
@@ -167,7 +180,7 @@ public sealed partial class Scene
         }
     }
 
-    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive) => Refresh(go.Transform);
+    internal void OnHierarchyActiveChanged(GameObject go) => Refresh(go.Transform);
 
     internal void OnParentChanged(GameObject go) => Refresh(go.Transform);
 
@@ -214,69 +227,57 @@ public sealed partial class Scene
             _lateUpdates.Add(c);
         }
 
-        if (steps.Gizmos)
-        {
-            _gizmos.Add(c);
-        }
-
         c.InStepLists = true;
     }
 
-    internal void FixedStep(float dt)
+    internal void CallFixedUpdates() => Call(_fixedUpdates, StepKind.FixedUpdate);
+
+    internal void CallUpdates() => Call(_updates, StepKind.Update);
+
+    internal void CallLateUpdates() => Call(_lateUpdates, StepKind.LateUpdate);
+
+    private static void Call(List<Component> list, StepKind kind)
     {
-        BeforeFixedStep(dt);
-        List<Component> list = _fixedUpdates;
+        // Components started during the pass join the list's end and are called in this pass too.
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.Live)
+            if (!c.Live)
             {
-                c.InvokeFixedUpdate();
+                continue;
             }
-        }
 
-        StepPhysics(dt);
-    }
-
-    internal void UpdateStep()
-    {
-        List<Component> list = _updates;
-        for (int i = 0; i < list.Count; i++)
-        {
-            Component c = list[i];
-            if (c.Live)
+            switch (kind)
             {
-                c.InvokeUpdate();
-            }
-        }
-
-        Coroutines.Tick();
-        AfterFrameUpdates();
-    }
-
-    internal void LateUpdateStep()
-    {
-        List<Component> list = _lateUpdates;
-        for (int i = 0; i < list.Count; i++)
-        {
-            Component c = list[i];
-            if (c.Live)
-            {
-                c.InvokeLateUpdate();
+                case StepKind.FixedUpdate:
+                    c.InvokeFixedUpdate();
+                    break;
+                case StepKind.Update:
+                    c.InvokeUpdate();
+                    break;
+                default:
+                    c.InvokeLateUpdate();
+                    break;
             }
         }
     }
 
-    /// <summary>Authoring mode's debug-drawing pass over every live component that draws.</summary>
+    /// <summary>The debug-drawing pass over every component that draws, on active objects, in creation order.</summary>
     public void DrawGizmos()
     {
         for (int i = 0; i < _objects.Count; i++)
         {
-            IReadOnlyList<Component> components = _objects[i].Components;
+            GameObject go = _objects[i];
+            if (go.IsDestroyed || !go.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            IReadOnlyList<Component> components = go.Components;
             for (int j = 0; j < components.Count; j++)
             {
                 Component c = components[j];
-                if (c.Steps.Gizmos && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                if (c.Steps.Gizmos && !c.IsDestroyed)
                 {
                     c.InvokeOnDrawGizmos();
                 }
@@ -296,6 +297,7 @@ public sealed partial class Scene
         _destroyQueue.Add(target);
     }
 
+    /// <summary>Removes every object destroyed this frame; the cost is linear in the objects removed and the lists they leave.</summary>
     internal void FlushDestroyed()
     {
         if (_destroyQueue.Count == 0)
@@ -304,6 +306,7 @@ public sealed partial class Scene
         }
 
         // Destroying can queue more (OnDestroy destroying a neighbour): drain until empty.
+        bool rootsRemoved = false;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             GameObject go = _destroyQueue[i];
@@ -312,14 +315,38 @@ public sealed partial class Scene
                 continue;
             }
 
-            go.Transform.DetachForDestroy();
-            DestroyTree(go.Transform);
+            Transform t = go.Transform;
+            if (t.Parent != null)
+            {
+                t.DetachForDestroy();
+            }
+            else
+            {
+                // Roots leave in one sweep below, not one list search each.
+                rootsRemoved = true;
+            }
+
+            DestroyTree(t);
         }
 
         _destroyQueue.Clear();
+        if (rootsRemoved)
+        {
+            _roots.RemoveAll(static go => go.IsDestroyed);
+        }
+
+        if (_removedObjects)
+        {
+            _objects.RemoveAll(static go => go.IsDestroyed);
+            _removedObjects = false;
+        }
+
         if (_listsDirty)
         {
-            CompactLists();
+            _updates.RemoveAll(static c => c.IsDestroyed);
+            _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdates.RemoveAll(static c => c.IsDestroyed);
+            _listsDirty = false;
         }
     }
 
@@ -353,16 +380,7 @@ public sealed partial class Scene
 
         go.IsDestroyed = true;
         go.Scene = null;
-        _objects.Remove(go);
-    }
-
-    private void CompactLists()
-    {
-        _updates.RemoveAll(static c => c.IsDestroyed);
-        _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
-        _lateUpdates.RemoveAll(static c => c.IsDestroyed);
-        _gizmos.RemoveAll(static c => c.IsDestroyed);
-        _listsDirty = false;
+        _removedObjects = true;
     }
 
     /// <summary>Removes everything not kept across loads, at once (between frames).</summary>
@@ -379,13 +397,52 @@ public sealed partial class Scene
         FlushDestroyed();
     }
 
+    /// <summary>Hands the objects kept across loads to the next level's scene, as they are, already started.</summary>
+    internal void MoveKeptInto(Scene next)
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            next.MoveTree(_roots[i].Transform, this);
+            next._roots.Add(_roots[i]);
+        }
+
+        _roots.Clear();
+        _objects.Clear();
+    }
+
+    private void MoveTree(Transform t, Scene from)
+    {
+        GameObject go = t.GameObject;
+        go.Scene = this;
+        _objects.Add(go);
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.Live)
+            {
+                c.MoveToScene(from, this);
+            }
+
+            if (c.Started)
+            {
+                AddToStepLists(c);
+            }
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            MoveTree(t.GetChild(i), from);
+        }
+    }
+
     public T? FindObjectOfType<T>()
         where T : class
     {
         for (int i = 0; i < _objects.Count; i++)
         {
             GameObject go = _objects[i];
-            if (go.ActiveInHierarchy && go.GetComponent<T>() is T found)
+            if (!go.IsDestroyed && go.ActiveInHierarchy && go.GetComponent<T>() is T found)
             {
                 return found;
             }
@@ -402,7 +459,7 @@ public sealed partial class Scene
         for (int i = 0; i < _objects.Count; i++)
         {
             GameObject go = _objects[i];
-            if (go.ActiveInHierarchy)
+            if (!go.IsDestroyed && go.ActiveInHierarchy)
             {
                 go.GetComponents(results);
             }
@@ -417,39 +474,22 @@ public sealed partial class Scene
         string rootName = slash < 0 ? path : path[..slash];
         for (int i = 0; i < _roots.Count; i++)
         {
-            if (_roots[i].Name == rootName)
+            GameObject root = _roots[i];
+            if (!root.IsDestroyed && root.Name == rootName)
             {
-                return slash < 0 ? _roots[i] : _roots[i].Transform.Find(path[(slash + 1)..])?.GameObject;
+                return slash < 0 ? root : root.Transform.Find(path[(slash + 1)..])?.GameObject;
             }
         }
 
         return null;
     }
 
-    internal void AdoptKept(GameObject root)
+    /// <summary>Live canvases of this scene, lowest sort order first (ties in the order they came alive), laid out for the current screen.</summary>
+    public void GetCanvases(List<Canvas> results)
     {
-        MoveTree(root.Transform);
-        _roots.Add(root);
-    }
-
-    private void MoveTree(Transform t)
-    {
-        GameObject go = t.GameObject;
-        go.Scene = this;
-        _objects.Add(go);
-        IReadOnlyList<Component> components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i].Started)
-            {
-                AddToStepLists(components[i]);
-            }
-        }
-
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            MoveTree(t.GetChild(i));
-        }
+        Canvas.RefreshAll(this);
+        Canvas.Sort(_canvases);
+        results.AddRange(_canvases);
     }
 
     internal void AddRoot(GameObject go)
@@ -470,5 +510,12 @@ public sealed partial class Scene
         {
             _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
         }
+    }
+
+    private enum StepKind
+    {
+        FixedUpdate,
+        Update,
+        LateUpdate,
     }
 }

@@ -15,40 +15,60 @@ public enum GizmoKind
 public readonly record struct GizmoShape(GizmoKind Kind, Vector3 A, Vector3 B, Rgba Color);
 
 /// <summary>
-/// Debug drawing recorded each frame by the game and drawn by the desktop host in authoring mode.
-/// Recording is cheap and allocation-free once the buffer has grown.
+/// One engine's debug drawing: shapes recorded during a frame (by <see cref="Debug"/> and the debug-drawing
+/// pass), drawn by the host after it, cleared when the next frame starts. Allocation-free once grown.
 /// </summary>
+public sealed class GizmoBuffer
+{
+    private readonly List<GizmoShape> _shapes = new();
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    public IReadOnlyList<GizmoShape> Shapes => _shapes;
+
+    /// <summary>Whether the scene's debug-drawing pass runs after each frame's late step (authoring mode).</summary>
+    public bool PassEnabled { get; set; }
+
+    public void Add(GizmoShape shape) => _shapes.Add(shape);
+
+    public void Clear()
+    {
+        _shapes.Clear();
+        Color = Rgba.White;
+    }
+}
+
+/// <summary>Debug drawing for the debug-drawing pass (<c>OnDrawGizmos</c>), into the running engine's buffer.</summary>
 public static class Gizmos
 {
-    private static readonly List<GizmoShape> s_shapes = new();
+    private static GizmoBuffer Buffer => Engine.Running.Gizmos;
 
-    public static Rgba Color { get; set; } = Rgba.White;
+    public static Rgba Color
+    {
+        get => Buffer.Color;
+        set => Buffer.Color = value;
+    }
 
-    public static IReadOnlyList<GizmoShape> Shapes => s_shapes;
+    public static IReadOnlyList<GizmoShape> Shapes => Buffer.Shapes;
 
-    public static void DrawLine(Vector3 from, Vector3 to) => s_shapes.Add(new GizmoShape(GizmoKind.Line, from, to, Color));
+    public static void DrawLine(Vector3 from, Vector3 to) => Buffer.Add(new GizmoShape(GizmoKind.Line, from, to, Buffer.Color));
 
     public static void DrawRay(Vector3 from, Vector3 direction) => DrawLine(from, from + direction);
 
     public static void DrawWireSphere(Vector3 center, float radius) =>
-        s_shapes.Add(new GizmoShape(GizmoKind.WireSphere, center, new Vector3(radius), Color));
+        Buffer.Add(new GizmoShape(GizmoKind.WireSphere, center, new Vector3(radius), Buffer.Color));
 
     public static void DrawSphere(Vector3 center, float radius) =>
-        s_shapes.Add(new GizmoShape(GizmoKind.SolidSphere, center, new Vector3(radius), Color));
+        Buffer.Add(new GizmoShape(GizmoKind.SolidSphere, center, new Vector3(radius), Buffer.Color));
 
-    public static void DrawWireCube(Vector3 center, Vector3 size) => s_shapes.Add(new GizmoShape(GizmoKind.WireBox, center, size, Color));
-
-    internal static void Record(GizmoShape shape) => s_shapes.Add(shape);
-
-    /// <summary>Called by the host before each debug-drawing pass.</summary>
-    public static void Clear() => s_shapes.Clear();
+    public static void DrawWireCube(Vector3 center, Vector3 size) => Buffer.Add(new GizmoShape(GizmoKind.WireBox, center, size, Buffer.Color));
 }
 
 /// <summary>Lines drawn from game code outside the debug pass, kept for one frame.</summary>
 public static class Debug
 {
     public static void DrawLine(Vector3 from, Vector3 to, Rgba color) =>
-        Gizmos.Record(new GizmoShape(GizmoKind.Line, from, to, color));
+        Engine.Running.Gizmos.Add(new GizmoShape(GizmoKind.Line, from, to, color));
 
     public static void DrawRay(Vector3 from, Vector3 direction, Rgba color) => DrawLine(from, from + direction, color);
 }

@@ -1,12 +1,123 @@
+using System.Diagnostics;
 using System.Reflection;
 using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Hosting;
 
-/// <summary>What every host does before the first frame: find content, read settings, seed, load the level.</summary>
+/// <summary>What every run asks for, whichever host it runs in.</summary>
+public sealed class BootOptions
+{
+    /// <summary>The level, relative to the content folder.</summary>
+    public string ScenePath { get; init; } = GameBoot.DefaultScene;
+
+    /// <summary>The content folder; null finds the game's own.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Where component and data asset types come from, besides the engine's own.</summary>
+    public IReadOnlyList<Assembly> GameAssemblies { get; init; } = [];
+
+    public int Seed { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the host is done.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>The live state after the last frame, in the scene format.</summary>
+    public string? DumpPath { get; init; }
+
+    public string? LogPath { get; init; }
+}
+
+/// <summary>The one way a run starts, for the window and the headless host alike.</summary>
 public static class GameBoot
 {
     public const string DefaultScene = "scenes/Level01.scene.json";
+
+    public const int ExitOk = 0;
+    public const int ExitRunFailed = 1;
+    public const int ExitContentError = 2;
+
+    /// <summary>
+    /// Checks content (bad content exits 2 with one line per fault, before any window opens), opens the host,
+    /// starts the level, runs frames, writes the dump. A fault in game code exits 1 with one line naming the
+    /// frame, 0 for the level's start-up.
+    /// </summary>
+    public static int Run(IGameHost host, BootOptions options, TextWriter errors)
+    {
+        int frame = -1;
+        TextWriter? previousOutput = Log.Output;
+        try
+        {
+            Log.Output = errors;
+            if (options.LogPath != null)
+            {
+                Log.OpenFile(options.LogPath);
+            }
+
+            BootContent content = Prepare(options.ContentRoot, options.ScenePath, options.GameAssemblies);
+            if (!host.Open(content))
+            {
+                return ExitRunFailed;
+            }
+
+            var engine = new Engine(host.Input);
+            engine.Context.IsHeadless = host.IsHeadless;
+
+            // Creation steps read the screen before the first frame's input has set it.
+            engine.SetScreen(host.ScreenWidth, host.ScreenHeight);
+            frame = 0;
+            Start(engine, content, options.Seed);
+            while (options.Frames is not int limit || frame < limit)
+            {
+                if (!host.NextFrame(out float dt))
+                {
+                    break;
+                }
+
+                frame++;
+                engine.Frame(dt);
+                host.Present(engine, last: frame == options.Frames);
+            }
+
+            frame = -1;
+            if (options.DumpPath != null)
+            {
+                Dump(engine.Scene, options.DumpPath);
+            }
+
+            return host.ExitCode;
+        }
+        catch (Exception e) when (frame >= 0)
+        {
+            errors.WriteLine($"run failed in frame {frame}: {Describe(e)}");
+            return ExitRunFailed;
+        }
+        catch (Exception e) when (e is ContentException or GameBootException)
+        {
+            // One line per fault.
+            errors.WriteLine(e.Message);
+            return ExitContentError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"run failed: {e.Message}");
+            return ExitRunFailed;
+        }
+        finally
+        {
+            host.Dispose();
+            Log.CloseFile();
+            Log.Output = previousOutput;
+        }
+    }
+
+    /// <summary>One line: the exception, its message and the method it came from.</summary>
+    private static string Describe(Exception e)
+    {
+        MethodBase? origin = new StackTrace(e).GetFrame(0)?.GetMethod();
+        string where = origin?.DeclaringType is { } type ? $" (in {type.Name}.{origin.Name})" : "";
+        string message = e.Message.ReplaceLineEndings(" ");
+        return $"{e.GetType().FullName}: {message}{where}";
+    }
 
     /// <summary>The content folder: the given one, or the first content/ found walking up from the program and the working folder.</summary>
     public static string FindContentRoot(string? given = null)
@@ -68,10 +179,11 @@ public static class GameBoot
         return new BootContent(root, content, content.LoadScene(NormalizeScenePath(scenePath)));
     }
 
-    /// <summary>Seeds the game's random numbers and loads the prepared level into the engine.</summary>
+    /// <summary>Hands the content settings to the engine, seeds its random numbers and loads the prepared level.</summary>
     public static void Start(Engine engine, BootContent content, int seed)
     {
-        Rng.Seed(seed);
+        engine.UseSettings(content.Loader.Physics, content.Loader.AxisBindings);
+        engine.Context.Random.Seed(seed);
         engine.LoadScene(content.Scene.Name, content.Scene.Build);
     }
 

@@ -1,103 +1,52 @@
-using System.Reflection;
-using Velmora.Platform.Content;
-
 namespace Velmora.Platform.Hosting;
 
+/// <summary>How the headless host runs: a fixed frame time, a screen size, an optional input script.</summary>
 public sealed class HeadlessOptions
 {
-    public string ScenePath { get; set; } = GameBoot.DefaultScene;
+    public float DeltaTime { get; init; } = 1f / 60f;
 
-    public int Frames { get; set; } = 1;
+    public int ScreenWidth { get; init; } = 1920;
 
-    public float DeltaTime { get; set; } = 1f / 60f;
+    public int ScreenHeight { get; init; } = 1080;
 
-    public int Seed { get; set; }
-
-    public int ScreenWidth { get; set; } = 1920;
-
-    public int ScreenHeight { get; set; } = 1080;
-
-    public string? InputScript { get; set; }
-
-    public string? DumpPath { get; set; }
-
-    public string? LogPath { get; set; }
-
-    public string? ContentRoot { get; set; }
+    /// <summary>A file of scripted touches, keys and axes (any path: it is the player's, not content).</summary>
+    public string? InputScript { get; init; }
 }
 
-/// <summary>Runs the game without a window: fixed frame time, scripted input, optional state dump.</summary>
-public static class HeadlessHost
+/// <summary>Runs the game without a window: a fixed frame time, scripted input, nothing drawn.</summary>
+public sealed class HeadlessHost(HeadlessOptions options) : IGameHost
 {
-    public const int ExitOk = 0;
-    public const int ExitRunFailed = 1;
-    public const int ExitContentError = 2;
+    private ScriptInput? _input;
 
-    public static int Run(HeadlessOptions options, IReadOnlyList<Assembly> gameAssemblies, TextWriter errors)
+    public bool IsHeadless => true;
+
+    public IInputSource Input => _input ?? throw new InvalidOperationException("The headless host is not open.");
+
+    public int ScreenWidth => options.ScreenWidth;
+
+    public int ScreenHeight => options.ScreenHeight;
+
+    public int ExitCode => GameBoot.ExitOk;
+
+    public bool Open(BootContent content)
     {
-        int frame = 0;
-        try
-        {
-            if (options.LogPath != null)
-            {
-                Log.OpenFile(options.LogPath);
-            }
+        _input = options.InputScript != null
+            ? ScriptInput.Load(options.InputScript, options.ScreenWidth, options.ScreenHeight)
+            : new ScriptInput(options.ScreenWidth, options.ScreenHeight);
+        return true;
+    }
 
-            IInputSource input = options.InputScript != null
-                ? ScriptInput.Load(options.InputScript, options.ScreenWidth, options.ScreenHeight)
-                : new ScriptInput(options.ScreenWidth, options.ScreenHeight);
+    public bool NextFrame(out float dt)
+    {
+        dt = options.DeltaTime;
+        return true;
+    }
 
-            BootContent content = GameBoot.Prepare(options.ContentRoot, options.ScenePath, gameAssemblies);
-            var engine = new Engine(input);
+    public void Present(Engine engine, bool last)
+    {
+    }
 
-            // Creation steps read the screen before the first frame's input has set it.
-            Input.SetScreenBeforeFirstFrame(options.ScreenWidth, options.ScreenHeight);
-            GameBoot.Start(engine, content, options.Seed);
-            for (frame = 1; frame <= options.Frames; frame++)
-            {
-                engine.Frame(options.DeltaTime);
-            }
-
-            if (options.DumpPath != null)
-            {
-                GameBoot.Dump(engine.Scene, options.DumpPath);
-            }
-
-            // Leave nothing live behind (main camera, canvases) for a later run in the same process.
-            engine.LoadScene("", static () => []);
-            return ExitOk;
-        }
-        catch (ContentException e)
-        {
-            // One line per fault.
-            errors.WriteLine(e.Message);
-
-            return ExitContentError;
-        }
-        catch (InputScriptException e)
-        {
-            errors.WriteLine(e.Message);
-            return ExitContentError;
-        }
-        catch (GameBootException e)
-        {
-            errors.WriteLine(e.Message);
-            return ExitContentError;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine($"run failed: {e.Message}");
-            return ExitRunFailed;
-        }
-        catch (Exception e) when (frame > 0)
-        {
-            // A fault in game code: say where, and keep the trace for whoever fixes it.
-            errors.WriteLine($"run failed in frame {frame}: {e}");
-            return ExitRunFailed;
-        }
-        finally
-        {
-            Log.CloseFile();
-        }
+    public void Dispose()
+    {
     }
 }

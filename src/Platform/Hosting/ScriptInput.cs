@@ -44,7 +44,7 @@ public sealed class ScriptInput : IInputSource
         }
         catch (IOException e)
         {
-            throw new InputScriptException($"{path}: expected a readable input script, found {e.Message}");
+            throw new Content.ContentException([new Content.ContentError(path, "$", "a readable input script", e.Message)]);
         }
 
         try
@@ -55,7 +55,7 @@ public sealed class ScriptInput : IInputSource
         catch (JsonException e)
         {
             string where = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : e.Path ?? "$";
-            throw new InputScriptException($"{path}: {where}: expected an input script entry, found {e.Message.Split('.')[0]}");
+            throw new Content.ContentException([new Content.ContentError(path, where, "an input script entry", e.Message.Split('.')[0])]);
         }
     }
 
@@ -151,5 +151,3 @@ public sealed class ScriptTouch
 
     public float Y { get; set; }
 }
-
-public sealed class InputScriptException(string message) : Exception(message);

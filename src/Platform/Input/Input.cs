@@ -61,61 +61,69 @@ public interface IInputSource
     void Poll(InputFrame frame);
 }
 
-/// <summary>This frame's input, read by the game.</summary>
-public static class Input
+/// <summary>One engine's input: this frame's snapshot, the screen size and the key-driven axes.</summary>
+public sealed class InputState
 {
-    private static readonly InputFrame s_frame = new();
+    public InputFrame Frame { get; } = new();
 
-    public static IReadOnlyList<Touch> Touches => s_frame.Touches;
+    public InputAxes Axes { get; } = new(InputAxes.Defaults());
 
-    public static int TouchCount => s_frame.Touches.Count;
+    public int ScreenWidth { get; private set; } = 1920;
 
-    public static Touch GetTouch(int index) => s_frame.Touches[index];
-
-    public static bool GetKey(Key key) => s_frame.KeysHeld[(int)key];
-
-    public static bool GetKeyDown(Key key) => s_frame.KeysDown[(int)key];
-
-    public static bool GetKeyUp(Key key) => s_frame.KeysUp[(int)key];
-
-    /// <summary>A named axis ("Horizontal", "Vertical", "Aim") in -1..1, from the host or from the axis bindings.</summary>
-    public static float GetAxis(string name) =>
-        s_frame.Axes.TryGetValue(name, out float value) ? value : InputAxes.Value(name);
-
-    /// <summary>Whether the finger is over a UI element that takes pointer hits.</summary>
-    public static bool IsPointerOverUI(int fingerId) => UI.EventSystem.IsFingerOverUI(fingerId);
-
-    internal static InputFrame Frame => s_frame;
-
-    internal static void BeginFrame(IInputSource? source)
-    {
-        s_frame.Clear();
-        s_frame.ScreenWidth = Screen.Width;
-        s_frame.ScreenHeight = Screen.Height;
-        source?.Poll(s_frame);
-        Screen.Width = s_frame.ScreenWidth;
-        Screen.Height = s_frame.ScreenHeight;
-        InputAxes.Tick(s_frame, Time.UnscaledDeltaTime);
-    }
+    public int ScreenHeight { get; private set; } = 1080;
 
     /// <summary>Screen size for creation steps that read it before the first frame's input arrives.</summary>
-    public static void SetScreenBeforeFirstFrame(int width, int height)
+    public void SetScreen(int width, int height)
     {
-        Screen.Width = width;
-        Screen.Height = height;
+        ScreenWidth = width;
+        ScreenHeight = height;
     }
 
-    /// <summary>For tests: forget held keys and axis values.</summary>
-    internal static void ResetForTests()
+    /// <summary>The frame's snapshot: cleared, filled by the source, axes moved by the held keys.</summary>
+    internal void Snapshot(IInputSource? source, float unscaledDt)
     {
-        s_frame.Clear();
-        InputAxes.Reset();
+        Frame.Clear();
+        Frame.ScreenWidth = ScreenWidth;
+        Frame.ScreenHeight = ScreenHeight;
+        source?.Poll(Frame);
+        ScreenWidth = Frame.ScreenWidth;
+        ScreenHeight = Frame.ScreenHeight;
+        Axes.Tick(Frame, unscaledDt);
     }
 }
 
+/// <summary>This frame's input of the running engine, read by the game.</summary>
+public static class Input
+{
+    private static InputFrame Frame => Engine.Running.Input.Frame;
+
+    public static IReadOnlyList<Touch> Touches => Frame.Touches;
+
+    public static int TouchCount => Frame.Touches.Count;
+
+    public static Touch GetTouch(int index) => Frame.Touches[index];
+
+    public static bool GetKey(Key key) => Frame.KeysHeld[(int)key];
+
+    public static bool GetKeyDown(Key key) => Frame.KeysDown[(int)key];
+
+    public static bool GetKeyUp(Key key) => Frame.KeysUp[(int)key];
+
+    /// <summary>A named axis ("Horizontal", "Vertical", "Aim") in -1..1, from the host or from the axis bindings.</summary>
+    public static float GetAxis(string name)
+    {
+        InputState state = Engine.Running.Input;
+        return state.Frame.Axes.TryGetValue(name, out float value) ? value : state.Axes.Value(name);
+    }
+
+    /// <summary>Whether the finger is over a UI element that takes pointer hits.</summary>
+    public static bool IsPointerOverUI(int fingerId) => UI.EventSystem.IsFingerOverUI(fingerId);
+}
+
+/// <summary>The running engine's screen, in pixels.</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 1920;
+    public static int Width => Engine.Running.Input.ScreenWidth;
 
-    public static int Height { get; internal set; } = 1080;
+    public static int Height => Engine.Running.Input.ScreenHeight;
 }

@@ -20,11 +20,11 @@ public sealed class AxisBinding
 }
 
 /// <summary>Key-driven named axes with smoothing, as set in content/settings/input.json.</summary>
-public static class InputAxes
+public sealed class InputAxes
 {
-    private static readonly List<AxisState> s_axes = new();
+    private readonly List<AxisState> _axes = new();
 
-    static InputAxes() => Configure(Defaults());
+    public InputAxes(IReadOnlyList<AxisBinding> bindings) => Configure(bindings);
 
     public static IReadOnlyList<AxisBinding> Defaults() =>
     [
@@ -33,41 +33,41 @@ public static class InputAxes
         new AxisBinding { Name = "Aim", Positive = [Key.I], Negative = [Key.K] },
     ];
 
-    public static void Configure(IReadOnlyList<AxisBinding> bindings)
+    public void Configure(IReadOnlyList<AxisBinding> bindings)
     {
-        s_axes.Clear();
-        foreach (AxisBinding b in bindings)
+        _axes.Clear();
+        for (int i = 0; i < bindings.Count; i++)
         {
-            s_axes.Add(new AxisState(b));
+            _axes.Add(new AxisState(bindings[i]));
         }
     }
 
-    public static float Value(string name)
+    public float Value(string name)
     {
-        for (int i = 0; i < s_axes.Count; i++)
+        for (int i = 0; i < _axes.Count; i++)
         {
-            if (string.Equals(s_axes[i].Binding.Name, name, StringComparison.Ordinal))
+            if (string.Equals(_axes[i].Binding.Name, name, StringComparison.Ordinal))
             {
-                return s_axes[i].Value;
+                return _axes[i].Value;
             }
         }
 
         return 0f;
     }
 
-    internal static void Reset()
+    public void Reset()
     {
-        for (int i = 0; i < s_axes.Count; i++)
+        for (int i = 0; i < _axes.Count; i++)
         {
-            s_axes[i].Value = 0f;
+            _axes[i].Value = 0f;
         }
     }
 
-    internal static void Tick(InputFrame frame, float dt)
+    internal void Tick(InputFrame frame, float dt)
     {
-        for (int i = 0; i < s_axes.Count; i++)
+        for (int i = 0; i < _axes.Count; i++)
         {
-            AxisState axis = s_axes[i];
+            AxisState axis = _axes[i];
             AxisBinding b = axis.Binding;
             float target = (AnyHeld(frame, b.Positive) ? 1f : 0f) - (AnyHeld(frame, b.Negative) ? 1f : 0f);
             float v = axis.Value;

@@ -135,6 +135,12 @@ public abstract class Collider : Component, IRegistered
 
     protected override void OnDestroy() => World?.RemoveCollider(this);
 
+    internal override void MoveToScene(Scene from, Scene to)
+    {
+        World?.RemoveCollider(this);
+        to.PhysicsWorld.AddCollider(this);
+    }
+
     /// <summary>The shape's sizes in world units for a given absolute scale, packed for comparison.</summary>
     internal abstract Vector4 Geometry(Vector3 absScale);
 

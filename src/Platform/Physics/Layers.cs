@@ -1,51 +1,89 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Velmora.Platform.Physics;
 
 /// <summary>
-/// The 32 named physics layers and which pairs of layers collide. The table comes from content
-/// (<c>settings/layers.json</c>, see <see cref="Load"/>); until then "Default" is 0 and "Fish" is 8 and every
+/// The running engine's 32 named physics layers and which pairs of layers collide (its
+/// <see cref="PhysicsSettings"/>). Until content settings arrive, "Default" is 0 and "Fish" is 8 and every
 /// pair collides. The collision matrix also governs triggers.
 /// </summary>
 public static class Layers
 {
-    public const int Count = 32;
+    public const int Count = PhysicsSettings.LayerCount;
 
-    private static readonly string[] s_names = new string[Count];
+    private static PhysicsSettings Settings => Engine.Running.Physics;
 
-    // Bit j of entry i: layers i and j collide. Kept symmetric.
-    private static readonly int[] s_collides = new int[Count];
-
-    static Layers() => Reset();
-
-    /// <summary>Back to the built-in table: "Default" at 0 and "Fish" at 8, every pair colliding, queries skipping triggers.</summary>
-    public static void Reset()
-    {
-        Array.Fill(s_names, "");
-        s_names[0] = "Default";
-        s_names[8] = "Fish";
-        Array.Fill(s_collides, -1);
-        Physics.QueriesHitTriggers = false;
-    }
-
-    public static void SetName(int layer, string name)
-    {
-        CheckLayer(layer);
-        s_names[layer] = name ?? "";
-    }
+    public static void SetName(int layer, string name) => Settings.SetName(layer, name);
 
     /// <summary>The layer with this name, or -1.</summary>
-    public static int NameToLayer(string name)
+    public static int NameToLayer(string name) => Settings.NameToLayer(name);
+
+    public static string LayerToName(int layer) => Settings.LayerToName(layer);
+
+    /// <summary>A mask with the named layers set; unknown names add nothing.</summary>
+    public static int GetMask(params ReadOnlySpan<string> names) => Settings.GetMask(names);
+
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => Settings.GetIgnoreLayerCollision(layerA, layerB);
+
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => Settings.IgnoreLayerCollision(layerA, layerB, ignore);
+
+    /// <summary>The mask of layers that collide with <paramref name="layer"/>.</summary>
+    public static int GetCollisionMask(int layer) => Settings.GetCollisionMask(layer);
+}
+
+/// <summary>
+/// One engine's physics settings: layer names, the collision matrix, whether queries hit triggers, gravity.
+/// A new one holds the built-in table: "Default" at 0 and "Fish" at 8, every pair colliding, queries skipping triggers.
+/// </summary>
+public sealed class PhysicsSettings
+{
+    public const int LayerCount = 32;
+
+    private readonly string[] _names = new string[LayerCount];
+
+    // Bit j of entry i: layers i and j collide. Kept symmetric.
+    private readonly int[] _collides = new int[LayerCount];
+
+    public PhysicsSettings()
+    {
+        Array.Fill(_names, "");
+        _names[0] = "Default";
+        _names[8] = "Fish";
+        Array.Fill(_collides, -1);
+    }
+
+    /// <summary>Whether ray and sphere casts stop at trigger colliders. Off by default; layers.json may set it.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    public Vector3 Gravity { get; set; } = Physics.DefaultGravity;
+
+    /// <summary>A copy an engine can change without touching the settings it came from.</summary>
+    public PhysicsSettings Clone()
+    {
+        var copy = new PhysicsSettings { QueriesHitTriggers = QueriesHitTriggers, Gravity = Gravity };
+        Array.Copy(_names, copy._names, LayerCount);
+        Array.Copy(_collides, copy._collides, LayerCount);
+        return copy;
+    }
+
+    public void SetName(int layer, string name)
+    {
+        CheckLayer(layer);
+        _names[layer] = name ?? "";
+    }
+
+    public int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name))
         {
             return -1;
         }
 
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < LayerCount; i++)
         {
-            if (string.Equals(s_names[i], name, StringComparison.Ordinal))
+            if (string.Equals(_names[i], name, StringComparison.Ordinal))
             {
                 return i;
             }
@@ -54,10 +92,9 @@ public static class Layers
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? s_names[layer] : "";
+    public string LayerToName(int layer) => layer is >= 0 and < LayerCount ? _names[layer] : "";
 
-    /// <summary>A mask with the named layers set; unknown names add nothing.</summary>
-    public static int GetMask(params ReadOnlySpan<string> names)
+    public int GetMask(params ReadOnlySpan<string> names)
     {
         int mask = 0;
         foreach (string name in names)
@@ -72,48 +109,47 @@ public static class Layers
         return mask;
     }
 
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => (s_collides[layerA] & (1 << layerB)) == 0;
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => (_collides[layerA] & (1 << layerB)) == 0;
 
-    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
         if (ignore)
         {
-            s_collides[layerA] &= ~(1 << layerB);
-            s_collides[layerB] &= ~(1 << layerA);
+            _collides[layerA] &= ~(1 << layerB);
+            _collides[layerB] &= ~(1 << layerA);
         }
         else
         {
-            s_collides[layerA] |= 1 << layerB;
-            s_collides[layerB] |= 1 << layerA;
+            _collides[layerA] |= 1 << layerB;
+            _collides[layerB] |= 1 << layerA;
         }
     }
 
-    /// <summary>The mask of layers that collide with <paramref name="layer"/>.</summary>
-    public static int GetCollisionMask(int layer)
+    public int GetCollisionMask(int layer)
     {
         CheckLayer(layer);
-        return s_collides[layer];
+        return _collides[layer];
     }
 
-    public static void LoadFile(string path) => Load(File.ReadAllText(path), path);
+    public static PhysicsSettings LoadFile(string path) => Load(File.ReadAllText(path), path);
 
     /// <summary>
-    /// Replaces the table with a layer settings document:
+    /// Reads a layer settings document:
     /// <code>
     /// { "layers": { "0": "Default", "8": "Fish" },
     ///   "ignoreCollisions": [ ["Fish", "Fish"] ],
     ///   "queriesHitTriggers": false }
     /// </code>
-    /// Layers not listed have no name; pairs not listed collide. On any fault nothing changes and an
+    /// Layers not listed have no name; pairs not listed collide. On any fault an
     /// <see cref="InvalidDataException"/> names the source, the JSON path, what was expected and what was found.
     /// </summary>
-    public static void Load(string json, string source = "layers.json")
+    public static PhysicsSettings Load(string json, string source = "layers.json")
     {
-        var names = new string[Count];
+        var names = new string[LayerCount];
         Array.Fill(names, "");
-        var collides = new int[Count];
+        var collides = new int[LayerCount];
         Array.Fill(collides, -1);
         bool hitTriggers = false;
 
@@ -162,19 +198,20 @@ public static class Layers
             }
         }
 
-        Array.Copy(names, s_names, Count);
-        Array.Copy(collides, s_collides, Count);
-        Physics.QueriesHitTriggers = hitTriggers;
+        var settings = new PhysicsSettings { QueriesHitTriggers = hitTriggers };
+        Array.Copy(names, settings._names, LayerCount);
+        Array.Copy(collides, settings._collides, LayerCount);
+        return settings;
     }
 
     private static void ReadNames(JsonElement layers, string[] names, string source)
     {
         Expect(layers, JsonValueKind.Object, source, "$.layers", "an object of layer index to name");
-        var seen = new bool[Count];
+        var seen = new bool[LayerCount];
         foreach (JsonProperty entry in layers.EnumerateObject())
         {
             string path = "$.layers." + entry.Name;
-            if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= Count)
+            if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= LayerCount)
             {
                 throw Fault(source, path, "a layer index from 0 to 31", $"'{entry.Name}'");
             }
@@ -252,7 +289,7 @@ public static class Layers
 
     private static void CheckLayer(int layer)
     {
-        if (layer is < 0 or >= Count)
+        if (layer is < 0 or >= LayerCount)
         {
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
         }

@@ -15,9 +15,17 @@ public static class Physics
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     /// <summary>Whether ray and sphere casts stop at trigger colliders. Off by default; layers.json may set it.</summary>
-    public static bool QueriesHitTriggers { get; set; }
+    public static bool QueriesHitTriggers
+    {
+        get => Engine.Running.Physics.QueriesHitTriggers;
+        set => Engine.Running.Physics.QueriesHitTriggers = value;
+    }
 
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
+    public static Vector3 Gravity
+    {
+        get => Engine.Running.Physics.Gravity;
+        set => Engine.Running.Physics.Gravity = value;
+    }
 
     private static PhysicsWorld? CurrentWorld => Engine.Current?.Scene.PhysicsWorldIfCreated;
 

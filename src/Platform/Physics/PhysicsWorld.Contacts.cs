@@ -268,7 +268,7 @@ internal sealed partial class PhysicsWorld
                 }
 
                 RigidBody ob = os.RigidBody;
-                if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || Layers.GetIgnoreLayerCollision(layer, info.Collider.GameObject.Layer))
+                if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || _context.Physics.GetIgnoreLayerCollision(layer, info.Collider.GameObject.Layer))
                 {
                     continue;
                 }

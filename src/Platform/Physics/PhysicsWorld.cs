@@ -36,10 +36,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
 
-    public PhysicsWorld()
+    private readonly EngineContext _context;
+
+    public PhysicsWorld(EngineContext context)
     {
+        _context = context;
+
         // Slow swimmers must not fall asleep mid-stroke.
-        World = new World { AllowDeactivation = false, Gravity = Physics.Gravity.ToJitter() };
+        World = new World { AllowDeactivation = false, Gravity = context.Physics.Gravity.ToJitter() };
         World.BroadPhaseFilter = this;
         _rayPre = AcceptProxy;
         _sweepPre = AcceptProxy;
@@ -59,7 +63,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     /// <summary>One fixed step: edits and moves in, simulate, poses out, then contact and trigger calls.</summary>
     public void Step(float dt)
     {
-        World.Gravity = Physics.Gravity.ToJitter();
+        World.Gravity = _context.Physics.Gravity.ToJitter();
         PollEdits(dt);
         SyncMoved();
         ApplyPendingForces(dt);
@@ -99,7 +103,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.EndHandler ??= a => OnJitterContact(rb, a, begin: false);
         body.BeginCollide += rb.BeginHandler;
         body.EndCollide += rb.EndHandler;
-        ApplySettings(rb, force: true, rb.AppliedStep is > 0f ? rb.AppliedStep : Time.FixedDeltaTime);
+        ApplySettings(rb, force: true, rb.AppliedStep is > 0f ? rb.AppliedStep : _context.Time.FixedDeltaTime);
         (Vector3 linear, Vector3 angular) = rb.StoredVelocity;
         body.Velocity = linear.ToJitter();
         body.AngularVelocity = angular.ToJitter();
@@ -590,7 +594,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     {
         if (proxyA is IColliderShape a && proxyB is IColliderShape b)
         {
-            return !a.IsTrigger && !b.IsTrigger && !Layers.GetIgnoreLayerCollision(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
+            return !a.IsTrigger && !b.IsTrigger && !_context.Physics.GetIgnoreLayerCollision(a.Collider.GameObject.Layer, b.Collider.GameObject.Layer);
         }
 
         return true;
@@ -612,7 +616,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         SyncMoved();
         _queryMask = layerMask;
-        _queryTriggers = Physics.QueriesHitTriggers;
+        _queryTriggers = _context.Physics.QueriesHitTriggers;
         if (!World.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
             || proxy is not IColliderShape shape)
         {
@@ -639,7 +643,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         SyncMoved();
         _queryMask = layerMask;
-        _queryTriggers = Physics.QueriesHitTriggers;
+        _queryTriggers = _context.Physics.QueriesHitTriggers;
         JVector start = origin.ToJitter();
         JVector sweep = dir.ToJitter();
         if (!World.DynamicTree.SweepCastSphere(radius, start, sweep, maxDistance, _sweepPre, _sweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointOnTarget, out JVector normal, out float lambda)

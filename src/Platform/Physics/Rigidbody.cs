@@ -244,4 +244,10 @@ public sealed class Rigidbody : Component, IRegistered
     protected override void OnDisable() => World?.RemoveRigidbody(this);
 
     protected override void OnDestroy() => World?.RemoveRigidbody(this);
+
+    internal override void MoveToScene(Scene from, Scene to)
+    {
+        World?.RemoveRigidbody(this);
+        to.PhysicsWorld.AddRigidbody(this);
+    }
 }

@@ -63,15 +63,32 @@ public sealed class Camera : Component
     [Authored]
     public float FogDensity = 0.02f;
 
-    public static Camera? Main { get; private set; }
+    /// <summary>The running scene's main camera: the first to come alive in it.</summary>
+    public static Camera? Main => Engine.Current?.Scene.MainCamera;
 
-    protected override void OnEnable() => Main ??= this;
+    protected override void OnEnable() => Claim(GameObject.Scene);
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Release(GameObject.Scene);
+
+    internal override void MoveToScene(Scene from, Scene to)
     {
-        if (Main == this)
+        Release(from);
+        Claim(to);
+    }
+
+    private void Claim(Scene? scene)
+    {
+        if (scene != null)
         {
-            Main = null;
+            scene.MainCamera ??= this;
+        }
+    }
+
+    private void Release(Scene? scene)
+    {
+        if (scene != null && scene.MainCamera == this)
+        {
+            scene.MainCamera = null;
         }
     }
 }

@@ -31,6 +31,14 @@ public sealed class Button : Component
 
     protected override void OnDisable() => GameObject.Scene?.ShortcutButtons.Remove(this);
 
+    internal override void MoveToScene(Scene from, Scene to)
+    {
+        if (from.ShortcutButtons.Remove(this))
+        {
+            to.ShortcutButtons.Add(this);
+        }
+    }
+
     /// <summary>Performs a click: the listeners, then the target's method (found once and kept).</summary>
     public void Click()
     {

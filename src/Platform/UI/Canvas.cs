@@ -10,9 +10,6 @@ namespace Velmora.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    // Every live canvas of every scene, in the order they came alive; readers filter by scene.
-    private static readonly List<Canvas> s_live = new();
-
     [Authored]
     public Vector2 ReferenceResolution = new(1920f, 1080f);
 
@@ -32,50 +29,30 @@ public sealed class Canvas : Component
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"Canvas '{Name}' needs a UI object (GameObject.CreateUI).");
 
-    /// <summary>Live canvases of <paramref name="scene"/>, lowest sort order first (ties in the order they came alive).</summary>
-    public static void GetCanvases(Scene scene, List<Canvas> results)
-    {
-        SortLive();
-        for (int i = 0; i < s_live.Count; i++)
-        {
-            Canvas c = s_live[i];
-            if (c.GameObject.Scene == scene)
-            {
-                results.Add(c);
-            }
-        }
-    }
-
-    internal static int LiveCount => s_live.Count;
-
-    internal static Canvas LiveAt(int index) => s_live[index];
-
     /// <summary>Brings every canvas of the scene up to date with the screen size; cheap when nothing changed.</summary>
     internal static void RefreshAll(Scene scene)
     {
-        for (int i = 0; i < s_live.Count; i++)
+        List<Canvas> canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (s_live[i].GameObject.Scene == scene)
-            {
-                s_live[i].Refresh();
-            }
+            canvases[i].Refresh();
         }
     }
 
-    /// <summary>Orders the live list by sort order, stable; insertion sort, since it is nearly always sorted already.</summary>
-    internal static void SortLive()
+    /// <summary>Orders canvases by sort order, stable; insertion sort, since the list is nearly always sorted already.</summary>
+    internal static void Sort(List<Canvas> canvases)
     {
-        for (int i = 1; i < s_live.Count; i++)
+        for (int i = 1; i < canvases.Count; i++)
         {
-            Canvas c = s_live[i];
+            Canvas c = canvases[i];
             int j = i - 1;
-            while (j >= 0 && Precedes(c, s_live[j]))
+            while (j >= 0 && Precedes(c, canvases[j]))
             {
-                s_live[j + 1] = s_live[j];
+                canvases[j + 1] = canvases[j];
                 j--;
             }
 
-            s_live[j + 1] = c;
+            canvases[j + 1] = c;
         }
     }
 
@@ -107,15 +84,26 @@ public sealed class Canvas : Component
             return;
         }
 
-        // Objects destroyed or left behind in an abandoned scene never say goodbye: drop them here.
-        s_live.RemoveAll(static c => c.IsDestroyed || c.GameObject.Scene == null);
-        // Counted per scene, so a level numbers its canvases alike however many ran before it.
-        _sequence = GameObject.Scene!.NextCanvasSequence++;
-        s_live.Add(this);
+        Join(GameObject.Scene!);
         Apply();
     }
 
-    protected override void OnDisable() => s_live.Remove(this);
+    protected override void OnDisable() => GameObject.Scene?.Canvases.Remove(this);
+
+    internal override void MoveToScene(Scene from, Scene to)
+    {
+        if (from.Canvases.Remove(this))
+        {
+            Join(to);
+        }
+    }
+
+    private void Join(Scene scene)
+    {
+        // Counted per scene, so a level numbers its canvases alike however many ran before it.
+        _sequence = scene.NextCanvasSequence++;
+        scene.Canvases.Add(this);
+    }
 
     protected override void OnDestroy()
     {

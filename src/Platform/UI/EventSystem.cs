@@ -43,17 +43,14 @@ public static class EventSystem
     public static Graphic? Raycast(Scene scene, Vector2 screenPoint)
     {
         Canvas.RefreshAll(scene);
-        Canvas.SortLive();
-        for (int i = Canvas.LiveCount - 1; i >= 0; i--)
+        List<Canvas> canvases = scene.Canvases;
+        Canvas.Sort(canvases);
+        for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            Canvas canvas = Canvas.LiveAt(i);
-            if (canvas.GameObject.Scene == scene)
+            Graphic? hit = HitInTree(canvases[i].Transform, screenPoint, isCanvasRoot: true);
+            if (hit != null)
             {
-                Graphic? hit = HitInTree(canvas.Transform, screenPoint, isCanvasRoot: true);
-                if (hit != null)
-                {
-                    return hit;
-                }
+                return hit;
             }
         }
 

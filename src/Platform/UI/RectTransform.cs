@@ -101,6 +101,9 @@ public class RectTransform : Transform
     /// <summary>The canvas that places this rectangle over the screen, when it is a canvas root.</summary>
     internal Canvas? DrivingCanvas { get; set; }
 
+    /// <summary>Whether a canvas places this rectangle over the screen (a UI tree's root, drawn in its own sort order).</summary>
+    public bool IsCanvasRoot => DrivingCanvas != null;
+
     private Vector2 Size => (ParentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
 
     private Vector2 ParentSize => Parent is RectTransform parent ? parent.Size : Vector2.Zero;
@@ -139,8 +142,8 @@ public class RectTransform : Transform
         return ScreenRectAsLaidOut();
     }
 
-    /// <summary>The screen rectangle from the current layout, for callers that refreshed the canvases already.</summary>
-    internal Rect ScreenRectAsLaidOut()
+    /// <summary>The screen rectangle from the current layout, for callers that laid the canvases out already (<see cref="Scene.GetCanvases"/>).</summary>
+    public Rect ScreenRectAsLaidOut()
     {
         Rect r = Rect;
         Vector3 a = TransformPoint(new Vector3(r.X, r.Y, 0f));

@@ -25,8 +25,8 @@ public class CommandLineTests
         CommandLine plain = CommandLine.Parse([]);
         Assert.Equal((RunMode.Window, 1280, 720, false), (plain.Mode, plain.Width, plain.Height, plain.Fullscreen));
 
-        CommandLine sized = CommandLine.Parse(["--window", "1920x1080", "--fullscreen"]);
-        Assert.Equal((1920, 1080, true), (sized.Width, sized.Height, sized.Fullscreen));
+        CommandLine sized = CommandLine.Parse(["--window", "1920x1080", "--fullscreen", "--frames", "2", "--screenshot", "a.png"]);
+        Assert.Equal((1920, 1080, true, "a.png"), (sized.Width, sized.Height, sized.Fullscreen, sized.Screenshot));
     }
 
     [Theory]
@@ -34,12 +34,36 @@ public class CommandLineTests
     [InlineData("--headless needs --frames N", "--headless")]
     [InlineData("--frames needs a value", "--headless", "--frames")]
     [InlineData("--frames expects a whole number of 0 or more, found '-1'", "--frames", "-1")]
-    [InlineData("--dt expects a positive number of seconds, found '0'", "--dt", "0")]
+    [InlineData("--dt expects a positive number of seconds, found '0'", "--headless", "--frames", "1", "--dt", "0")]
     [InlineData("--window expects WIDTHxHEIGHT such as 1280x720, found '1280'", "--window", "1280")]
     [InlineData("--screen expects WIDTHxHEIGHT such as 1280x720, found '0x10'", "--screen", "0x10")]
+    [InlineData("--seed is given twice", "--seed", "1", "--seed", "2")]
+    [InlineData("--fullscreen is for the window; --headless has no window", "--headless", "--frames", "5", "--fullscreen", "--screenshot", "x.png")]
+    [InlineData("--window is for the window; --headless has no window", "--window", "800x600", "--headless", "--frames", "5")]
+    [InlineData("--input is for --headless runs", "--input", "script.json")]
+    [InlineData("--dt is for --headless runs", "--dt", "0.02")]
+    [InlineData("--screenshot needs --frames N of 1 or more: the screenshot is of the last frame", "--screenshot", "x.png")]
     public void BadCommandLinesSayWhatIsWrong(string message, params string[] args)
     {
         UsageException e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void AnOptionOfTheOtherModeExits64WithOneLineAndWritesNothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "velmora-cli-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(folder, "x.png");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Program.Run(["--headless", "--frames", "5", "--fullscreen", "--screenshot", shot], output, errors);
+
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Equal(
+            "velmora: --fullscreen is for the window; --headless has no window (velmora --help lists the options)",
+            Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal("", output.ToString());
+        Assert.False(Directory.Exists(folder));
     }
 }

@@ -1,9 +1,9 @@
-using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop;
 using Velmora.Platform;
-using Velmora.Platform.Rendering;
-using PlatformCamera = Velmora.Platform.Rendering.Camera;
+using Velmora.Platform.Hosting;
+using Velmora.Tests.Platform.Content;
+using Velmora.Tests.Platform.Hosting;
 
 namespace Velmora.Tests.Desktop;
 
@@ -19,110 +19,112 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Remembers the screen height its creation step saw.</summary>
+public sealed class ScreenProbe : Component
+{
+    public static int HeightAtAwake;
+
+    protected override void Awake() => HeightAtAwake = Screen.Height;
+}
+
 public class DesktopHostSmokeTests
 {
+    // A camera at +x looking at an orange box over a sandy floor, lit from above.
+    private const string SmallScene = """
+        { "objects": [
+          { "name": "Camera", "position": [10, 0, 0], "rotation": [0, 270, 0], "components": [{ "type": "Camera" }, { "type": "ScreenProbe" }] },
+          { "name": "Sun", "rotation": [60, 300, 0], "components": [{ "type": "Light" }] },
+          { "name": "Box", "scale": [3, 3, 3], "components": [{ "type": "MeshRenderer", "Color": [1, 0.5, 0.2] }] },
+          { "name": "Floor", "position": [0, -3, 0], "scale": [40, 1, 40], "components": [{ "type": "MeshRenderer", "Mesh": "Plane", "Color": [0.8, 0.7, 0.5] }] }
+        ] }
+        """;
+
+    private static (int Code, string Errors) Run(TempContent content, int frames, string? screenshot = null)
+    {
+        var errors = new StringWriter();
+        var host = new DesktopHost(new DesktopOptions { Width = 320, Height = 180, ScreenshotPath = screenshot });
+        var boot = new BootOptions
+        {
+            ContentRoot = content.Root,
+            ScenePath = "scenes/S.scene.json",
+            GameAssemblies = [typeof(ScreenProbe).Assembly],
+            Frames = frames,
+        };
+        return (GameBoot.Run(host, boot, errors), errors.ToString());
+    }
+
     [DisplayFact]
     public void HostRendersAFewFramesAndSavesAScreenshotThatIsNotOneFlatColour()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "velmora-smoke-" + Guid.NewGuid().ToString("N"), "nested");
-        string png = Path.Combine(folder, "shot.png");
-        Engine? engine = null;
-        int heightAtLoad = 0;
+        using var content = new TempContent(new Dictionary<string, string> { ["scenes/S.scene.json"] = SmallScene });
+        string png = Path.Combine(content.Parent, "nested", "shot.png");
+
+        Assert.Equal((0, ""), Run(content, frames: 5, png));
+        Assert.True(File.Exists(png));
+        Assert.Equal(5, Engine.Current!.Context.Time.FrameCount);
+
+        // Creation steps (the fire stick's scale) see the window, not a default size.
+        Assert.Equal(180, ScreenProbe.HeightAtAwake);
+
+        Image image = Raylib.LoadImage(png);
         try
         {
-            int code = DesktopHost.Run(
-                new DesktopOptions { Width = 320, Height = 180, Frames = 5, ScreenshotPath = png },
-                e =>
-                {
-                    engine = e;
-                    heightAtLoad = Screen.Height;
-                    e.LoadScene("Smoke", SmallScene);
-                });
-
-            Assert.Equal(0, code);
-            Assert.True(File.Exists(png));
-            Assert.Equal(5, Time.FrameCount);
-
-            // Creation steps (the fire stick's scale) see the window, not a default size.
-            Assert.Equal(180, heightAtLoad);
-
-            Image image = Raylib.LoadImage(png);
-            try
+            Assert.Equal(320, image.Width);
+            var colours = new HashSet<Color>();
+            for (int y = 0; y < image.Height; y += 9)
             {
-                Assert.Equal(320, image.Width);
-                var colours = new HashSet<Color>();
-                for (int y = 0; y < image.Height; y += 9)
+                for (int x = 0; x < image.Width; x += 8)
                 {
-                    for (int x = 0; x < image.Width; x += 8)
-                    {
-                        colours.Add(Raylib.GetImageColor(image, x, y));
-                    }
+                    colours.Add(Raylib.GetImageColor(image, x, y));
                 }
-
-                Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours");
-
-                // The orange box in the middle keeps its colour against the blue water around it.
-                Color centre = Raylib.GetImageColor(image, 160, 90);
-                Color side = Raylib.GetImageColor(image, 4, 90);
-                Assert.True(centre.R > centre.B + 40, $"centre {centre}");
-                Assert.True(side.B > side.R, $"side {side}");
             }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+
+            Assert.True(colours.Count > 20, $"only {colours.Count} distinct colours");
+
+            // The orange box in the middle keeps its colour against the blue water around it.
+            Color centre = Raylib.GetImageColor(image, 160, 90);
+            Color side = Raylib.GetImageColor(image, 4, 90);
+            Assert.True(centre.R > centre.B + 40, $"centre {centre}");
+            Assert.True(side.B > side.R, $"side {side}");
         }
         finally
         {
-            // Unload so the camera stops being the main one for later tests.
-            engine?.LoadScene("Empty", static () => []);
-            Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
+            Raylib.UnloadImage(image);
         }
     }
 
-    [Fact]
-    public void RunsThatCannotWorkAreRefusedBeforeAWindowOpens()
+    [DisplayFact]
+    public void AFaultBeforeTheFirstFrameExitsWithOneAndOneLine()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => DesktopHost.Run(new DesktopOptions { Frames = 0 }, _ => { }));
-        Assert.Throws<ArgumentException>(() => DesktopHost.Run(new DesktopOptions { ScreenshotPath = "/tmp/never.png" }, _ => { }));
+        using TempContent content = HeadlessHostTests.SceneWith("HostBoomOnStart");
+
+        (int code, string errors) = Run(content, frames: 5);
+
+        Assert.Equal(GameBoot.ExitRunFailed, code);
+        Assert.Equal(
+            "run failed in frame 0: System.InvalidOperationException: no start (in HostBoomOnStart.Start)",
+            Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void WithoutADisplayTheHostFailsWithAnErrorAndLoadsNothing()
+    {
+        using var content = new TempContent(new Dictionary<string, string> { ["scenes/S.scene.json"] = SmallScene });
+        ScreenProbe.HeightAtAwake = -1;
 
         // Without a display raylib would crash the process; the host fails with an error instead.
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", null);
         try
         {
-            bool loaded = false;
-            Assert.Equal(1, DesktopHost.Run(new DesktopOptions { Frames = 1 }, _ => loaded = true));
-            Assert.False(loaded);
+            (int code, string errors) = Run(content, frames: 1);
+            Assert.Equal(GameBoot.ExitRunFailed, code);
+            Assert.Contains("No display", errors, StringComparison.Ordinal);
+            Assert.Equal(-1, ScreenProbe.HeightAtAwake);
         }
         finally
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
-    }
-
-    private static IReadOnlyList<GameObject> SmallScene()
-    {
-        var camera = new GameObject("Camera");
-        camera.Transform.LocalPosition = new Vector3(10f, 0f, 0f);
-        camera.Transform.LocalEulerAngles = new Vector3(0f, 270f, 0f);
-        camera.AddComponent<PlatformCamera>();
-
-        var sun = new GameObject("Sun");
-        sun.Transform.LocalEulerAngles = new Vector3(60f, 300f, 0f);
-        sun.AddComponent<Light>();
-
-        var box = new GameObject("Box");
-        box.Transform.LocalScale = new Vector3(3f, 3f, 3f);
-        box.AddComponent<MeshRenderer>().Color = new Rgba(1f, 0.5f, 0.2f);
-
-        var floor = new GameObject("Floor");
-        floor.Transform.LocalPosition = new Vector3(0f, -3f, 0f);
-        floor.Transform.LocalScale = new Vector3(40f, 1f, 40f);
-        MeshRenderer plane = floor.AddComponent<MeshRenderer>();
-        plane.Mesh = PrimitiveMesh.Plane;
-        plane.Color = new Rgba(0.8f, 0.7f, 0.5f);
-
-        return [camera, sun, box, floor];
     }
 }

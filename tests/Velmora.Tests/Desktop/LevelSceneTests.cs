@@ -12,31 +12,21 @@ public class LevelSceneTests
     [Fact]
     public void Level01LoadsWithASideCameraALightFromAboveAndASeabedBelowTheSurface()
     {
-        SceneAsset scene = RepoContent.Loader()
-            .LoadScene("scenes/Level01.scene.json");
-        var engine = new Engine();
-        try
-        {
-            engine.LoadScene(scene.Name, scene.Build);
-            Assert.Equal("Level01", engine.Scene.Name);
+        Engine engine = RepoContent.Boot();
+        Assert.Equal("Level01", engine.Scene.Name);
 
-            PlatformCamera camera = Assert.IsType<PlatformCamera>(PlatformCamera.Main);
-            Assert.True(camera.Transform.Position.X > 0f);
-            Assert.True(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitX) > 0.95f, $"camera looks along {camera.Transform.Forward}");
+        PlatformCamera camera = Assert.IsType<PlatformCamera>(PlatformCamera.Main);
+        Assert.True(camera.Transform.Position.X > 0f);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitX) > 0.95f, $"camera looks along {camera.Transform.Forward}");
 
-            Light sun = Assert.Single(engine.Scene.FindObjectsOfType<Light>());
-            Assert.True(sun.Transform.Forward.Y < -0.8f, $"light shines along {sun.Transform.Forward}");
+        Light sun = Assert.Single(engine.Scene.FindObjectsOfType<Light>());
+        Assert.True(sun.Transform.Forward.Y < -0.8f, $"light shines along {sun.Transform.Forward}");
 
-            List<MeshRenderer> meshes = engine.Scene.FindObjectsOfType<MeshRenderer>();
-            MeshRenderer seabed = Assert.Single(meshes, m => m.Name == "Seabed");
-            MeshRenderer surface = Assert.Single(meshes, m => m.Name == "Water Surface");
-            Assert.True(seabed.Transform.Position.Y < camera.Transform.Position.Y);
-            Assert.True(surface.Transform.Position.Y > camera.Transform.Position.Y);
-            Assert.True(surface.Emissive > 0f);
-        }
-        finally
-        {
-            engine.LoadScene("Empty", static () => []);
-        }
+        List<MeshRenderer> meshes = engine.Scene.FindObjectsOfType<MeshRenderer>();
+        MeshRenderer seabed = Assert.Single(meshes, m => m.Name == "Seabed");
+        MeshRenderer surface = Assert.Single(meshes, m => m.Name == "Water Surface");
+        Assert.True(seabed.Transform.Position.Y < camera.Transform.Position.Y);
+        Assert.True(surface.Transform.Position.Y > camera.Transform.Position.Y);
+        Assert.True(surface.Emissive > 0f);
     }
 }

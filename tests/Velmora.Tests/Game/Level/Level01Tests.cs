@@ -22,74 +22,54 @@ public class Level01Tests
     [Fact]
     public void TheLevelStartsWithTheDiverFirstAndAWelcomeThatItsButtonCloses()
     {
-        SceneAsset level = Loader().LoadScene("scenes/Level01.scene.json");
         var input = new FakeInput { Width = 1920, Height = 1080 };
-        Engine engine = GameStatics.NewEngine(input);
+        Engine engine = RepoContent.Boot(input: input);
+        for (int i = 0; i < 5; i++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        GameObject first = engine.Scene.RootObjects[0];
+        Assert.Equal("Player", first.Name);
+        Assert.NotNull(first.GetComponent<Player>());
+        Assert.Same(first, LevelWrapper.CurrentLevel!.Player!.GameObject);
+        Assert.Equal(new Vector3(0f, -3f, 0f), first.Transform.Position);
+
+        Transform windows = engine.Scene.Find("UI/Windows")!.Transform;
+        WindowMessage window = windows.GetChild(0).GameObject.GetComponent<WindowMessage>()!;
+        Assert.Equal(Welcome, window.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(Vector2.Zero, window.TransformCached.AnchoredPosition);
+
+        // The button's pivot is its bottom centre, in screen pixels.
+        Vector3 button = window.Transform.Find("Content/Close Button")!.Position;
+        var press = new Vector2(button.X + 30f, button.Y + 20f);
+        input.Touches.Add(new Touch(0, press, TouchPhase.Began));
         engine.Frame(1f / 60f);
-        try
-        {
-            engine.LoadScene(level.Name, level.Build);
-            for (int i = 0; i < 5; i++)
-            {
-                engine.Frame(1f / 60f);
-            }
+        input.Touches.Add(new Touch(0, press, TouchPhase.Ended));
+        engine.Frame(1f / 60f);
+        engine.Frame(1f / 60f);
 
-            GameObject first = engine.Scene.RootObjects[0];
-            Assert.Equal("Player", first.Name);
-            Assert.NotNull(first.GetComponent<Player>());
-            Assert.Same(first, LevelWrapper.CurrentLevel!.Player!.GameObject);
-            Assert.Equal(new Vector3(0f, -3f, 0f), first.Transform.Position);
-
-            Transform windows = engine.Scene.Find("UI/Windows")!.Transform;
-            WindowMessage window = windows.GetChild(0).GameObject.GetComponent<WindowMessage>()!;
-            Assert.Equal(Welcome, window.GetComponentInChildren<Text>()!.Value);
-            Assert.Equal(Vector2.Zero, window.TransformCached.AnchoredPosition);
-
-            // The button's pivot is its bottom centre, in screen pixels.
-            Vector3 button = window.Transform.Find("Content/Close Button")!.Position;
-            var press = new Vector2(button.X + 30f, button.Y + 20f);
-            input.Touches.Add(new Touch(0, press, TouchPhase.Began));
-            engine.Frame(1f / 60f);
-            input.Touches.Add(new Touch(0, press, TouchPhase.Ended));
-            engine.Frame(1f / 60f);
-            engine.Frame(1f / 60f);
-
-            Assert.True(window.GameObject.IsDestroyed);
-            Assert.Equal(0, windows.ChildCount);
-            Assert.Equal(Vector3.Zero, InputManager.FireStick);
-        }
-        finally
-        {
-            // The level's camera would otherwise stay the main camera for later tests.
-            engine.LoadScene("Empty", static () => []);
-        }
+        Assert.True(window.GameObject.IsDestroyed);
+        Assert.Equal(0, windows.ChildCount);
+        Assert.Equal(Vector3.Zero, InputManager.FireStick);
     }
 
     [Fact]
     public void RocksAndSeabedStopRaysOnTheirOwnLayers()
     {
-        SceneAsset level = Loader().LoadScene("scenes/Level01.scene.json");
-        Engine engine = GameStatics.NewEngine(new FakeInput { Width = 1920, Height = 1080 });
-        try
-        {
-            engine.LoadScene(level.Name, level.Build);
-            engine.Frame(1f / 60f);
+        Engine engine = RepoContent.Boot(input: new FakeInput { Width = 1920, Height = 1080 });
+        engine.Frame(1f / 60f);
 
-            Transform rock = engine.Scene.Find("Rocks/Rock 6")!.Transform;
-            Vector3 above = rock.Position + new Vector3(0f, 40f, 0f);
-            int rocks = Layers.GetMask("Rocks");
-            Assert.True(PhysicsQueries.Raycast(above, -Vector3.UnitY, out RaycastHit hit, 100f, rocks));
-            Assert.Same(rock.GameObject, hit.Collider!.GameObject);
-            Assert.True(hit.Point.Y > rock.Position.Y);
+        Transform rock = engine.Scene.Find("Rocks/Rock 6")!.Transform;
+        Vector3 above = rock.Position + new Vector3(0f, 40f, 0f);
+        int rocks = Layers.GetMask("Rocks");
+        Assert.True(PhysicsQueries.Raycast(above, -Vector3.UnitY, out RaycastHit hit, 100f, rocks));
+        Assert.Same(rock.GameObject, hit.Collider!.GameObject);
+        Assert.True(hit.Point.Y > rock.Position.Y);
 
-            // Between the rocks, straight down, the seabed's top is found.
-            Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 0f, -5f), -Vector3.UnitY, out RaycastHit floor, 100f, Layers.GetMask("Default")));
-            Assert.Equal(-20f, floor.Point.Y, 3);
-        }
-        finally
-        {
-            engine.LoadScene("Empty", static () => []);
-        }
+        // Between the rocks, straight down, the seabed's top is found.
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 0f, -5f), -Vector3.UnitY, out RaycastHit floor, 100f, Layers.GetMask("Default")));
+        Assert.Equal(-20f, floor.Point.Y, 3);
     }
 
     [Fact]

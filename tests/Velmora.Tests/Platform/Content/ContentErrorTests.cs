@@ -199,27 +199,20 @@ public class ContentErrorTests
 
     private static void Load(ContentLoader loader, string path)
     {
-        try
+        switch (path.Split('/')[0])
         {
-            switch (path.Split('/')[0])
-            {
-                case "scenes":
-                    loader.LoadScene(path);
-                    break;
-                case "templates":
-                    loader.LoadTemplate(path);
-                    break;
-                case "assets":
-                    loader.LoadAsset<DataAsset>(path);
-                    break;
-                default:
-                    loader.LoadInputSettings();
-                    break;
-            }
-        }
-        finally
-        {
-            InputAxes.Configure(InputAxes.Defaults());
+            case "scenes":
+                loader.LoadScene(path);
+                break;
+            case "templates":
+                loader.LoadTemplate(path);
+                break;
+            case "assets":
+                loader.LoadAsset<DataAsset>(path);
+                break;
+            default:
+                loader.LoadInputSettings();
+                break;
         }
     }
 }

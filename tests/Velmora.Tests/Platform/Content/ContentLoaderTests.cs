@@ -163,23 +163,17 @@ public class ContentLoaderTests
     [Fact]
     public void InputSettingsConfigureTheNamedAxes()
     {
-        string root = RepoContent.Root;
-        try
-        {
-            InputAxes.Configure([]);
-            Assert.True(ContentFixtures.Loader(root).LoadInputSettings());
-            var frame = new InputFrame();
-            frame.KeysHeld[(int)Key.Left] = true;
-            frame.KeysHeld[(int)Key.I] = true;
-            InputAxes.Tick(frame, 1f);
-            Assert.Equal(-1f, InputAxes.Value("Horizontal"));
-            Assert.Equal(0f, InputAxes.Value("Vertical"));
-            Assert.Equal(1f, InputAxes.Value("Aim"));
-            Assert.False(ContentFixtures.Loader().LoadInputSettings());
-        }
-        finally
-        {
-            InputAxes.Configure(InputAxes.Defaults());
-        }
+        ContentLoader loader = ContentFixtures.Loader(RepoContent.Root);
+        Assert.True(loader.LoadInputSettings());
+        var axes = new InputAxes(loader.AxisBindings);
+        var frame = new InputFrame();
+        frame.KeysHeld[(int)Key.Left] = true;
+        frame.KeysHeld[(int)Key.I] = true;
+        axes.Tick(frame, 1f);
+
+        Assert.Equal(-1f, axes.Value("Horizontal"));
+        Assert.Equal(0f, axes.Value("Vertical"));
+        Assert.Equal(1f, axes.Value("Aim"));
+        Assert.False(ContentFixtures.Loader().LoadInputSettings());
     }
 }

@@ -44,8 +44,9 @@ public class SceneWriterTests
         var gun = panel.AddComponent<FxGun>();
         var state = root.AddComponent<FxRuntimeState>();
         state.Prepare(gun, Template.FromFactory("Bubble", () => new GameObject("Bubble")));
-        var scene = new Scene("Dump");
-        scene.Load([root]);
+        var engine = new Engine();
+        engine.LoadScene("Dump", () => [root]);
+        Scene scene = engine.Scene;
 
         string text = SceneWriter.WriteToString(scene, SceneWriteMode.Runtime);
 
@@ -114,9 +115,9 @@ public class SceneWriterTests
     private static string Written(ContentLoader loader, string path)
     {
         SceneAsset asset = loader.LoadScene(path);
-        var scene = new Scene(asset.Name);
-        scene.Load(asset.Build());
-        return SceneWriter.WriteToString(scene, SceneWriteMode.Authored);
+        var engine = new Engine();
+        engine.LoadScene(asset.Name, asset.Build);
+        return SceneWriter.WriteToString(engine.Scene, SceneWriteMode.Authored);
     }
 
     private static string Compact(JsonElement e) => JsonSerializer.Serialize(e);

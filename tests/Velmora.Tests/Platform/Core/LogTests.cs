@@ -12,7 +12,6 @@ public class LogTests
         var heard = new List<(LogLevel, string)>();
         void Listen(LogLevel level, string text) => heard.Add((level, text));
         Log.LineWritten += Listen;
-        Log.WriteToStandardError = false;
         try
         {
             Log.OpenFile(path);
@@ -23,7 +22,6 @@ public class LogTests
         finally
         {
             Log.LineWritten -= Listen;
-            Log.WriteToStandardError = true;
         }
 
         Assert.Equal(

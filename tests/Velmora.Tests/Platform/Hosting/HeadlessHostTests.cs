@@ -9,12 +9,28 @@ public class HeadlessHostTests
 {
     private static readonly string s_repoContent = RepoContent.Root;
 
-    private static (int Code, string Errors) Run(HeadlessOptions options)
+    internal static (int Code, string Errors) Run(BootOptions options, HeadlessOptions? headless = null)
     {
         var errors = new StringWriter();
-        int code = HeadlessHost.Run(options, [typeof(FxMover).Assembly, typeof(GameAssembly).Assembly], errors);
+        var boot = new BootOptions
+        {
+            ScenePath = options.ScenePath,
+            ContentRoot = options.ContentRoot,
+            GameAssemblies = [typeof(FxMover).Assembly, typeof(GameAssembly).Assembly],
+            Seed = options.Seed,
+            Frames = options.Frames,
+            DumpPath = options.DumpPath,
+            LogPath = options.LogPath,
+        };
+        int code = GameBoot.Run(new HeadlessHost(headless ?? new HeadlessOptions()), boot, errors);
         return (code, errors.ToString());
     }
+
+    /// <summary>A content folder with one scene holding one object with the given component.</summary>
+    internal static TempContent SceneWith(string componentType) => new(new Dictionary<string, string>
+    {
+        ["scenes/S.scene.json"] = $$"""{ "objects": [{ "name": "A", "components": [{ "type": "{{componentType}}" }] }] }""",
+    });
 
     [Theory]
     [InlineData("{ \"objects\": [{ \"name\": \"A\", \"components\": [{ \"type\": \"Nope\" }] }] }",
@@ -26,24 +42,37 @@ public class HeadlessHostTests
     public void BadContentExitsWithTwoAndOneLinePerFault(string scene, string line)
     {
         using var content = new TempContent(new Dictionary<string, string> { ["scenes/S.scene.json"] = scene });
-        (int code, string errors) = Run(new HeadlessOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", Frames = 5 });
+        (int code, string errors) = Run(new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", Frames = 5 });
 
-        Assert.Equal(HeadlessHost.ExitContentError, code);
+        Assert.Equal(GameBoot.ExitContentError, code);
         string only = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(line, only, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void AFaultInGameCodeExitsWithOneAndNamesTheFrame()
+    [Theory]
+    [InlineData("HostBoom", "run failed in frame 3: System.InvalidOperationException: boom (in HostBoom.Update)")]
+    [InlineData("HostBoomOnStart", "run failed in frame 0: System.InvalidOperationException: no start (in HostBoomOnStart.Start)")]
+    [InlineData("HostBoomOnAwake", "run failed in frame 0: System.ArgumentException: no awake (in HostBoomOnAwake.Awake)")]
+    public void AFaultInGameCodeExitsWithOneAndOneLineNamingTheFrame(string component, string line)
     {
-        using var content = new TempContent(new Dictionary<string, string>
-        {
-            ["scenes/S.scene.json"] = "{ \"objects\": [{ \"name\": \"A\", \"components\": [{ \"type\": \"HostBoom\" }] }] }",
-        });
-        (int code, string errors) = Run(new HeadlessOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", Frames = 10 });
+        using TempContent content = SceneWith(component);
+        (int code, string errors) = Run(new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", Frames = 10 });
 
-        Assert.Equal(HeadlessHost.ExitRunFailed, code);
-        Assert.StartsWith("run failed in frame 3: System.InvalidOperationException: boom", errors, StringComparison.Ordinal);
+        Assert.Equal(GameBoot.ExitRunFailed, code);
+        Assert.Equal(line, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
+    public void AnUnwritableDumpExitsWithOneAndOneLine()
+    {
+        using TempContent content = SceneWith("FxMover");
+        File.WriteAllText(Path.Combine(content.Parent, "file"), "");
+        string dump = Path.Combine(content.Parent, "file", "dump.json");
+
+        (int code, string errors) = Run(new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", Frames = 1, DumpPath = dump });
+
+        Assert.Equal(GameBoot.ExitRunFailed, code);
+        Assert.StartsWith("run failed: ", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -51,10 +80,8 @@ public class HeadlessHostTests
     {
         string first = Path.GetTempFileName();
         string second = Path.GetTempFileName();
-        var options = new HeadlessOptions { ContentRoot = s_repoContent, Frames = 120, Seed = 1, DumpPath = first };
-        Assert.Equal((0, ""), Run(options));
-        options.DumpPath = second;
-        Assert.Equal((0, ""), Run(options));
+        Assert.Equal((0, ""), Run(new BootOptions { ContentRoot = s_repoContent, Frames = 120, Seed = 1, DumpPath = first }));
+        Assert.Equal((0, ""), Run(new BootOptions { ContentRoot = s_repoContent, Frames = 120, Seed = 1, DumpPath = second }));
 
         Assert.Equal(File.ReadAllText(first), File.ReadAllText(second));
         using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(first));
@@ -74,4 +101,16 @@ public sealed class HostBoom : Velmora.Platform.Component
             throw new InvalidOperationException("boom");
         }
     }
+}
+
+/// <summary>Fails before the first frame.</summary>
+public sealed class HostBoomOnStart : Velmora.Platform.Component
+{
+    protected override void Start() => throw new InvalidOperationException("no start");
+}
+
+/// <summary>Fails as the level is built.</summary>
+public sealed class HostBoomOnAwake : Velmora.Platform.Component
+{
+    protected override void Awake() => throw new ArgumentException("no awake");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Platform;
+using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
 
 namespace Velmora.Tests.Platform.Hosting;
@@ -50,7 +51,7 @@ public class ScriptInputTests
     {
         string path = Path.GetTempFileName();
         File.WriteAllText(path, json);
-        InputScriptException e = Assert.Throws<InputScriptException>(() => ScriptInput.Load(path, 100, 100));
+        ContentException e = Assert.Throws<ContentException>(() => ScriptInput.Load(path, 100, 100));
         Assert.StartsWith(path + ": ", e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
     }

@@ -1,31 +1,25 @@
 using Velmora.Platform.Physics;
-using PhysicsQueries = Velmora.Platform.Physics.Physics;
 
 namespace Velmora.Tests.Platform.Physics;
 
-public sealed class LayersTests : IDisposable
+public sealed class LayersTests
 {
-    public LayersTests() => Layers.Reset();
-
-    public void Dispose() => Layers.Reset();
-
     [Fact]
     public void TheContentTableNamesTheGamesLayers()
     {
-        Layers.LoadFile(Path.Combine(RepoContent.Root, "settings", "layers.json"));
+        PhysicsSettings layers = PhysicsSettings.LoadFile(Path.Combine(RepoContent.Root, "settings", "layers.json"));
 
-        Assert.Equal(0, Layers.NameToLayer("Default"));
-        Assert.Equal(8, Layers.NameToLayer("Fish"));
-        Assert.True(Layers.GetIgnoreLayerCollision(8, 8));
-        Assert.False(Layers.GetIgnoreLayerCollision(8, Layers.NameToLayer("Rocks")));
-        Assert.False(PhysicsQueries.QueriesHitTriggers);
+        Assert.Equal(0, layers.NameToLayer("Default"));
+        Assert.Equal(8, layers.NameToLayer("Fish"));
+        Assert.True(layers.GetIgnoreLayerCollision(8, 8));
+        Assert.False(layers.GetIgnoreLayerCollision(8, layers.NameToLayer("Rocks")));
+        Assert.False(layers.QueriesHitTriggers);
     }
 
     [Fact]
-    public void LoadingReplacesNamesAndMatrix()
+    public void ADocumentGivesNamesMatrixAndQuerySetting()
     {
-        Layers.IgnoreLayerCollision(3, 4);
-        Layers.Load("""
+        PhysicsSettings layers = PhysicsSettings.Load("""
             {
               "layers": { "0": "Default", "5": "Rocks", "8": "Fish", "31": "Last" },
               "ignoreCollisions": [ ["Fish", "Rocks"] ],
@@ -34,14 +28,28 @@ public sealed class LayersTests : IDisposable
             }
             """);
 
-        Assert.Equal((5, 8, 31, -1), (Layers.NameToLayer("Rocks"), Layers.NameToLayer("Fish"), Layers.NameToLayer("Last"), Layers.NameToLayer("Player")));
-        Assert.Equal("", Layers.LayerToName(3));
-        Assert.Equal((1 << 5) | (1 << 8), Layers.GetMask("Rocks", "Fish", "Nowhere"));
-        Assert.True(Layers.GetIgnoreLayerCollision(5, 8));
-        Assert.True(Layers.GetIgnoreLayerCollision(8, 5));
-        Assert.False(Layers.GetIgnoreLayerCollision(3, 4)); // the old matrix is gone
-        Assert.Equal(~(1 << 8), Layers.GetCollisionMask(5));
-        Assert.True(PhysicsQueries.QueriesHitTriggers);
+        Assert.Equal((5, 8, 31, -1), (layers.NameToLayer("Rocks"), layers.NameToLayer("Fish"), layers.NameToLayer("Last"), layers.NameToLayer("Player")));
+        Assert.Equal("", layers.LayerToName(3));
+        Assert.Equal((1 << 5) | (1 << 8), layers.GetMask("Rocks", "Fish", "Nowhere"));
+        Assert.True(layers.GetIgnoreLayerCollision(5, 8));
+        Assert.True(layers.GetIgnoreLayerCollision(8, 5));
+        Assert.False(layers.GetIgnoreLayerCollision(3, 4));
+        Assert.Equal(~(1 << 8), layers.GetCollisionMask(5));
+        Assert.True(layers.QueriesHitTriggers);
+    }
+
+    [Fact]
+    public void AnEngineTakesACopyOfTheSettingsItIsGiven()
+    {
+        var loaded = new PhysicsSettings();
+        var engine = new Velmora.Platform.Engine();
+        engine.UseSettings(loaded, []);
+
+        Layers.IgnoreLayerCollision(8, 8);
+
+        Assert.True(engine.Context.Physics.GetIgnoreLayerCollision(8, 8));
+        Assert.False(loaded.GetIgnoreLayerCollision(8, 8));
+        Assert.False(new Velmora.Platform.Engine().Context.Physics.GetIgnoreLayerCollision(8, 8));
     }
 
     [Theory]
@@ -59,12 +67,9 @@ public sealed class LayersTests : IDisposable
     [InlineData("""{ "layers": { """, "not valid JSON")]
     public void AFaultyTableIsRejectedWholeWithWhereAndWhat(string json, string message)
     {
-        InvalidDataException e = Assert.Throws<InvalidDataException>(() => Layers.Load(json, "settings/layers.json"));
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => PhysicsSettings.Load(json, "settings/layers.json"));
 
         Assert.StartsWith("settings/layers.json: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
-        Assert.Equal(8, Layers.NameToLayer("Fish"));
-        Assert.Equal(-1, Layers.NameToLayer("Reef"));
-        Assert.False(Layers.GetIgnoreLayerCollision(8, 8));
     }
 }

@@ -8,17 +8,14 @@ using PhysicsQueries = Velmora.Platform.Physics.Physics;
 namespace Velmora.Tests.Platform.Physics;
 
 /// <summary>Bodies and colliders written in a scene file the way level content writes them.</summary>
-public sealed class PhysicsContentTests : IDisposable
+public sealed class PhysicsContentTests
 {
-    public PhysicsContentTests() => Layers.Load("""{ "layers": { "0": "Default", "8": "Fish", "9": "Rocks", "10": "Player" } }""");
-
-    public void Dispose() => Layers.Reset();
-
     [Fact]
     public void ASceneFileSetsUpBodiesCollidersAndLayers()
     {
         using var content = new TempContent(new Dictionary<string, string>
         {
+            ["settings/layers.json"] = """{ "layers": { "0": "Default", "8": "Fish", "9": "Rocks", "10": "Player" } }""",
             ["scenes/Reef.scene.json"] = """
                 {
                   "name": "Reef",
@@ -36,8 +33,10 @@ public sealed class PhysicsContentTests : IDisposable
                 }
                 """,
         });
-        SceneAsset scene = content.Loader().LoadScene("scenes/Reef.scene.json");
+        ContentLoader loader = content.Loader();
+        SceneAsset scene = loader.LoadScene("scenes/Reef.scene.json");
         var engine = new Engine();
+        engine.UseSettings(loader.Physics, loader.AxisBindings);
         engine.LoadScene(scene.Name, scene.Build);
         engine.Frame(0.02f);
 

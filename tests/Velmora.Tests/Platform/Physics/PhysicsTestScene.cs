@@ -11,8 +11,6 @@ internal sealed class PhysicsTestScene : IDisposable
 
     public PhysicsTestScene()
     {
-        Layers.Reset();
-        Velmora.Platform.Physics.Physics.Gravity = Velmora.Platform.Physics.Physics.DefaultGravity;
         Engine = new Engine();
     }
 
@@ -59,8 +57,6 @@ internal sealed class PhysicsTestScene : IDisposable
 
     public void Dispose()
     {
-        Layers.Reset();
-        Velmora.Platform.Physics.Physics.Gravity = Velmora.Platform.Physics.Physics.DefaultGravity;
     }
 }
 

@@ -12,7 +12,6 @@ internal sealed class UiTestScene : IInputSource
 
     public UiTestScene(int width = 1920, int height = 1080)
     {
-        Input.ResetForTests();
         Width = width;
         Height = height;
         Engine = new Engine(this);

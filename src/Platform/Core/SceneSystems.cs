@@ -1,0 +1,126 @@
+using Velmora.Platform.UI;
+
+namespace Velmora.Platform;
+
+/// <summary>The moments of a frame a scene system can join, in frame order.</summary>
+[Flags]
+public enum SystemStep
+{
+    None = 0,
+
+    /// <summary>After the input snapshot, before any fixed step.</summary>
+    FrameStart = 1 << 0,
+
+    /// <summary>Each fixed step, after every <c>FixedUpdate</c>.</summary>
+    FixedStep = 1 << 1,
+
+    /// <summary>After every <c>Update</c>, before any <c>LateUpdate</c>.</summary>
+    AfterUpdate = 1 << 2,
+
+    /// <summary>After every <c>LateUpdate</c>, before destroyed objects leave.</summary>
+    AfterLateUpdate = 1 << 3,
+}
+
+/// <summary>A subsystem of a scene (physics, coroutines, UI events, debug drawing), run at the steps it joins.</summary>
+internal interface ISceneSystem
+{
+    void Run(SystemStep step);
+}
+
+/// <summary>
+/// A scene's subsystems in order. Within a step they run in the order they were added; the frame loop in
+/// <see cref="Engine.Frame"/> says where each step falls.
+/// </summary>
+internal sealed class SceneSystems
+{
+    private readonly List<(ISceneSystem System, SystemStep Steps)> _all = new();
+    private ISceneSystem[] _frameStart = [];
+    private ISceneSystem[] _fixedStep = [];
+    private ISceneSystem[] _afterUpdate = [];
+    private ISceneSystem[] _afterLateUpdate = [];
+
+    /// <summary>The order every scene runs its subsystems in. A new subsystem is one line here.</summary>
+    public static SceneSystems For(Scene scene) => new SceneSystems()
+        .Add(new GizmoPass(scene), SystemStep.FrameStart | SystemStep.AfterLateUpdate)
+        .Add(new PhysicsStep(scene), SystemStep.FixedStep)
+        .Add(scene.Coroutines, SystemStep.AfterUpdate)
+        .Add(new UiEvents(scene), SystemStep.AfterUpdate);
+
+    // Animation joins AfterUpdate after the UI events: poses are written after every Update and click, before LateUpdate.
+
+    public SceneSystems Add(ISceneSystem system, SystemStep steps)
+    {
+        _all.Add((system, steps));
+        _frameStart = Joining(SystemStep.FrameStart);
+        _fixedStep = Joining(SystemStep.FixedStep);
+        _afterUpdate = Joining(SystemStep.AfterUpdate);
+        _afterLateUpdate = Joining(SystemStep.AfterLateUpdate);
+        return this;
+    }
+
+    public void Run(SystemStep step)
+    {
+        ISceneSystem[] systems = step switch
+        {
+            SystemStep.FrameStart => _frameStart,
+            SystemStep.FixedStep => _fixedStep,
+            SystemStep.AfterUpdate => _afterUpdate,
+            SystemStep.AfterLateUpdate => _afterLateUpdate,
+            _ => [],
+        };
+
+        for (int i = 0; i < systems.Length; i++)
+        {
+            systems[i].Run(step);
+        }
+    }
+
+    private ISceneSystem[] Joining(SystemStep step)
+    {
+        var list = new List<ISceneSystem>();
+        foreach ((ISceneSystem system, SystemStep steps) in _all)
+        {
+            if ((steps & step) != 0)
+            {
+                list.Add(system);
+            }
+        }
+
+        return [.. list];
+    }
+
+    /// <summary>The scene's physics world, stepped when it exists.</summary>
+    private sealed class PhysicsStep(Scene scene) : ISceneSystem
+    {
+        public void Run(SystemStep step) => scene.PhysicsWorldIfCreated?.Step(Time.FixedDeltaTime);
+    }
+
+    /// <summary>Canvas layout and button clicks, after every Update has seen the frame's touches, so a click never races the input manager.</summary>
+    private sealed class UiEvents(Scene scene) : ISceneSystem
+    {
+        private readonly ButtonPresses _presses = new();
+
+        public void Run(SystemStep step)
+        {
+            Canvas.RefreshAll(scene);
+            _presses.Process(scene);
+        }
+    }
+
+    /// <summary>Clears the debug drawing as a frame starts; runs the debug-drawing pass after the late step when asked.</summary>
+    private sealed class GizmoPass(Scene scene) : ISceneSystem
+    {
+        public void Run(SystemStep step)
+        {
+            GizmoBuffer buffer = scene.Engine.Context.Gizmos;
+            if (step == SystemStep.FrameStart)
+            {
+                buffer.Clear();
+            }
+            else if (buffer.PassEnabled)
+            {
+                scene.DrawGizmos();
+            }
+        }
+    }
+}
