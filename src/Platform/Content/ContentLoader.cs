@@ -44,7 +44,7 @@ public sealed class ContentLoader
         SceneRecord record = Open(path, "scene", _scenes, (k, f) => new SceneRecord(k, f), out bool fresh);
         if (fresh)
         {
-            using JsonDocument? doc = Parse(record);
+            using JsonDocument? doc = ContentFile.Parse(record);
             if (doc != null)
             {
                 record.Scene = new FileReader(this, record, ReadScope.Scene).ReadScene(doc.RootElement);
@@ -100,17 +100,9 @@ public sealed class ContentLoader
         }
 
         _layersRead = true;
-        const string path = "settings/layers.json";
-        if (_paths.TryResolve(path, out _, out string full) && File.Exists(full))
+        if (OpenSettings("settings/layers.json") is { } record)
         {
-            try
-            {
-                Physics = Velmora.Platform.Physics.PhysicsSettings.Load(File.ReadAllText(full), path);
-            }
-            catch (InvalidDataException e)
-            {
-                throw new ContentException(e.Message);
-            }
+            Physics = Velmora.Platform.Physics.PhysicsSettings.Read(record);
         }
     }
 
@@ -120,19 +112,19 @@ public sealed class ContentLoader
     /// </summary>
     public bool LoadInputSettings()
     {
-        const string path = "settings/input.json";
-        if (!_paths.TryResolve(path, out string key, out string full) || !File.Exists(full))
+        if (OpenSettings("settings/input.json") is not { } record)
         {
             return false;
         }
 
-        var record = new SettingsRecord(key, full);
-        using JsonDocument? doc = Parse(record);
-        IReadOnlyList<AxisBinding> axes = doc == null ? [] : InputSettingsReader.Read(doc.RootElement, record);
+        InputSettingsFile? file = ContentFile.Read<InputSettingsFile>(record);
         Finish(record);
-        AxisBindings = axes;
+        AxisBindings = file!.Axes;
         return true;
     }
+
+    private SettingsRecord? OpenSettings(string path) =>
+        _paths.TryResolve(path, out string key, out string full) && File.Exists(full) ? new SettingsRecord(key, full) : null;
 
     /// <summary>
     /// A template another file names. Instances need its tree now and may not contain themselves; a field only
@@ -186,7 +178,7 @@ public sealed class ContentLoader
     private void ReadTemplate(TemplateRecord record)
     {
         record.State = LoadState.Loading;
-        using JsonDocument? doc = Parse(record);
+        using JsonDocument? doc = ContentFile.Parse(record);
         ObjectPlan root = doc == null
             ? new ObjectPlan { Unknown = true }
             : new FileReader(this, record, ReadScope.Template).ReadTemplate(doc.RootElement);
@@ -197,7 +189,7 @@ public sealed class ContentLoader
     private void ReadAsset(AssetRecord record)
     {
         record.State = LoadState.Loading;
-        using JsonDocument? doc = Parse(record);
+        using JsonDocument? doc = ContentFile.Parse(record);
         if (doc != null)
         {
             new FileReader(this, record, ReadScope.Asset).ReadAsset(doc.RootElement, record);
@@ -264,37 +256,6 @@ public sealed class ContentLoader
         record = make(key, full);
         cache[key] = record;
         return true;
-    }
-
-    private static JsonDocument? Parse(FileRecord record)
-    {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(record.FullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            record.Error("$", "a readable file", e.Message);
-            return null;
-        }
-
-        try
-        {
-            // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
-            ReadOnlyMemory<byte> json = bytes;
-            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            {
-                json = json[3..];
-            }
-
-            return JsonDocument.Parse(json, JsonText.DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            record.Errors.Add(new ContentError(record.Key, JsonText.Location(e), "valid JSON", JsonText.Complaint(e)));
-            return null;
-        }
     }
 
     /// <summary>

@@ -8,17 +8,19 @@ namespace Velmora.Platform.Content;
 /// </summary>
 internal sealed class ContentTypes
 {
-    private const BindingFlags DeclaredInstanceFields =
-        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-
     private readonly Dictionary<string, List<Type>> _components = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Type>> _assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, Dictionary<string, FieldInfo>> _authored = new();
 
     public ContentTypes(IEnumerable<Assembly> assemblies)
     {
-        foreach (Assembly assembly in assemblies.Distinct())
+        var seen = new HashSet<Assembly>();
+        foreach (Assembly assembly in assemblies)
         {
+            if (!seen.Add(assembly))
+            {
+                continue;
+            }
+
             foreach (Type type in assembly.GetTypes())
             {
                 if (type.IsGenericTypeDefinition)
@@ -43,29 +45,9 @@ internal sealed class ContentTypes
 
     public Type? Asset(string name, out string? problem) => Find(_assets, name, false, out problem);
 
-    /// <summary>The fields a file may set on a type: instance fields marked authored, on it and its bases, most derived first.</summary>
-    public IReadOnlyDictionary<string, FieldInfo> AuthoredFields(Type type)
-    {
-        if (_authored.TryGetValue(type, out Dictionary<string, FieldInfo>? fields))
-        {
-            return fields;
-        }
-
-        fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (FieldInfo field in t.GetFields(DeclaredInstanceFields))
-            {
-                if (field.IsDefined(typeof(AuthoredAttribute), inherit: false))
-                {
-                    fields.TryAdd(field.Name, field);
-                }
-            }
-        }
-
-        _authored[type] = fields;
-        return fields;
-    }
+    /// <summary>How a fault line shows a type name that was refused, and why.</summary>
+    public static string Found(string name, string? problem) =>
+        problem == null ? JsonText.Quote(name) : JsonText.Quote(name) + ", " + problem;
 
     private static void Add(Dictionary<string, List<Type>> table, Type type)
     {
@@ -88,7 +70,13 @@ internal sealed class ContentTypes
 
         if (list.Count > 1)
         {
-            problem = "a name shared by " + string.Join(" and ", list.Select(t => t.FullName));
+            var names = new List<string?>();
+            foreach (Type t in list)
+            {
+                names.Add(t.FullName);
+            }
+
+            problem = "a name shared by " + string.Join(" and ", names);
             return null;
         }
 

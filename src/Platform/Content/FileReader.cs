@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -14,10 +15,10 @@ internal enum ReadScope
 
 /// <summary>
 /// Reads one scene, template or asset file into plans. Structure comes first (objects, component
-/// types, nested templates); fields are converted after it, so a reference may point anywhere in the file.
-/// Every fault is recorded and reading goes on.
+/// types, nested templates); fields are converted after it, through the value serializers, so a reference may
+/// point anywhere in the file. Every fault is recorded and reading goes on.
 /// </summary>
-internal sealed partial class FileReader
+internal sealed class FileReader : IObjectTree
 {
     private static readonly string[] s_objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children"];
     private static readonly string[] s_instanceKeys = ["template", "name", "active", "position", "rotation", "scale"];
@@ -29,12 +30,14 @@ internal sealed partial class FileReader
     private readonly ReadScope _scope;
     private readonly List<ObjectPlan> _roots = new();
     private readonly List<(ComponentPlan Plan, JsonElement Element, string Path)> _unboundComponents = new();
+    private readonly ValueReader _values;
 
     public FileReader(ContentLoader loader, FileRecord record, ReadScope scope)
     {
         _loader = loader;
         _record = record;
         _scope = scope;
+        _values = new ValueReader(record, loader, this);
     }
 
     public ObjectPlan ReadTemplate(JsonElement root)
@@ -103,7 +106,7 @@ internal sealed partial class FileReader
         Type? type = _loader.Types.Asset(typeName, out string? problem);
         if (type == null)
         {
-            _record.Error("$.type", "a known data asset type", Found(typeName, problem));
+            _record.Error("$.type", "a known data asset type", ContentTypes.Found(typeName, problem));
             return;
         }
 
@@ -113,7 +116,8 @@ internal sealed partial class FileReader
 
         // Known before its fields are read, so assets that refer to each other find one another.
         record.Asset = asset;
-        ComponentPlan fields = ReadFields(type, root, "$");
+        var fields = new ComponentPlan(type);
+        ReadFields(fields, root, "$");
         fields.Bind(asset, null);
     }
 
@@ -228,16 +232,9 @@ internal sealed partial class FileReader
 
     private void ReadPlacement(Dictionary<string, JsonElement> props, string path, ObjectPlan plan)
     {
-        if (props.TryGetValue("active", out JsonElement active))
+        if (props.TryGetValue("active", out JsonElement active) && _values.TryRead(active, JsonText.Child(path, "active"), out bool isActive))
         {
-            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            {
-                plan.Active = active.GetBoolean();
-            }
-            else
-            {
-                Error(JsonText.Child(path, "active"), "true or false", active);
-            }
+            plan.Active = isActive;
         }
 
         if (props.TryGetValue("position", out JsonElement position))
@@ -280,11 +277,11 @@ internal sealed partial class FileReader
             return null;
         }
 
-        Dictionary<string, JsonElement> props = Keys(e, path, "a rect", s_rectKeys);
+        Dictionary<string, JsonElement> props = _values.Keys(e, path, "a rect", s_rectKeys);
         var rect = new RectPlan();
         foreach ((string key, JsonElement value) in props)
         {
-            Vector2? v = ReadFloats(value, JsonText.Child(path, key), 2, 2, out float[] f) ? new Vector2(f[0], f[1]) : null;
+            Vector2? v = _values.TryRead(value, JsonText.Child(path, key), out Vector2 read) ? read : null;
             switch (key)
             {
                 case "anchorMin":
@@ -332,7 +329,7 @@ internal sealed partial class FileReader
         Type? type = _loader.Types.Component(typeName, allowAbstract: false, out string? problem);
         if (type == null)
         {
-            _record.Error(typePath, "a known component type", Found(typeName, problem));
+            _record.Error(typePath, "a known component type", ContentTypes.Found(typeName, problem));
             return null;
         }
 
@@ -351,82 +348,96 @@ internal sealed partial class FileReader
         _unboundComponents.Clear();
     }
 
-    private ComponentPlan ReadFields(Type type, JsonElement e, string path)
-    {
-        var plan = new ComponentPlan(type);
-        ReadFields(plan, e, path);
-        return plan;
-    }
-
     /// <summary>Every key but "type" names an authored field of the plan's type.</summary>
     private void ReadFields(ComponentPlan plan, JsonElement e, string path)
     {
-        IReadOnlyDictionary<string, FieldInfo> fields = _loader.Types.AuthoredFields(plan.Type);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (JsonProperty p in e.EnumerateObject())
+        FieldSet fields = ContentFields.Authored(plan.Type);
+        List<(FieldInfo Field, ValuePlan Value)>? values = RecordSerializer.ReadFields(
+            _values, e, path, fields, "an authored field of " + plan.Type.Name, skipKey: "type");
+        if (values != null)
         {
-            string fieldPath = JsonText.Child(path, p.Name);
-            if (!seen.Add(p.Name))
-            {
-                _record.Error(fieldPath, "each key once", "a second " + JsonText.Quote(p.Name));
-                continue;
-            }
-
-            if (p.NameEquals("type"))
-            {
-                continue;
-            }
-
-            if (!fields.TryGetValue(p.Name, out FieldInfo? field))
-            {
-                _record.Error(fieldPath, "an authored field of " + plan.Type.Name, JsonText.Quote(p.Name));
-                continue;
-            }
-
-            ValuePlan? value = ReadValue(p.Value, field.FieldType, fieldPath);
-            if (value != null)
-            {
-                plan.Fields.Add((field, value));
-            }
+            plan.Fields.AddRange(values);
         }
     }
 
-    /// <summary>The object's properties by key; unknown and repeated keys are faults.</summary>
-    private Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed)
+    private Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed) => _values.Keys(e, path, what, allowed);
+
+    private string? ReadString(JsonElement e, string path) => _values.ReadString(e, path);
+
+    private Vector3? ReadVector3(JsonElement e, string path) => _values.TryRead(e, path, out Vector3 v) ? v : null;
+
+    /// <summary>
+    /// Finds the object a ref path names in this file's tree, as child indices from the roots. In a scene the
+    /// first name is a root's; in a template "." is the root and other paths start below it.
+    /// </summary>
+    public bool TryResolveRef(
+        string refPath,
+        string jsonPath,
+        out int[] indices,
+        [NotNullWhen(true)] out ObjectPlan? target)
     {
-        var props = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (JsonProperty p in e.EnumerateObject())
+        indices = [];
+        target = null;
+        if (_scope == ReadScope.Asset)
         {
-            string keyPath = JsonText.Child(path, p.Name);
-            if (Array.IndexOf(allowed, p.Name) < 0)
-            {
-                _record.Error(keyPath, $"a key of {what} ({string.Join(", ", allowed)})", JsonText.Quote(p.Name));
-            }
-            else if (!props.TryAdd(p.Name, p.Value))
-            {
-                _record.Error(keyPath, "each key once", "a second " + JsonText.Quote(p.Name));
-            }
+            _record.Error(jsonPath, "no object reference (a data asset lives outside every scene)", JsonText.Quote(refPath));
+            return false;
         }
 
-        return props;
-    }
-
-    private string? ReadString(JsonElement e, string path)
-    {
-        if (e.ValueKind == JsonValueKind.String)
+        var path = new List<int>();
+        ObjectPlan? node;
+        string[] names;
+        if (_scope == ReadScope.Template)
         {
-            return e.GetString();
+            node = _roots[0];
+            path.Add(0);
+            names = refPath == "." ? [] : refPath.Split('/');
+        }
+        else
+        {
+            node = null;
+            names = refPath.Split('/');
         }
 
-        Error(path, "a string", e);
-        return null;
+        for (int n = 0; n < names.Length; n++)
+        {
+            if (node is { EffectiveUnknown: true })
+            {
+                // Its template already failed to load; that fault is reported where it belongs.
+                return false;
+            }
+
+            IReadOnlyList<ObjectPlan> candidates = node == null ? _roots : node.EffectiveChildren;
+            int found = -1;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (string.Equals(candidates[i].EffectiveName, names[n], StringComparison.Ordinal))
+                {
+                    found = i;
+                    break;
+                }
+            }
+
+            if (found < 0)
+            {
+                string where = _scope == ReadScope.Template ? "template" : "scene";
+                _record.Error(jsonPath, $"a path to an object in this {where}", JsonText.Quote(refPath));
+                return false;
+            }
+
+            node = candidates[found];
+            path.Add(found);
+        }
+
+        if (node == null || node.EffectiveUnknown)
+        {
+            return false;
+        }
+
+        indices = [.. path];
+        target = node;
+        return true;
     }
-
-    private Vector3? ReadVector3(JsonElement e, string path) =>
-        ReadFloats(e, path, 3, 3, out float[] f) ? new Vector3(f[0], f[1], f[2]) : null;
-
-    private static string Found(string name, string? problem) =>
-        problem == null ? JsonText.Quote(name) : JsonText.Quote(name) + ", " + problem;
 
     private void Error(string path, string expected, JsonElement found) => _record.Error(path, expected, JsonText.Describe(found));
 }

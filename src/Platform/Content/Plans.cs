@@ -255,3 +255,33 @@ internal sealed class CollectionValue(Type collectionType, Type elementType, Val
         return list;
     }
 }
+
+/// <summary>A <c>Dictionary&lt;string, T&gt;</c> field: each build gets its own.</summary>
+internal sealed class DictionaryValue(Type dictionaryType, (string Key, ValuePlan Value)[] entries) : ValuePlan
+{
+    public override object? Produce(BuildScope? scope)
+    {
+        var dictionary = (IDictionary)Activator.CreateInstance(dictionaryType)!;
+        foreach ((string key, ValuePlan value) in entries)
+        {
+            dictionary[key] = value.Produce(scope);
+        }
+
+        return dictionary;
+    }
+}
+
+/// <summary>A record of authored fields: a new instance per build, its fields bound from their plans.</summary>
+internal sealed class RecordValue(Type recordType, List<(FieldInfo Field, ValuePlan Value)> fields) : ValuePlan
+{
+    public override object? Produce(BuildScope? scope)
+    {
+        object record = Activator.CreateInstance(recordType)!;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            fields[i].Field.SetValue(record, fields[i].Value.Produce(scope));
+        }
+
+        return record;
+    }
+}

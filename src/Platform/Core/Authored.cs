@@ -1,9 +1,23 @@
 namespace Velmora.Platform;
 
-/// <summary>Marks a field that content files may set and that scene saving writes.</summary>
+/// <summary>
+/// Marks a field that content files may set and that scene saving writes. The key is the field's name unless
+/// given; a required field must be present in every file.
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class AuthoredAttribute : Attribute
+public sealed class AuthoredAttribute(string? key = null) : Attribute
 {
+    public string? Key { get; } = key;
+
+    public bool Required { get; init; }
+}
+
+/// <summary>Marks a plain class of authored fields as a shape content can hold (a settings file, a script entry).</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class ContentRecordAttribute(string description) : Attribute
+{
+    /// <summary>How a fault line names it: "the layer settings", "a touch".</summary>
+    public string Description { get; } = description;
 }
 
 /// <summary>Marks a method as an authoring action offered on the component in authoring mode.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
+using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Hosting;
 
@@ -34,29 +34,13 @@ public sealed class ScriptInput : IInputSource
 
     public int ScreenHeight { get; set; }
 
-    /// <summary>Reads a script file; a bad file gives one clear line in the exception.</summary>
+    /// <summary>Reads a script file (any path: it is the player's, not content); throws a content exception listing every fault.</summary>
     public static ScriptInput Load(string path, int screenWidth, int screenHeight)
     {
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (IOException e)
-        {
-            throw new Content.ContentException([new Content.ContentError(path, "$", "a readable input script", e.Message)]);
-        }
-
-        try
-        {
-            List<ScriptFrame>? frames = JsonSerializer.Deserialize(json, ScriptJsonContext.Default.ListScriptFrame);
-            return new ScriptInput(screenWidth, screenHeight, frames ?? []);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : e.Path ?? "$";
-            throw new Content.ContentException([new Content.ContentError(path, where, "an input script entry", e.Message.Split('.')[0])]);
-        }
+        var record = new SettingsRecord(path, Path.GetFullPath(path));
+        List<ScriptFrame>? frames = ContentFile.Read<List<ScriptFrame>>(record);
+        ContentFile.ThrowIfFaulty(record);
+        return new ScriptInput(screenWidth, screenHeight, frames ?? []);
     }
 
     public void Poll(InputFrame frame)
@@ -128,26 +112,39 @@ public sealed class ScriptInput : IInputSource
     }
 }
 
+/// <summary>What happens in one frame of a script.</summary>
+[ContentRecord("an input script entry")]
 public sealed class ScriptFrame
 {
-    public int Frame { get; set; }
+    [Authored("frame", Required = true)]
+    public int Frame;
 
-    public List<ScriptTouch>? Touches { get; set; }
+    [Authored("touches")]
+    public List<ScriptTouch>? Touches;
 
-    public List<Key>? KeysDown { get; set; }
+    [Authored("keysDown")]
+    public List<Key>? KeysDown;
 
-    public List<Key>? KeysUp { get; set; }
+    [Authored("keysUp")]
+    public List<Key>? KeysUp;
 
-    public Dictionary<string, float>? Axes { get; set; }
+    [Authored("axes")]
+    public Dictionary<string, float>? Axes;
 }
 
+/// <summary>A finger in a script frame, in pixels from the bottom-left corner.</summary>
+[ContentRecord("a touch")]
 public sealed class ScriptTouch
 {
-    public int Id { get; set; }
+    [Authored("id", Required = true)]
+    public int Id;
 
-    public TouchPhase Phase { get; set; }
+    [Authored("phase", Required = true)]
+    public TouchPhase Phase;
 
-    public float X { get; set; }
+    [Authored("x", Required = true)]
+    public float X;
 
-    public float Y { get; set; }
+    [Authored("y", Required = true)]
+    public float Y;
 }

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 
 namespace Velmora.Platform;
@@ -15,6 +16,7 @@ public enum TouchPhase
 public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>The keys the game and its tools read. Hosts map their devices onto these.</summary>
+[Description("a key name such as \"A\", \"Left\" or \"Space\"")]
 public enum Key
 {
     None,

@@ -1,22 +1,29 @@
 namespace Velmora.Platform;
 
 /// <summary>One named axis: keys that push it to +1 and -1, and how fast it follows them.</summary>
+[ContentRecord("an axis")]
 public sealed class AxisBinding
 {
-    public string Name { get; set; } = "";
+    [Authored("name", Required = true)]
+    public string Name = "";
 
-    public Key[] Positive { get; set; } = [];
+    [Authored("positive")]
+    public Key[] Positive = [];
 
-    public Key[] Negative { get; set; } = [];
+    [Authored("negative")]
+    public Key[] Negative = [];
 
     /// <summary>Units per second toward the pressed direction.</summary>
-    public float Sensitivity { get; set; } = 3f;
+    [Authored("sensitivity")]
+    public float Sensitivity = 3f;
 
     /// <summary>Units per second back toward 0 when nothing is pressed.</summary>
-    public float Gravity { get; set; } = 3f;
+    [Authored("gravity")]
+    public float Gravity = 3f;
 
     /// <summary>Jump to 0 first when the opposite direction is pressed.</summary>
-    public bool Snap { get; set; } = true;
+    [Authored("snap")]
+    public bool Snap = true;
 }
 
 /// <summary>Key-driven named axes with smoothing, as set in content/settings/input.json.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
+using System.Text;
+using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Physics;
 
@@ -133,7 +134,8 @@ public sealed class PhysicsSettings
         return _collides[layer];
     }
 
-    public static PhysicsSettings LoadFile(string path) => Load(File.ReadAllText(path), path);
+    /// <summary>Reads a layer settings file; throws a content exception listing every fault.</summary>
+    public static PhysicsSettings LoadFile(string path) => Read(new SettingsRecord(path, Path.GetFullPath(path)));
 
     /// <summary>
     /// Reads a layer settings document:
@@ -142,150 +144,80 @@ public sealed class PhysicsSettings
     ///   "ignoreCollisions": [ ["Fish", "Fish"] ],
     ///   "queriesHitTriggers": false }
     /// </code>
-    /// Layers not listed have no name; pairs not listed collide. On any fault an
-    /// <see cref="InvalidDataException"/> names the source, the JSON path, what was expected and what was found.
+    /// Layers not listed have no name; pairs not listed collide. Throws a content exception listing every fault.
     /// </summary>
-    public static PhysicsSettings Load(string json, string source = "layers.json")
+    public static PhysicsSettings Load(string json, string source = "layers.json") =>
+        Read(new SettingsRecord(source, source), Encoding.UTF8.GetBytes(json));
+
+    internal static PhysicsSettings Read(FileRecord record, byte[]? bytes = null)
     {
-        var names = new string[LayerCount];
-        Array.Fill(names, "");
-        var collides = new int[LayerCount];
-        Array.Fill(collides, -1);
-        bool hitTriggers = false;
-
-        JsonDocument document;
-        try
+        LayerSettingsFile? file = ContentFile.Read<LayerSettingsFile>(record, bytes);
+        var settings = new PhysicsSettings();
+        if (file != null)
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e);
+            settings.Take(file, record);
         }
 
-        using (document)
-        {
-            JsonElement root = document.RootElement;
-            Expect(root, JsonValueKind.Object, source, "$", "an object");
-            bool sawLayers = false;
-            foreach (JsonProperty property in root.EnumerateObject())
-            {
-                switch (property.Name)
-                {
-                    case "layers":
-                        sawLayers = true;
-                        ReadNames(property.Value, names, source);
-                        break;
-                    case "ignoreCollisions":
-                        ReadIgnored(property.Value, names, collides, source);
-                        break;
-                    case "queriesHitTriggers":
-                        if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                        {
-                            throw Fault(source, "$.queriesHitTriggers", "true or false", Describe(property.Value));
-                        }
-
-                        hitTriggers = property.Value.GetBoolean();
-                        break;
-                    default:
-                        throw Fault(source, "$." + property.Name, "one of layers, ignoreCollisions, queriesHitTriggers", "an unknown key");
-                }
-            }
-
-            if (!sawLayers)
-            {
-                throw Fault(source, "$.layers", "the table of layer names", "nothing");
-            }
-        }
-
-        var settings = new PhysicsSettings { QueriesHitTriggers = hitTriggers };
-        Array.Copy(names, settings._names, LayerCount);
-        Array.Copy(collides, settings._collides, LayerCount);
+        ContentFile.ThrowIfFaulty(record);
         return settings;
     }
 
-    private static void ReadNames(JsonElement layers, string[] names, string source)
+    private void Take(LayerSettingsFile file, FileRecord record)
     {
-        Expect(layers, JsonValueKind.Object, source, "$.layers", "an object of layer index to name");
-        var seen = new bool[LayerCount];
-        foreach (JsonProperty entry in layers.EnumerateObject())
+        Array.Fill(_names, "");
+        foreach ((string key, string name) in file.Layers)
         {
-            string path = "$.layers." + entry.Name;
-            if (!int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= LayerCount)
+            string path = JsonText.Child("$.layers", key);
+            if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= LayerCount)
             {
-                throw Fault(source, path, "a layer index from 0 to 31", $"'{entry.Name}'");
+                record.Error(path, "a layer index from 0 to 31", JsonText.Quote(key));
             }
-
-            if (seen[index])
+            else if (_names[index].Length > 0)
             {
-                throw Fault(source, path, "each layer index once", "a second entry");
+                record.Error(path, "each layer index once", JsonText.Quote(key) + ", a second time");
             }
-
-            seen[index] = true;
-            Expect(entry.Value, JsonValueKind.String, source, path, "a layer name");
-            string name = entry.Value.GetString()!;
-            if (name.Length > 0 && Array.IndexOf(names, name) >= 0)
+            else if (name.Length > 0 && Array.IndexOf(_names, name) >= 0)
             {
-                throw Fault(source, path, "a name no other layer has", $"'{name}' again");
+                record.Error(path, "a name no other layer has", JsonText.Quote(name) + " again");
             }
-
-            names[index] = name;
+            else
+            {
+                _names[index] = name ?? "";
+            }
         }
+
+        for (int i = 0; i < file.IgnoreCollisions.Count; i++)
+        {
+            string path = JsonText.Index("$.ignoreCollisions", i);
+            string[] pair = file.IgnoreCollisions[i];
+            if (pair == null || pair.Length != 2)
+            {
+                int count = pair?.Length ?? 0;
+                record.Error(path, "a pair of layer names", count == 1 ? "an array of 1 item" : $"an array of {count} items");
+                continue;
+            }
+
+            int a = LayerOfPair(pair[0], JsonText.Index(path, 0), record);
+            int b = LayerOfPair(pair[1], JsonText.Index(path, 1), record);
+            if (a >= 0 && b >= 0)
+            {
+                IgnoreLayerCollision(a, b);
+            }
+        }
+
+        QueriesHitTriggers = file.QueriesHitTriggers;
     }
 
-    private static void ReadIgnored(JsonElement pairs, string[] names, int[] collides, string source)
+    private int LayerOfPair(string? name, string path, FileRecord record)
     {
-        Expect(pairs, JsonValueKind.Array, source, "$.ignoreCollisions", "an array of [layer, layer] pairs");
-        int i = 0;
-        foreach (JsonElement pair in pairs.EnumerateArray())
-        {
-            string path = $"$.ignoreCollisions[{i}]";
-            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
-            {
-                throw Fault(source, path, "a pair of layer names", Describe(pair));
-            }
-
-            int a = ReadLayerName(pair[0], names, source, path + "[0]");
-            int b = ReadLayerName(pair[1], names, source, path + "[1]");
-            collides[a] &= ~(1 << b);
-            collides[b] &= ~(1 << a);
-            i++;
-        }
-    }
-
-    private static int ReadLayerName(JsonElement element, string[] names, string source, string path)
-    {
-        Expect(element, JsonValueKind.String, source, path, "a layer name");
-        string name = element.GetString()!;
-        int layer = name.Length == 0 ? -1 : Array.IndexOf(names, name);
+        int layer = name is { Length: > 0 } ? NameToLayer(name) : -1;
         if (layer < 0)
         {
-            throw Fault(source, path, "the name of a layer in $.layers", $"'{name}'");
+            record.Error(path, "the name of a layer in $.layers", name == null ? "null" : JsonText.Quote(name));
         }
 
         return layer;
     }
-
-    private static void Expect(JsonElement element, JsonValueKind kind, string source, string path, string expected)
-    {
-        if (element.ValueKind != kind)
-        {
-            throw Fault(source, path, expected, Describe(element));
-        }
-    }
-
-    private static string Describe(JsonElement element) => element.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => $"an array of {element.GetArrayLength()}",
-        JsonValueKind.String => $"the string '{element.GetString()}'",
-        JsonValueKind.Number => $"the number {element.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
-        _ => "null",
-    };
-
-    private static InvalidDataException Fault(string source, string path, string expected, string found) =>
-        new($"{source}: {path}: expected {expected}, found {found}.");
 
     private static void CheckLayer(int layer)
     {

@@ -67,6 +67,9 @@ public class SceneWriterTests
                       "type": "FxRuntimeState",
                       "_baseHidden": 4,
                       "_hidden": "Angry",
+                      "_counts": {
+                        "a": 1
+                      },
                       "Speed": 2.5,
                       "Turn": [0, 0, 0, 1],
                       "Broken": "NaN",
@@ -145,7 +148,7 @@ public class FxRuntimeState : FxRuntimeBase
 {
     private FxMood _hidden = FxMood.Angry;
 
-    private readonly Dictionary<string, int> _skipped = new() { ["a"] = 1 };
+    private readonly Dictionary<string, int> _counts = new() { ["a"] = 1 };
 
     private Action? _callback;
 
@@ -173,7 +176,7 @@ public class FxRuntimeState : FxRuntimeBase
         Spawn = spawn;
         _callback = () => Changed?.Invoke();
         _ = _hidden;
-        _ = _skipped;
+        _ = _counts;
         _ = _callback;
     }
 }

@@ -43,16 +43,22 @@ public class ScriptInputTests
     }
 
     [Theory]
-    [InlineData("[ { \"frame\": 1, \"touches\": [ { \"id\": 0, \"phase\": \"Pressed\" } ] } ]")]
-    [InlineData("[ { \"frame\": 1, \"keysDown\": [\"NoSuchKey\"] } ]")]
-    [InlineData("[ { \"frame\": 1, \"tuoches\": [] } ]")]
-    [InlineData("[ { \"frame\": 1, ")]
-    public void ABadScriptGivesOneClearLine(string json)
+    [InlineData(
+        "[ { 'frame': 1, 'touches': [ { 'id': 0, 'phase': 'Pressed', 'x': 1 } ] } ]",
+        "$[0].touches[0].phase: expected one of TouchPhase (Began, Moved, Stationary, Ended, Canceled), found \"Pressed\"",
+        "$[0].touches[0].y: expected a number, found nothing")]
+    [InlineData("[ { 'frame': 1, 'keysDown': ['NoSuchKey'] } ]", "$[0].keysDown[0]: expected a key name such as \"A\", \"Left\" or \"Space\", found \"NoSuchKey\"")]
+    [InlineData("[ { 'frame': 1, 'tuoches': [] } ]", "$[0].tuoches: expected a key of an input script entry (frame, touches, keysDown, keysUp, axes), found \"tuoches\"")]
+    [InlineData("[ { 'touches': [] } ]", "$[0].frame: expected an integer, found nothing")]
+    [InlineData("[ { 'frame': 1, 'axes': { 'Aim': 'up' } } ]", "$[0].axes.Aim: expected a number, found \"up\"")]
+    [InlineData("{ 'frame': 1 }", "$: expected an array, found an object with \"frame\"")]
+    [InlineData("[ { 'frame': 1, ", "line 1, column 17: expected valid JSON, found Expected start of a property name or value, but instead reached end of data")]
+    public void ABadScriptGivesOneLinePerFaultInTheContentForm(string json, params string[] lines)
     {
         string path = Path.GetTempFileName();
-        File.WriteAllText(path, json);
+        File.WriteAllText(path, json.Replace('\'', '"'));
         ContentException e = Assert.Throws<ContentException>(() => ScriptInput.Load(path, 100, 100));
-        Assert.StartsWith(path + ": ", e.Message, StringComparison.Ordinal);
-        Assert.DoesNotContain('\n', e.Message);
+
+        Assert.Equal(lines.Select(l => path + ": " + l), e.Errors.Select(x => x.ToString()));
     }
 }

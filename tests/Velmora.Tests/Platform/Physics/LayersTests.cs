@@ -1,3 +1,4 @@
+using Velmora.Platform.Content;
 using Velmora.Platform.Physics;
 
 namespace Velmora.Tests.Platform.Physics;
@@ -53,23 +54,23 @@ public sealed class LayersTests
     }
 
     [Theory]
-    [InlineData("""{ "layers": { "8": "Fish" }, "ignoreCollisions": [ ["Fish", "Rock"] ] }""", "$.ignoreCollisions[0][1]: expected the name of a layer in $.layers, found 'Rock'")]
-    [InlineData("""{ "layers": { "32": "Fish" } }""", "$.layers.32: expected a layer index from 0 to 31, found '32'")]
-    [InlineData("""{ "layers": { "-1": "Fish" } }""", "$.layers.-1: expected a layer index from 0 to 31")]
-    [InlineData("""{ "layers": { "8": "Fish", "9": "Fish" } }""", "$.layers.9: expected a name no other layer has")]
-    [InlineData("""{ "layers": { "8": "Fish", "8": "Reef" } }""", "$.layers.8: expected each layer index once")]
-    [InlineData("""{ "layers": { "8": 8 } }""", "$.layers.8: expected a layer name, found the number 8")]
-    [InlineData("""{ "layers": { "8": "Fish" }, "ignoreCollisions": [ ["Fish"] ] }""", "$.ignoreCollisions[0]: expected a pair of layer names, found an array of 1")]
-    [InlineData("""{ "layers": { "8": "Fish" }, "queriesHitTriggers": "yes" }""", "$.queriesHitTriggers: expected true or false")]
-    [InlineData("""{ "layers": { "8": "Fish" }, "gravity": 1 }""", "$.gravity: expected one of layers")]
-    [InlineData("""{ "ignoreCollisions": [] }""", "$.layers: expected the table of layer names, found nothing")]
-    [InlineData("""[ ]""", "$: expected an object")]
-    [InlineData("""{ "layers": { """, "not valid JSON")]
-    public void AFaultyTableIsRejectedWholeWithWhereAndWhat(string json, string message)
+    [InlineData("""{ "layers": { "8": "Fish" }, "ignoreCollisions": [ ["Fish", "Rock"] ] }""", "$.ignoreCollisions[0][1]: expected the name of a layer in $.layers, found \"Rock\"")]
+    [InlineData("""{ "layers": { "32": "Fish" } }""", "$.layers[\"32\"]: expected a layer index from 0 to 31, found \"32\"")]
+    [InlineData("""{ "layers": { "-1": "Fish" } }""", "$.layers[\"-1\"]: expected a layer index from 0 to 31, found \"-1\"")]
+    [InlineData("""{ "layers": { "8": "Fish", "9": "Fish" } }""", "$.layers[\"9\"]: expected a name no other layer has, found \"Fish\" again")]
+    [InlineData("""{ "layers": { "8": "Fish", "08": "Reef" } }""", "$.layers[\"08\"]: expected each layer index once, found \"08\", a second time")]
+    [InlineData("""{ "layers": { "8": "Fish", "8": "Reef" } }""", "$.layers[\"8\"]: expected each key once, found a second \"8\"")]
+    [InlineData("""{ "layers": { "8": 8 } }""", "$.layers[\"8\"]: expected a string, found 8")]
+    [InlineData("""{ "layers": { "8": "Fish" }, "ignoreCollisions": [ ["Fish"] ] }""", "$.ignoreCollisions[0]: expected a pair of layer names, found an array of 1 item")]
+    [InlineData("""{ "layers": { "8": "Fish" }, "queriesHitTriggers": "yes" }""", "$.queriesHitTriggers: expected true or false, found \"yes\"")]
+    [InlineData("""{ "layers": { "8": "Fish" }, "gravity": 1 }""", "$.gravity: expected a key of the layer settings (layers, ignoreCollisions, queriesHitTriggers), found \"gravity\"")]
+    [InlineData("""{ "ignoreCollisions": [] }""", "$.layers: expected an object, found nothing")]
+    [InlineData("""[ ]""", "$: expected the layer settings (an object with layers, ignoreCollisions, queriesHitTriggers), found an array of 0 items")]
+    [InlineData("""{ "layers": { """, "line 1, column 15: expected valid JSON, found Expected depth to be zero at the end of the JSON payload")]
+    public void AFaultyTableIsRefusedWithOneLinePerFault(string json, string line)
     {
-        InvalidDataException e = Assert.Throws<InvalidDataException>(() => PhysicsSettings.Load(json, "settings/layers.json"));
+        ContentException e = Assert.Throws<ContentException>(() => PhysicsSettings.Load(json, "settings/layers.json"));
 
-        Assert.StartsWith("settings/layers.json: ", e.Message, StringComparison.Ordinal);
-        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("settings/layers.json: " + line, Assert.Single(e.Errors).ToString(), StringComparison.Ordinal);
     }
 }

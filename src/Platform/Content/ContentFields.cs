@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Velmora.Platform.Content;
+
+/// <summary>One field content reads or writes, under the key files use for it.</summary>
+internal sealed record ContentField(FieldInfo Field, string Name, bool Required);
+
+/// <summary>A type's content fields in declaration order, base classes first, and by key.</summary>
+internal sealed class FieldSet
+{
+    private readonly Dictionary<string, ContentField> _byName;
+
+    public FieldSet(IReadOnlyList<ContentField> inOrder)
+    {
+        InOrder = inOrder;
+        _byName = new Dictionary<string, ContentField>(StringComparer.Ordinal);
+        foreach (ContentField f in inOrder)
+        {
+            _byName[f.Name] = f;
+        }
+
+        Names = string.Join(", ", _byName.Keys);
+    }
+
+    public IReadOnlyList<ContentField> InOrder { get; }
+
+    /// <summary>The keys, for fault lines.</summary>
+    public string Names { get; }
+
+    public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ContentField? field) =>
+        _byName.TryGetValue(name, out field);
+}
+
+/// <summary>
+/// The one place that says which fields of a type content sees. A key declared on a type and a base class
+/// is the most derived field's, for reading and writing alike.
+/// </summary>
+internal static class ContentFields
+{
+    private const BindingFlags DeclaredInstanceFields =
+        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly ConcurrentDictionary<Type, FieldSet> s_authored = new();
+    private static readonly ConcurrentDictionary<Type, FieldSet> s_runtime = new();
+
+    /// <summary>Fields marked authored: what files set and scene saving writes.</summary>
+    public static FieldSet Authored(Type type) => s_authored.GetOrAdd(type, static t => Select(t, runtime: false));
+
+    /// <summary>Every instance field of a type with a serializer, public or private: what a state dump shows.</summary>
+    public static FieldSet Runtime(Type type) => s_runtime.GetOrAdd(type, static t => Select(t, runtime: true));
+
+    private static FieldSet Select(Type type, bool runtime)
+    {
+        var levels = new List<FieldInfo[]>();
+        for (Type? t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(DataAsset); t = t.BaseType)
+        {
+            FieldInfo[] declared = t.GetFields(DeclaredInstanceFields);
+            Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            levels.Add(declared);
+        }
+
+        // Most derived first, so it takes its key before a base class can; "type" names the component itself.
+        var taken = new HashSet<string>(StringComparer.Ordinal) { "type" };
+        var chosen = new Dictionary<FieldInfo, ContentField>();
+        foreach (FieldInfo[] level in levels)
+        {
+            foreach (FieldInfo f in level)
+            {
+                AuthoredAttribute? authored = f.GetCustomAttribute<AuthoredAttribute>();
+                bool wanted = runtime ? ValueSerializers.For(f.FieldType) != null : authored != null;
+                string name = authored?.Key ?? KeyOf(f);
+                if (wanted && taken.Add(name))
+                {
+                    chosen[f] = new ContentField(f, name, authored?.Required ?? false);
+                }
+            }
+        }
+
+        var inOrder = new List<ContentField>();
+        for (int i = levels.Count - 1; i >= 0; i--)
+        {
+            foreach (FieldInfo f in levels[i])
+            {
+                if (chosen.TryGetValue(f, out ContentField? field))
+                {
+                    inOrder.Add(field);
+                }
+            }
+        }
+
+        return new FieldSet(inOrder);
+    }
+
+    /// <summary>"&lt;Speed&gt;k__BackingField" is the property Speed to a reader.</summary>
+    private static string KeyOf(FieldInfo f)
+    {
+        string name = f.Name;
+        int end = name.IndexOf(">k__BackingField", StringComparison.Ordinal);
+        return name.StartsWith('<') && end > 1 ? name[1..end] : name;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+
+namespace Velmora.Platform.Content;
+
+/// <summary>Object references inside the file being read: a scene's or template's own tree.</summary>
+internal interface IObjectTree
+{
+    /// <summary>The object a ref path names, as child indices from the roots; false after recording why not.</summary>
+    bool TryResolveRef(string refPath, string jsonPath, out int[] indices, [NotNullWhen(true)] out ObjectPlan? target);
+}
+
+/// <summary>
+/// What reading one file's values needs: where faults go, and, for scenes, templates and assets, the loader
+/// (templates, assets, type names) and the file's object tree. Settings files and input scripts have neither.
+/// Every fault is recorded as "file: $.path: expected ..., found ..." and reading goes on.
+/// </summary>
+internal sealed class ValueReader(FileRecord record, ContentLoader? loader = null, IObjectTree? tree = null)
+{
+    public FileRecord Record { get; } = record;
+
+    public ContentLoader? Loader { get; } = loader;
+
+    public IObjectTree? Tree { get; } = tree;
+
+    /// <summary>Reads a value for a field or setting of type <paramref name="t"/>; null after recording a fault.</summary>
+    public ValuePlan? Read(JsonElement e, Type t, string path)
+    {
+        ValueSerializer? serializer = ValueSerializers.For(t);
+        return serializer == null ? Unsupported(path, t) : serializer.Read(this, e, t, path);
+    }
+
+    /// <summary>Reads a plain value (a number, a vector, a string) of type T; false after recording a fault.</summary>
+    public bool TryRead<T>(JsonElement e, string path, [MaybeNullWhen(false)] out T value)
+    {
+        if (Read(e, typeof(T), path) is ConstantValue { Value: T v })
+        {
+            value = v;
+            return true;
+        }
+
+        value = default;
+        return false;
+    }
+
+    public string? ReadString(JsonElement e, string path) => TryRead(e, path, out string? s) ? s : null;
+
+    public void Error(string path, string expected, string found) => Record.Error(path, expected, found);
+
+    public void Error(string path, string expected, JsonElement found) => Record.Error(path, expected, JsonText.Describe(found));
+
+    /// <summary>Records the fault and returns null, for serializers' one-line refusals.</summary>
+    public ValuePlan? Fail(string path, string expected, JsonElement found)
+    {
+        Error(path, expected, found);
+        return null;
+    }
+
+    public ValuePlan? Unsupported(string path, Type t)
+    {
+        Error(path, "a field of a type content can set", ValueSerializers.TypeName(t));
+        return null;
+    }
+
+    /// <summary>An object's properties by key; unknown and repeated keys are faults.</summary>
+    public Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed)
+    {
+        var props = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (JsonProperty p in e.EnumerateObject())
+        {
+            string keyPath = JsonText.Child(path, p.Name);
+            if (Array.IndexOf(allowed, p.Name) < 0)
+            {
+                Error(keyPath, $"a key of {what} ({string.Join(", ", allowed)})", JsonText.Quote(p.Name));
+            }
+            else if (!props.TryAdd(p.Name, p.Value))
+            {
+                Error(keyPath, "each key once", "a second " + JsonText.Quote(p.Name));
+            }
+        }
+
+        return props;
+    }
+
+    /// <summary>A JSON array of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>
+    public bool ReadFloats(JsonElement e, string path, int min, int max, out float[] values)
+    {
+        values = [];
+        int count = e.ValueKind == JsonValueKind.Array ? e.GetArrayLength() : -1;
+        if (count < min || count > max)
+        {
+            Error(path, FloatsShape(min, max), e);
+            return false;
+        }
+
+        var result = new float[count];
+        bool ok = true;
+        int i = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            if (!TryReadFloat(item, out result[i]))
+            {
+                Error(JsonText.Index(path, i), "a number", item);
+                ok = false;
+            }
+
+            i++;
+        }
+
+        values = result;
+        return ok;
+    }
+
+    public static string FloatsShape(int min, int max) =>
+        min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers";
+
+    public static bool TryReadFloat(JsonElement e, out float value)
+    {
+        value = 0f;
+        if (!TryReadDouble(e, out double d))
+        {
+            return false;
+        }
+
+        value = (float)d;
+        return !float.IsInfinity(value) || double.IsInfinity(d);
+    }
+
+    /// <summary>Numbers, plus the names the writer uses for values JSON has no number for.</summary>
+    public static bool TryReadDouble(JsonElement e, out double value)
+    {
+        value = 0;
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            return e.TryGetDouble(out value) && double.IsFinite(value);
+        }
+
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        switch (e.GetString())
+        {
+            case "NaN":
+                value = double.NaN;
+                return true;
+            case "Infinity":
+                value = double.PositiveInfinity;
+                return true;
+            case "-Infinity":
+                value = double.NegativeInfinity;
+                return true;
+            default:
+                return false;
+        }
+    }
+}
