@@ -69,7 +69,11 @@ public sealed class Engine
         _pendingLoad = build;
     }
 
-    /// <summary>One frame, in the order the game relies on; hosts draw after it returns.</summary>
+    /// <summary>
+    /// One frame, in the order the game relies on: input snapshot, fixed steps (FixedUpdate, then physics with its
+    /// contact calls) as many as the accumulated time asks, pending Starts, Update, the after-update systems
+    /// (coroutines, UI events), LateUpdate, the debug-drawing pass, the destroy queue. Hosts draw after it returns.
+    /// </summary>
     public void Frame(float dt)
     {
         Current = this;

@@ -31,7 +31,7 @@ public sealed class RandomSource
     public RandomSource(int seed)
     {
         CurrentSeed = seed;
-        _random = new Random(seed);
+        _random = Create(seed);
     }
 
     public int CurrentSeed { get; private set; }
@@ -39,8 +39,13 @@ public sealed class RandomSource
     public void Seed(int seed)
     {
         CurrentSeed = seed;
-        _random = new Random(seed);
+        _random = Create(seed);
     }
+
+    // The one place the game makes a generator; everything else draws from this one.
+#pragma warning disable RS0030
+    private static Random Create(int seed) => new(seed);
+#pragma warning restore RS0030
 
     public float Value => _random.Next(FloatSteps + 1) / (float)FloatSteps;
 

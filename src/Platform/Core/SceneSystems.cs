@@ -39,14 +39,15 @@ internal sealed class SceneSystems
     private ISceneSystem[] _afterUpdate = [];
     private ISceneSystem[] _afterLateUpdate = [];
 
-    /// <summary>The order every scene runs its subsystems in. A new subsystem is one line here.</summary>
+    /// <summary>
+    /// The subsystems every scene runs, in order within each step. A new subsystem is one line here; animation
+    /// belongs after the UI events in AfterUpdate, so poses follow every Update and click and precede LateUpdate.
+    /// </summary>
     public static SceneSystems For(Scene scene) => new SceneSystems()
         .Add(new GizmoPass(scene), SystemStep.FrameStart | SystemStep.AfterLateUpdate)
         .Add(new PhysicsStep(scene), SystemStep.FixedStep)
         .Add(scene.Coroutines, SystemStep.AfterUpdate)
         .Add(new UiEvents(scene), SystemStep.AfterUpdate);
-
-    // Animation joins AfterUpdate after the UI events: poses are written after every Update and click, before LateUpdate.
 
     public SceneSystems Add(ISceneSystem system, SystemStep steps)
     {
