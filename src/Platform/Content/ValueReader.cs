@@ -66,6 +66,7 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
     public Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed)
     {
         var props = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty p in e.EnumerateObject())
         {
             string keyPath = JsonText.Child(path, p.Name);
@@ -73,13 +74,25 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
             {
                 Error(keyPath, $"a key of {what} ({string.Join(", ", allowed)})", JsonText.Quote(p.Name));
             }
-            else if (!props.TryAdd(p.Name, p.Value))
+            else if (IsNewKey(seen, p.Name, keyPath))
             {
-                Error(keyPath, "each key once", "a second " + JsonText.Quote(p.Name));
+                props[p.Name] = p.Value;
             }
         }
 
         return props;
+    }
+
+    /// <summary>False, after recording the fault, for a key the object has had already (JSON lets a file repeat one).</summary>
+    public bool IsNewKey(HashSet<string> seen, string key, string keyPath)
+    {
+        if (seen.Add(key))
+        {
+            return true;
+        }
+
+        Error(keyPath, "each key once", "a second " + JsonText.Quote(key));
+        return false;
     }
 
     /// <summary>A JSON array of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>

@@ -199,14 +199,12 @@ internal sealed class ComponentRefSerializer : ReferenceSerializer
     }
 }
 
-/// <summary>An object template file: <c>{ "template": "templates/Fish_Red.json" }</c>.</summary>
-internal sealed class TemplateRefSerializer : ReferenceSerializer
+/// <summary>Another content file named by path, <c>{ "key": "folder/File.json" }</c>, read and checked with this one.</summary>
+internal abstract class FileRefSerializer(string key, string what) : ReferenceSerializer
 {
-    private static readonly string[] s_keys = ["template"];
+    private readonly string[] _keys = [key];
 
-    public override bool Handles(Type t) => t == typeof(Template) || t == typeof(ContentTemplate);
-
-    public override string Expected(Type t) => "{ \"template\": path } or null";
+    public override string Expected(Type t) => $"{{ \"{key}\": path }} or null";
 
     public override ValuePlan? Read(ValueReader r, JsonElement e, Type t, string path)
     {
@@ -215,75 +213,59 @@ internal sealed class TemplateRefSerializer : ReferenceSerializer
             return ConstantValue.Null;
         }
 
-        if (!TryReadRefObject(r, e, path, "template", s_keys, Expected(t), out _, out string? source))
+        if (!TryReadRefObject(r, e, path, key, _keys, Expected(t), out _, out string? source))
         {
             return null;
         }
 
-        string templatePath = JsonText.Child(path, "template");
-        if (!TryLoader(r, templatePath, "template", e, out ContentLoader? loader))
-        {
-            return null;
-        }
-
-        TemplateRecord? record = loader.ReferTemplate(r.Record, templatePath, source, asInstance: false);
-        return record == null ? null : new ConstantValue(record.Template);
+        string keyPath = JsonText.Child(path, key);
+        return TryLoader(r, keyPath, what, e, out ContentLoader? loader) ? Refer(r, loader, source, keyPath, t) : null;
     }
 
     public override void Write(ValueWriter w, object value, Type t)
     {
         w.Json.WriteStartObject();
-        w.Json.WriteString("template", ((Template)value).Source);
+        w.Json.WriteString(key, SourceOf(value));
         w.Json.WriteEndObject();
     }
+
+    /// <summary>The named file's value, or null after recording why not.</summary>
+    protected abstract ValuePlan? Refer(ValueReader r, ContentLoader loader, string source, string keyPath, Type t);
+
+    protected abstract string SourceOf(object value);
+}
+
+/// <summary>An object template file: <c>{ "template": "templates/Fish_Red.json" }</c>.</summary>
+internal sealed class TemplateRefSerializer() : FileRefSerializer("template", "template")
+{
+    public override bool Handles(Type t) => t == typeof(Template) || t == typeof(ContentTemplate);
+
+    protected override ValuePlan? Refer(ValueReader r, ContentLoader loader, string source, string keyPath, Type t) =>
+        loader.ReferTemplate(r.Record, keyPath, source, asInstance: false) is { } record ? new ConstantValue(record.Template) : null;
+
+    protected override string SourceOf(object value) => ((Template)value).Source;
 }
 
 /// <summary>A data asset file: <c>{ "asset": "assets/fish/Red.json" }</c>; one shared instance per file.</summary>
-internal sealed class AssetRefSerializer : ReferenceSerializer
+internal sealed class AssetRefSerializer() : FileRefSerializer("asset", "data asset")
 {
-    private static readonly string[] s_keys = ["asset"];
-
     public override bool Handles(Type t) => typeof(DataAsset).IsAssignableFrom(t);
 
-    public override string Expected(Type t) => "{ \"asset\": path } or null";
-
-    public override ValuePlan? Read(ValueReader r, JsonElement e, Type t, string path)
+    protected override ValuePlan? Refer(ValueReader r, ContentLoader loader, string source, string keyPath, Type t)
     {
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            return ConstantValue.Null;
-        }
-
-        if (!TryReadRefObject(r, e, path, "asset", s_keys, Expected(t), out _, out string? source))
+        if (loader.ReferAsset(r.Record, keyPath, source) is not { Asset: { } asset })
         {
             return null;
         }
 
-        string assetPath = JsonText.Child(path, "asset");
-        if (!TryLoader(r, assetPath, "data asset", e, out ContentLoader? loader))
+        if (!t.IsInstanceOfType(asset))
         {
+            r.Error(keyPath, "a data asset that fits " + ValueSerializers.TypeName(t), $"{JsonText.Quote(source)}, a {asset.GetType().Name}");
             return null;
         }
 
-        AssetRecord? record = loader.ReferAsset(r.Record, assetPath, source);
-        if (record?.Asset == null)
-        {
-            return null;
-        }
-
-        if (!t.IsInstanceOfType(record.Asset))
-        {
-            r.Error(assetPath, "a data asset that fits " + ValueSerializers.TypeName(t), $"{JsonText.Quote(source)}, a {record.Asset.GetType().Name}");
-            return null;
-        }
-
-        return new ConstantValue(record.Asset);
+        return new ConstantValue(asset);
     }
 
-    public override void Write(ValueWriter w, object value, Type t)
-    {
-        w.Json.WriteStartObject();
-        w.Json.WriteString("asset", ((DataAsset)value).Source);
-        w.Json.WriteEndObject();
-    }
+    protected override string SourceOf(object value) => ((DataAsset)value).Source;
 }

@@ -444,9 +444,8 @@ internal sealed class DictionarySerializer : ValueSerializer
         foreach (JsonProperty p in e.EnumerateObject())
         {
             string entryPath = JsonText.Child(path, p.Name);
-            if (!seen.Add(p.Name))
+            if (!r.IsNewKey(seen, p.Name, entryPath))
             {
-                r.Error(entryPath, "each key once", "a second " + JsonText.Quote(p.Name));
                 ok = false;
                 continue;
             }
@@ -518,9 +517,8 @@ internal sealed class RecordSerializer : ValueSerializer
         foreach (JsonProperty p in e.EnumerateObject())
         {
             string fieldPath = JsonText.Child(path, p.Name);
-            if (!seen.Add(p.Name))
+            if (!r.IsNewKey(seen, p.Name, fieldPath))
             {
-                r.Error(fieldPath, "each key once", "a second " + JsonText.Quote(p.Name));
                 ok = false;
                 continue;
             }
