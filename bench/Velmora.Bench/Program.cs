@@ -1,12 +1,17 @@
 using BenchmarkDotNet.Running;
-using Velmora.Bench.Frame;
 
 namespace Velmora.Bench;
 
 /// <summary>
-/// <c>dotnet run -c Release --project bench/Velmora.Bench -- quick</c> prints a quick table
-/// (<c>-- physics</c> the physics one, <c>-- physics --bdn</c> its BenchmarkDotNet run);
-/// any other arguments go to BenchmarkDotNet (e.g. <c>--filter *Frame*</c>).
+/// <c>dotnet run -c Release --project bench/Velmora.Bench -- MODE</c>, where MODE is one of:
+/// <list type="bullet">
+/// <item><c>quick</c>: settled stopwatch figures, each beside a baseline: steady frames (drifters and the
+/// shipped level, with bytes per frame) and unloading 1,000 to 20,000 fish against building them;</item>
+/// <item><c>physics</c>: world step and queries against bare Jitter2, and the step early and late in a long run;</item>
+/// <item><c>physics --bdn</c>: the physics benchmarks under BenchmarkDotNet;</item>
+/// <item>anything else goes to BenchmarkDotNet, e.g. <c>--filter *FrameBenchmarks*</c> or
+/// <c>--filter *UnloadBenchmarks*</c> (short in-process jobs).</item>
+/// </list>
 /// </summary>
 internal static class Program
 {
@@ -14,7 +19,7 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "quick")
         {
-            FrameCost.Print();
+            QuickMode.Run();
             return 0;
         }
 

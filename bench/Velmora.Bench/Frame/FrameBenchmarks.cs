@@ -3,6 +3,7 @@ using Velmora.Platform;
 
 namespace Velmora.Bench.Frame;
 
+[Config(typeof(ShortRunConfig))]
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
@@ -15,5 +16,5 @@ public class FrameBenchmarks
     public void Setup() => _engine = FrameScene.Create(Objects);
 
     [Benchmark]
-    public void Frame() => _engine.Frame(1f / 60f);
+    public void Frame() => _engine.Frame(FrameScene.Dt);
 }

@@ -18,8 +18,49 @@ internal sealed class Drifter : Component
     public Vector3 LastPosition => _lastPosition;
 }
 
+/// <summary>
+/// The drifters' work with no engine: the same move and the same late read for each object, as two plain loops
+/// over arrays. What a frame costs beyond this is the engine's.
+/// </summary>
+internal sealed class DrifterArrays
+{
+    private readonly Vector3[] _positions;
+    private readonly Vector3[] _velocities;
+    private readonly Vector3[] _lastPositions;
+
+    public DrifterArrays(int count)
+    {
+        var random = new Random(1);
+        _positions = new Vector3[count];
+        _lastPositions = new Vector3[count];
+        _velocities = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            _velocities[i] = new Vector3(0f, (random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f);
+        }
+    }
+
+    public void Frame(float dt)
+    {
+        Vector3[] positions = _positions;
+        Vector3[] velocities = _velocities;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            positions[i] += velocities[i] * dt;
+        }
+
+        Vector3[] last = _lastPositions;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            last[i] = positions[i];
+        }
+    }
+}
+
 internal static class FrameScene
 {
+    public const float Dt = 1f / 60f;
+
     /// <summary>An engine running <paramref name="count"/> objects with per-frame and late steps, warmed up.</summary>
     public static Engine Create(int count)
     {
@@ -36,7 +77,7 @@ internal static class FrameScene
         engine.LoadScene("bench", () => roots);
         for (int i = 0; i < 120; i++)
         {
-            engine.Frame(1f / 60f);
+            engine.Frame(Dt);
         }
 
         return engine;

@@ -1,28 +1,30 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Velmora.Bench.Physics;
 
 /// <summary>
 /// Cost of the physics queries a fish makes, and of a world step, next to the same work done on Jitter2
-/// directly. <c>physics</c> runs a quick stopwatch table; <c>physics --bdn</c> runs BenchmarkDotNet.
+/// directly. <c>physics</c> runs a quick stopwatch table, then checks that the step costs the same late in a
+/// long run as early on; <c>physics --bdn</c> runs BenchmarkDotNet.
 /// </summary>
 internal static class PhysicsBench
 {
     private const int QueryIterations = 200_000;
     private const int StepIterations = 200;
 
+    /// <summary>A minute of game time: without the field's edge, fish would have drifted well out of it by then.</summary>
+    private const int RunSteps = 3000;
+
+    private const int RunParts = 10;
+
     public static int Run(ReadOnlySpan<string> args)
     {
         if (args.Length > 0 && args[0] == "--bdn")
         {
-            IConfig config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
-            BenchmarkRunner.Run<PhysicsBenchmarks>(config);
+            BenchmarkRunner.Run<PhysicsBenchmarks>();
             return 0;
         }
 
@@ -35,11 +37,11 @@ internal static class PhysicsBench
             ("single-collider ray", QueryIterations, () => world.ColliderRayVelmora(), () => world.ColliderRayRaw()),
         ];
 
-        // One unrecorded pass, then a pause, so every path runs fully optimised code when it is timed.
+        // Every path runs until its timings settle, then a pause, so the table times fully optimised code.
         foreach (var row in rows)
         {
-            Measure(row.Ours, row.Iterations / 4);
-            Measure(row.Raw, row.Iterations / 4);
+            Settle.Batches(row.Ours);
+            Settle.Batches(row.Raw);
         }
 
         Thread.Sleep(500);
@@ -52,7 +54,33 @@ internal static class PhysicsBench
             Row(row.Name, row.Iterations, row.Ours, row.Raw);
         }
 
+        Console.WriteLine();
+        StepOverRun();
         return 0;
+    }
+
+    /// <summary>A fresh world stepped for a minute of game time: the step should cost as much at the end as at the start.</summary>
+    private static void StepOverRun()
+    {
+        var world = new PhysicsBenchWorld();
+        var ours = new double[RunParts];
+        var raw = new double[RunParts];
+        for (int part = 0; part < RunParts; part++)
+        {
+            ours[part] = Measure(world.StepVelmora, RunSteps / RunParts, warmUp: false).Ns / 1000;
+            raw[part] = Measure(world.StepRaw, RunSteps / RunParts, warmUp: false).Ns / 1000;
+        }
+
+        (int oursOut, int rawOut) = world.FishOutOfField();
+        Console.WriteLine($"World step over a run of {RunSteps:N0} steps on a fresh world, in parts of {RunSteps / RunParts} (us per step):");
+        Console.WriteLine();
+        Console.WriteLine("| part of the run | Velmora | Jitter2 |");
+        Console.WriteLine("|-----------------|--------:|--------:|");
+        Console.WriteLine($"| first           | {ours[0],7:F0} | {raw[0],7:F0} |");
+        Console.WriteLine($"| last            | {ours[^1],7:F0} | {raw[^1],7:F0} |");
+        Console.WriteLine($"| last / first    | {ours[^1] / ours[0],7:F2} | {raw[^1] / raw[0],7:F2} |");
+        Console.WriteLine();
+        Console.WriteLine($"Fish out of the field at the end: {oursOut} (Velmora), {rawOut} (Jitter2).");
     }
 
     private static void Row(string name, int iterations, Action ours, Action raw)
@@ -73,9 +101,9 @@ internal static class PhysicsBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name,-23} | {oursNs,13:N0} | {rawNs,13:N0} | {oursBytes,12:0.##} | {rawBytes,12:0.##} |"));
     }
 
-    private static (double Ns, double Bytes) Measure(Action action, int iterations)
+    private static (double Ns, double Bytes) Measure(Action action, int iterations, bool warmUp = true)
     {
-        for (int i = 0; i < Math.Max(iterations / 5, 5); i++)
+        for (int i = 0; warmUp && i < Math.Max(iterations / 5, 5); i++)
         {
             action();
         }
@@ -93,6 +121,7 @@ internal static class PhysicsBench
     }
 }
 
+[Config(typeof(ShortRunConfig))]
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
 {

@@ -12,7 +12,9 @@ namespace Velmora.Bench.Physics;
 
 /// <summary>
 /// 200 static rocks and 1,000 moving fish-sized bodies, built twice: as a Velmora scene and as a bare Jitter2
-/// world with the same shapes, filters and settings, so each query can be timed both ways.
+/// world with the same shapes, filters and settings, so each query can be timed both ways. Each step turns back
+/// the fish that reach the edge of the rock field, on both sides alike, so the step costs the same however long
+/// a run goes on (fish drifting off into open water would make later steps cheaper).
 /// </summary>
 internal sealed class PhysicsBenchWorld
 {
@@ -22,10 +24,15 @@ internal sealed class PhysicsBenchWorld
     public const float CastDistance = 10f;
     public const float CastRadius = 0.5f;
 
+    /// <summary>Half the size of the box the fish are kept in: the rocks' slab in x, the spawn area in y and z.</summary>
+    public static readonly Vector3 FieldHalfSize = new(2, 30, 100);
+
     private readonly int _fishLayer;
     private readonly int _fishMask;
     private readonly Vector3[] _origins = new Vector3[Probes];
     private readonly Vector3[] _directions = new Vector3[Probes];
+    private readonly Rigidbody[] _fish = new Rigidbody[FishCount];
+    private readonly RigidBody[] _rawFish = new RigidBody[FishCount];
     private readonly Collider _rock;
     private readonly RigidBodyShape _rawRock;
     private readonly DynamicTree.RayCastFilterPre _rawRayPre;
@@ -71,8 +78,10 @@ internal sealed class PhysicsBenchWorld
         _rock = Engine.Scene.Find("Rock0")!.GetComponent<Collider>()!;
         for (int i = 0; i < FishCount; i++)
         {
-            Vector3 position = new(0, Range(random, -30, 30), Range(random, -100, 100));
-            Vector3 velocity = new(0, Range(random, -1, 1), Range(random, -3, 3));
+            // Spread through the field's depth from the start: fish all starting at x = 0 take thousands of steps
+            // to spread out against the rocks, and the step grows dearer while they do.
+            Vector3 position = new(Range(random, -2, 2), Range(random, -30, 30), Range(random, -100, 100));
+            Vector3 velocity = new(Range(random, -1, 1), Range(random, -1, 1), Range(random, -3, 3));
             var go = new GameObject("Fish" + i) { Layer = _fishLayer };
             go.Transform.Position = position;
             go.AddComponent<SphereCollider>().Radius = 0.3f;
@@ -80,6 +89,7 @@ internal sealed class PhysicsBenchWorld
             rb.UseGravity = false;
             rb.Velocity = velocity;
             Engine.Scene.Add(go);
+            _fish[i] = rb;
 
             RigidBody raw = Raw.CreateRigidBody();
             raw.Tag = fishLayerTag;
@@ -89,6 +99,7 @@ internal sealed class PhysicsBenchWorld
             raw.Damping = (0f, 0.05f * 0.02f);
             raw.Position = new JVector(position.X, position.Y, position.Z);
             raw.Velocity = new JVector(velocity.X, velocity.Y, velocity.Z);
+            _rawFish[i] = raw;
 
             if (i < Probes)
             {
@@ -179,9 +190,77 @@ internal sealed class PhysicsBenchWorld
             && lambda <= 100f;
     }
 
-    public void StepVelmora() => Engine.Scene.PhysicsWorld.Step(0.02f);
+    public void StepVelmora()
+    {
+        for (int i = 0; i < _fish.Length; i++)
+        {
+            Rigidbody rb = _fish[i];
+            Vector3 p = rb.Transform.Position;
+            if (!InField(p))
+            {
+                rb.Velocity = TurnedBack(p, rb.Velocity);
+            }
+        }
 
-    public void StepRaw() => Raw.Step(0.02f, false);
+        Engine.Scene.PhysicsWorld.Step(0.02f);
+    }
+
+    public void StepRaw()
+    {
+        for (int i = 0; i < _rawFish.Length; i++)
+        {
+            RigidBody body = _rawFish[i];
+            JVector jp = body.Position;
+            Vector3 p = new(jp.X, jp.Y, jp.Z);
+            if (!InField(p))
+            {
+                JVector jv = body.Velocity;
+                Vector3 v = TurnedBack(p, new Vector3(jv.X, jv.Y, jv.Z));
+                body.Velocity = new JVector(v.X, v.Y, v.Z);
+            }
+        }
+
+        Raw.Step(0.02f, false);
+    }
+
+    /// <summary>Fish more than a unit outside the field, in each world; the turn at the edge should keep this at 0.</summary>
+    public (int Velmora, int Raw) FishOutOfField()
+    {
+        int velmora = 0, raw = 0;
+        for (int i = 0; i < FishCount; i++)
+        {
+            velmora += InField(_fish[i].Transform.Position, margin: 1f) ? 0 : 1;
+            JVector p = _rawFish[i].Position;
+            raw += InField(new Vector3(p.X, p.Y, p.Z), margin: 1f) ? 0 : 1;
+        }
+
+        return (velmora, raw);
+    }
+
+    private static bool InField(Vector3 p, float margin = 0f) => Vector3.Abs(p) is var a
+        && a.X <= FieldHalfSize.X + margin && a.Y <= FieldHalfSize.Y + margin && a.Z <= FieldHalfSize.Z + margin;
+
+    /// <summary>The velocity with each part that carries the fish further out of the field reversed.</summary>
+    private static Vector3 TurnedBack(Vector3 p, Vector3 v)
+    {
+        Vector3 h = FieldHalfSize;
+        if (MathF.Abs(p.X) > h.X && p.X * v.X > 0f)
+        {
+            v.X = -v.X;
+        }
+
+        if (MathF.Abs(p.Y) > h.Y && p.Y * v.Y > 0f)
+        {
+            v.Y = -v.Y;
+        }
+
+        if (MathF.Abs(p.Z) > h.Z && p.Z * v.Z > 0f)
+        {
+            v.Z = -v.Z;
+        }
+
+        return v;
+    }
 
     /// <summary>The layer matrix, read from the layer kept in each body's tag.</summary>
     private sealed class LayerFilter : IBroadPhaseFilter
