@@ -46,7 +46,52 @@ internal static class QuickMode
         (Engine level, int objects) = BootLevel();
         Figure levelFrame = Settle.Batches(() => level.Frame(FrameScene.Dt));
         string levelName = "Level01, headless";
-        Console.WriteLine($"| {levelName,-18} | {objects,7:N0} | {Us(levelFrame),12} | {"none",11} | {"-",6} | {Bytes(levelName, levelFrame),15} |");
+        Console.WriteLine($"| {levelName,-18} | {objects,7:N0} | {Us(levelFrame),12} | {"none",11} | {"-",6} | {Spawning(level, levelFrame),15} |");
+    }
+
+    /// <summary>
+    /// The level creates objects from templates as it plays (the diver's bubbles), and creating one allocates
+    /// (in that frame and in the next, when the new object starts): every other frame must allocate nothing.
+    /// </summary>
+    private static string Spawning(Engine level, Figure f)
+    {
+        const int Frames = 600;
+        int quiet = 0;
+        int spawning = 0;
+        long spawnBytes = 0;
+        bool createdLastFrame = false;
+        for (int i = 0; i < Frames; i++)
+        {
+            long created = level.Scene.AllObjects.Count == 0 ? 0 : level.Scene.AllObjects[^1].InstanceId;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            level.Frame(FrameScene.Dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool madeSomething = level.Scene.AllObjects[^1].InstanceId != created;
+            bool starting = createdLastFrame;
+            createdLastFrame = madeSomething;
+            if (madeSomething || starting)
+            {
+                spawning++;
+                spawnBytes += bytes;
+            }
+            else if (bytes == 0)
+            {
+                quiet++;
+            }
+            else
+            {
+                s_notes.Add($"Level01, headless: a frame that created nothing allocated {bytes} bytes; it should allocate none.");
+                break;
+            }
+        }
+
+        if (spawning > 0)
+        {
+            s_notes.Add($"Level01, headless: {quiet} of {Frames} frames created nothing and allocated nothing; the {spawning} others "
+                + $"created objects from a template (bubbles) or started them, {spawnBytes / spawning:N0} bytes a frame.");
+        }
+
+        return f.Bytes.ToString("0.#");
     }
 
     /// <summary>The shipped level, booted as the hosts boot it, past its opening.</summary>

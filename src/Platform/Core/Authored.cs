@@ -12,6 +12,12 @@ public sealed class AuthoredAttribute(string? key = null) : Attribute
     public bool Required { get; init; }
 }
 
+/// <summary>Marks a field the authoring tool shows read-only: state worth watching that content does not set.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class EditorVisibleAttribute : Attribute
+{
+}
+
 /// <summary>Marks a plain class of authored fields as a shape content can hold (a settings file, a script entry).</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class ContentRecordAttribute(string description) : Attribute

@@ -93,6 +93,42 @@ public static class VectorMath
         return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
     }
 
+    /// <summary>
+    /// Moves <paramref name="current"/> toward <paramref name="target"/> like a critically damped spring that takes
+    /// about <paramref name="smoothTime"/> to arrive, never faster than <paramref name="maxSpeed"/> and never past
+    /// the target; <paramref name="velocity"/> carries the spring's state from call to call.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float e = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+
+        Vector3 goal = target;
+        Vector3 change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        if (change.LengthSquared() > maxChange * maxChange)
+        {
+            change = Vector3.Normalize(change) * maxChange;
+        }
+
+        target = current - change;
+        Vector3 temp = (velocity + (omega * change)) * deltaTime;
+        velocity = (velocity - (omega * temp)) * e;
+        Vector3 output = target + ((change + temp) * e);
+
+        // Overshot, or as good as there: stop on the goal. (In floats the spring can creep one step short of
+        // the goal for ever, never overshooting, so "equal" by the game's vector test counts as arrived.)
+        if (Vector3.Dot(goal - current, output - goal) > 0f || ApproximatelyEqual(output, goal))
+        {
+            output = goal;
+            velocity = Vector3.Zero;
+        }
+
+        return output;
+    }
+
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(Normalize(axis), degrees * Deg2Rad);
 

@@ -6,6 +6,7 @@ using Velmora.Game.Level;
 using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.UI;
+using Velmora.Tests.Game.Diver;
 using Velmora.Tests.Game.UI;
 
 namespace Velmora.Tests.Game.Level;
@@ -45,9 +46,26 @@ internal sealed class LevelScene
     public static readonly Vector3 SpawnPoint = new(0f, 4f, -7f);
 
     public LevelScene(bool withUIController = true, Action<LevelWrapper>? configure = null, params GameObject[] extraRoots)
+        : this(new FakeInput(), withUIController, configure, null, extraRoots)
     {
-        Engine = GameStatics.NewEngine();
-        Settings = new SOMainSettings().Set("_unitToMeter", 1f);
+    }
+
+    public LevelScene(
+        FakeInput input,
+        bool withUIController = true,
+        Action<LevelWrapper>? configure = null,
+        Action<GameObject>? configureDiver = null,
+        params GameObject[] extraRoots)
+    {
+        Source = input;
+        Engine = GameStatics.NewEngine(input);
+
+        // One frame first so the input manager is made with this screen's size.
+        Engine.Frame(Dt);
+        Settings = new SOMainSettings()
+            .Set("_unitToMeter", 1f)
+            .Set("_defaultOxygenTankCapacity", 100f)
+            .Set("_oxygenPerSecRate", 2f);
         LevelData = new SOLevel();
 
         var levelGo = new GameObject("Level");
@@ -61,12 +79,7 @@ internal sealed class LevelScene
         spawnGo.Transform.Position = SpawnPoint;
         spawnGo.AddComponent<PlayerSpawner>()
             .Set("_transformCached", spawnGo.Transform)
-            .Set("_playerTemplate", Template.FromFactory("Diver", () =>
-            {
-                var diver = new GameObject("Diver");
-                diver.AddComponent<RecordingPlayer>();
-                return diver;
-            }));
+            .Set("_playerTemplate", TestDiver.Template<RecordingPlayer>(configureDiver));
 
         var inputGo = new GameObject("Input");
         Input = inputGo.AddComponent<InputManager>();
@@ -91,7 +104,12 @@ internal sealed class LevelScene
         Engine.Scene.Load(roots);
     }
 
+    /// <summary>Frame time of <see cref="Frames"/>: one fixed step a frame.</summary>
+    public const float Dt = 0.02f;
+
     public Engine Engine { get; }
+
+    public FakeInput Source { get; }
 
     public SOMainSettings Settings { get; }
 
@@ -111,7 +129,14 @@ internal sealed class LevelScene
     {
         for (int i = 0; i < count; i++)
         {
-            Engine.Frame(1f / 60f);
+            Engine.Frame(Dt);
         }
+    }
+
+    /// <summary>One frame with these touches.</summary>
+    public void Frame(params Touch[] touches)
+    {
+        Source.Touches.AddRange(touches);
+        Engine.Frame(Dt);
     }
 }
