@@ -1,13 +1,21 @@
 using Velmora.Platform;
+using Velmora.Platform.Mathematics;
 
 namespace Velmora.Game.Weapons;
 
-/// <summary>The harpoon gun: shown only while the diver aims.</summary>
+/// <summary>The harpoon gun: shown only while the diver aims; each shot launches a new arrow from the first muzzle point.</summary>
 public class Harpoon : PlayerWeapon
 {
-    /// <summary>Shoots nothing yet: the gun has no projectile of its own.</summary>
     public override void Fire()
     {
+        Log.Error("Fire Me: {0}; Frame: {1}, {2}", AimTransform.EulerAngles, Time.FrameCount, AimingDirection);
+        var rotation = VectorMath.LookRotation(AimingDirection, System.Numerics.Vector3.UnitY);
+        Transform muzzle = BulletPoints[0];
+        GameObject arrow = Instantiate(Data.TemplateProjectile, muzzle.Position, System.Numerics.Quaternion.Identity);
+        Bullet bullet = arrow.GetComponent<HarpoonArrow>()!;
+        bullet.InitData(new Bullet.BulletLaunchData(this, rotation, muzzle.Position));
+        arrow.SetActive(true);
+        bullet.Launch();
     }
 
     /// <summary>Shows or hides the gun.</summary>

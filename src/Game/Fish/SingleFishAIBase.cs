@@ -1,0 +1,420 @@
+using System.Numerics;
+using Velmora.Game.Level;
+using Velmora.Game.Weapons;
+using Velmora.Platform;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Physics;
+using Velmora.Platform.Rendering;
+using PhysicsQueries = Velmora.Platform.Physics.Physics;
+
+namespace Velmora.Game.Fish;
+
+/// <summary>
+/// One fish: swims at a constant speed along its heading, turns back when something lies ahead or when the point
+/// ahead leaves its spawner's area, may bob, takes the harpoon's hits and removes itself when its life is used up.
+/// </summary>
+public class SingleFishAIBase : Component, IPlayerBulletReceiver
+{
+    public enum SwimType
+    {
+        Bobbing = 0,
+        Straight = 1,
+    }
+
+    [Authored]
+    public SwimType swimType = SwimType.Straight;
+
+    [Authored]
+    public float bobSpeed = 1f;
+
+    [Authored]
+    public float bobHeight = 1f;
+
+    [Authored]
+    public bool faceBobDirection = true;
+
+    /// <summary>Toggle to visualize the view rays of the fish.</summary>
+    [Authored]
+    private bool visualizeViewRays;
+
+    /// <summary>Toggle to visualize the obstacle avoidance ray of the fish. Points forward if there is nothing to avoid.</summary>
+    [Authored]
+    private bool visualizeAvoidanceRay;
+
+    /// <summary>Toggle to visualize the detection radius of the fish.</summary>
+    [Authored]
+    private bool visualizeDetectionRadius;
+
+    /// <summary>Toggle to visualize the bounds radius of the fish.</summary>
+    [Authored]
+    private bool visualizeBoundsRadius;
+
+    [Authored]
+    private SOFish _fishData = null!;
+
+    /// <summary>
+    /// Lower raycasting quality values increase performance but increase chance of obstacle detection error, and
+    /// vice versa (determines whether to use raycasting or spherecasting).
+    /// </summary>
+    [Authored]
+    protected int detectionQuality = 2;
+
+    /// <summary>The angle which the fish can see. Max value of 360 to see in all directions.</summary>
+    [Authored]
+    protected float viewAngle = 200f;
+
+    /// <summary>After mirroring before collision rotating fish on random +- of this value.</summary>
+    [Authored]
+    protected float _avoidanceDispersionAngle = 40f;
+
+    /// <summary>Fraction at which the view rays are seperated from each other. Decreasing gives more accurate vision but worse performance, and vice versa.</summary>
+    [Authored]
+    protected float turnFraction = 12f;
+
+    /// <summary>The general accuracy/density of the fish's view rays. Increasing gives more accurate vision but worse performance, and vice versa.</summary>
+    [Authored]
+    protected int accuracy = 8;
+
+    /// <summary>The maximum velocity at which the fish travels at.</summary>
+    [Authored]
+    protected float maxVelocity = 5f;
+
+    /// <summary>The radius which the fish can detect other fish and obstacles.</summary>
+    [Authored]
+    public float detectionRadius = 15f;
+
+    /// <summary>The radius of the fish itself. Used in spherecasting to detect how wide of a gap the fish can fit through.</summary>
+    [Authored]
+    public float boundsRadius = 2f;
+
+    /// <summary>The force with which the fish avoids obstacles. Decreasing too much has a chance of fish clipping and/or traveling through colliders.</summary>
+    [Authored]
+    public float obstacleAvoidanceForce = 1f;
+
+    [EditorVisible]
+    protected Vector3 velocity;
+
+    private Collider? _boundsCollider;
+
+    public Vector3 avoidancePoint;
+
+    private Aabb _levelBounds;
+
+    [Authored]
+    private Transform _transformCached = null!;
+
+    [EditorVisible]
+    protected Vector3 avoidanceDir;
+
+    protected int fishMask;
+
+    [EditorVisible]
+    protected bool _headingForCollision;
+
+    [EditorVisible]
+    protected bool _headingForBounds;
+
+    protected Rigidbody _rbody = null!;
+
+    [EditorVisible]
+    protected float currentLife;
+
+    [Authored]
+    protected PlayerBulletsColliderHandler _collider = null!;
+
+    protected bool _onDelete;
+
+    public Transform TransformCached => _transformCached;
+
+    public bool OnDelete => _onDelete;
+
+    public SOFish FishData => _fishData;
+
+    /// <summary>Called by a spawner right after creating the fish, before its start-up.</summary>
+    public void SetInitialParams(FishGroupSpawner spawner, Vector3 position, Quaternion orientation, Aabb levelBounds)
+    {
+        _levelBounds = levelBounds;
+        if (spawner is FishSpawnerSphere sphere)
+        {
+            _boundsCollider = sphere.BoundsCollider;
+        }
+
+        _transformCached.Position = position;
+        _transformCached.Rotation = orientation;
+        maxVelocity = _fishData.Speed;
+    }
+
+    public virtual void GetDamage(BulledDamageInfo damageInfo)
+    {
+        currentLife -= damageInfo.Damage;
+        if (currentLife <= 0f)
+        {
+            Die();
+        }
+    }
+
+    public void Die()
+    {
+        _onDelete = true;
+        Destroy(GameObject);
+    }
+
+    protected override void Start()
+    {
+        _transformCached = Transform;
+        _rbody = GetComponent<Rigidbody>()!;
+        Vector3 forward = _transformCached.Forward;
+        velocity = forward * maxVelocity;
+        avoidanceDir = forward;
+
+        // The fish's casts pass through every fish, itself included.
+        int fishLayer = Layers.NameToLayer("Fish");
+        fishMask = fishLayer >= 0 ? ~(1 << fishLayer) : PhysicsQueries.AllLayers;
+        if (fishLayer >= 0)
+        {
+            GameObject.Layer = fishLayer;
+        }
+
+        _collider.Initialize(this);
+        currentLife = _fishData.MaxLife;
+    }
+
+    protected override void OnValidate()
+    {
+        turnFraction = VectorMath.Clamp(turnFraction, 0.001f, 360f);
+        if (accuracy < 1)
+        {
+            accuracy = 1;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_onDelete)
+        {
+            return;
+        }
+
+        UpdateVelocity();
+        if (!VectorMath.IsZero(velocity))
+        {
+            _transformCached.Rotation = VectorMath.LookRotation(velocity, Vector3.UnitY);
+        }
+
+        if (swimType == SwimType.Bobbing)
+        {
+            // Added every frame, not scaled by the frame time: the bob accumulates.
+            float c = MathF.Cos(bobSpeed * MathF.PI * Time.TimeSinceLevelLoad);
+            _transformCached.Position += new Vector3(0f, -bobHeight * c / 100f, 0f);
+            if (faceBobDirection)
+            {
+                Vector3 e = _transformCached.EulerAngles;
+                _transformCached.EulerAngles = new Vector3(e.X + (bobHeight * c / 10f), e.Y, e.Z);
+            }
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_onDelete)
+        {
+            _rbody.Velocity = velocity;
+        }
+    }
+
+    protected virtual void UpdateVelocity()
+    {
+        DetectCollision(IsHeadingForCollision());
+        if (velocity.LengthSquared() > maxVelocity * maxVelocity)
+        {
+            velocity = VectorMath.Normalize(velocity) * maxVelocity;
+        }
+    }
+
+    /// <summary>Turns back (the heading reversed, then turned about world x by a random spread) when either test found something.</summary>
+    protected virtual void DetectCollision(bool headingForCollision)
+    {
+        _headingForCollision = headingForCollision;
+        _headingForBounds = IsHeadingForBounds();
+        if (!_headingForCollision && !_headingForBounds)
+        {
+            return;
+        }
+
+        Vector3 u = VectorMath.Normalize(velocity);
+        float a = Rng.Range(-_avoidanceDispersionAngle, _avoidanceDispersionAngle);
+        avoidanceDir = Vector3.Transform(-u, VectorMath.AngleAxis(a, Vector3.UnitX));
+        velocity = VectorMath.Normalize(avoidanceDir) * maxVelocity;
+    }
+
+    /// <summary>Something within reach straight ahead: a ray cast at quality 1, a sphere cast of the fish's radius otherwise.</summary>
+    protected bool IsHeadingForCollision()
+    {
+        Vector3 position = _transformCached.Position;
+        Vector3 forward = _transformCached.Forward;
+        bool found = detectionQuality == 1
+            ? PhysicsQueries.Raycast(position, forward, out RaycastHit hit, detectionRadius, fishMask)
+            : PhysicsQueries.SphereCast(position, boundsRadius, forward, out hit, detectionRadius, fishMask);
+        if (found)
+        {
+            avoidancePoint = hit.Point;
+        }
+
+        return found;
+    }
+
+    /// <summary>The point one reach ahead lies outside the area: a ray from there back toward the fish meets the area's surface from outside.</summary>
+    protected bool IsHeadingForBounds()
+    {
+        if (_boundsCollider == null)
+        {
+            return false;
+        }
+
+        Vector3 forward = _transformCached.Forward;
+        var ray = new Ray(_transformCached.Position + (forward * detectionRadius), -forward);
+        if (_boundsCollider.Raycast(ray, out RaycastHit hit, detectionRadius))
+        {
+            avoidancePoint = hit.Point;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>An escape direction: the avoidance direction when it is clear, else the first clear ray of the fan, else the one whose obstacle is farthest.</summary>
+    protected Vector3 CalculateObstacleRay()
+    {
+        if (!FanCast(avoidanceDir, out _))
+        {
+            return avoidanceDir;
+        }
+
+        Vector3 position = _transformCached.Position;
+        float best = 0f;
+        Vector3 bestDirection = Vector3.Zero;
+        int count = ViewRayCount;
+        for (int k = 0; k < count; k++)
+        {
+            Vector3 direction = ViewRay(k);
+            if (!FanCast(direction, out RaycastHit hit))
+            {
+                return direction;
+            }
+
+            float d = Vector3.Distance(position, hit.Point);
+            if (d > best)
+            {
+                best = d;
+                bestDirection = direction;
+            }
+        }
+
+        return bestDirection;
+    }
+
+    /// <summary>As <see cref="CalculateObstacleRay()"/> over the fan alone, counting a ray whose far end lies outside <paramref name="col"/> as blocked at its surface.</summary>
+    protected Vector3 CalculateObstacleRay(Collider col)
+    {
+        Vector3 position = _transformCached.Position;
+        float best = 0f;
+        Vector3 bestDirection = Vector3.Zero;
+        int count = ViewRayCount;
+        for (int k = 0; k < count; k++)
+        {
+            Vector3 direction = ViewRay(k);
+            float d;
+            if (FanCast(direction, out RaycastHit hit))
+            {
+                d = Vector3.Distance(position, hit.Point);
+            }
+            else if (col.Raycast(new Ray(position + (direction * detectionRadius), -direction), out RaycastHit back, detectionRadius))
+            {
+                d = Vector3.Distance(position, back.Point);
+            }
+            else
+            {
+                return direction;
+            }
+
+            if (d > best)
+            {
+                best = d;
+                bestDirection = direction;
+            }
+        }
+
+        return bestDirection;
+    }
+
+    /// <summary>The number of rays in the view fan: the least n of at least 1 with 2 x turnFraction x n / accuracy beyond viewAngle.</summary>
+    protected int ViewRayCount
+    {
+        get
+        {
+            int n = 1;
+            while (2f * turnFraction * n / accuracy <= viewAngle)
+            {
+                n++;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Ray k of the view fan, in the fish's own vertical plane: ring k / accuracy + 1, swept by the cosine of its place in the ring.</summary>
+    protected Vector3 ViewRay(int k)
+    {
+        float ring = MathF.Floor(k / (float)accuracy) + 1f;
+        float theta = MathF.Cos(2f * MathF.PI * k / accuracy) * turnFraction * ring * VectorMath.Deg2Rad;
+        return (MathF.Cos(theta) * _transformCached.Forward) - (MathF.Sin(theta) * _transformCached.Up);
+    }
+
+    protected override void OnDrawGizmos()
+    {
+        Vector3 position = _transformCached.Position;
+        if (visualizeAvoidanceRay)
+        {
+            Gizmos.Color = new Rgba(0f, 1f, 0f, 1f);
+            Vector3 e = VectorMath.IsZero(avoidanceDir) ? _transformCached.Forward : avoidanceDir;
+            Gizmos.DrawRay(position, e * 10f);
+            Gizmos.DrawSphere(position + (e * 10f), 0.35f);
+        }
+
+        Gizmos.Color = new Rgba(1f, 0f, 0f, 1f);
+        if (visualizeViewRays)
+        {
+            int count = ViewRayCount;
+            for (int k = 0; k < count; k++)
+            {
+                Gizmos.DrawRay(position, ViewRay(k) * 7.5f);
+            }
+        }
+
+        if (visualizeDetectionRadius)
+        {
+            Gizmos.Color = new Rgba(0f, 0f, 1f, 1f);
+            Gizmos.DrawWireSphere(position, detectionRadius);
+        }
+
+        if (visualizeBoundsRadius)
+        {
+            Gizmos.Color = new Rgba(1f, 235f / 255f, 4f / 255f, 1f);
+            Gizmos.DrawWireSphere(position, boundsRadius);
+            if (_fishData != null)
+            {
+                Gizmos.Color = new Rgba(1f, 0f, 0f, 1f);
+                Gizmos.DrawWireSphere(position, _fishData.PlayerLocationDistance);
+            }
+        }
+    }
+
+    private bool FanCast(Vector3 direction, out RaycastHit hit) => detectionQuality >= 3
+        ? PhysicsQueries.SphereCast(_transformCached.Position, boundsRadius, direction, out hit, detectionRadius, fishMask)
+        : PhysicsQueries.Raycast(_transformCached.Position, direction, out hit, detectionRadius, fishMask);
+}
+
+/// <summary>Marks a fish's area; it has no work of its own.</summary>
+public class SingleFishAIArea : Component
+{
+}

@@ -1,0 +1,15 @@
+namespace Velmora.Game.Weapons;
+
+/// <summary>One hit of the diver's projectiles: the weapon that fired it and the damage it carries.</summary>
+public readonly struct BulledDamageInfo(PlayerWeapon weapon, float damage)
+{
+    public PlayerWeapon Weapon { get; } = weapon;
+
+    public float Damage { get; } = damage;
+}
+
+/// <summary>Whatever the diver's projectiles can strike.</summary>
+public interface IPlayerBulletReceiver
+{
+    void GetDamage(BulledDamageInfo info);
+}
