@@ -48,8 +48,8 @@ public static class Euler
             a += 360f;
         }
 
-        // -1e-6 + 360 rounds to 360 in float.
-        return a >= 360f ? 0f : a;
+        // -1e-6 + 360 rounds to 360 in float; adding zero turns -0 (identity read back) into 0.
+        return a >= 360f ? 0f : a + 0f;
     }
 
     public static Vector3 Normalize(Vector3 degrees) =>
