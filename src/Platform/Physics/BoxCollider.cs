@@ -15,6 +15,8 @@ public sealed class BoxCollider : Collider
         return new Vector4(s, 0f);
     }
 
+    internal override float InnerRadius(Vector4 geometry) => 0.5f * MathF.Min(geometry.X, MathF.Min(geometry.Y, geometry.Z));
+
     internal override RigidBodyShape CreateShape(Vector4 geometry, bool own) =>
         own ? new BoxColliderShape(this, geometry.X, geometry.Y, geometry.Z) : new BoxShape(geometry.X, geometry.Y, geometry.Z);
 }

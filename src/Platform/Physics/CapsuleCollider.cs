@@ -51,6 +51,8 @@ public sealed class CapsuleCollider : Collider
         return new Vector4(radius, length, axis, 0f);
     }
 
+    internal override float InnerRadius(Vector4 geometry) => geometry.X;
+
     internal override RigidBodyShape CreateShape(Vector4 geometry, bool own) =>
         own ? new CapsuleColliderShape(this, geometry.X, geometry.Y) : new CapsuleShape(geometry.X, geometry.Y);
 }

@@ -86,6 +86,8 @@ public abstract class Collider : Component, IRegistered
 
     internal Quaternion BuiltRotation { get; set; }
 
+    internal float BuiltInnerRadius { get; set; }
+
     /// <summary>
     /// Casts a ray against this collider alone, ignoring layers and the trigger flag. Only a surface met from
     /// outside counts: a ray starting inside reports nothing.
@@ -146,6 +148,9 @@ public abstract class Collider : Component, IRegistered
 
     /// <summary>A Jitter shape of these sizes; with <paramref name="own"/> one that names this collider.</summary>
     internal abstract RigidBodyShape CreateShape(Vector4 geometry, bool own);
+
+    /// <summary>The radius of the largest ball the shape holds, for the given sizes.</summary>
+    internal abstract float InnerRadius(Vector4 geometry);
 
     /// <summary>Turn from the Jitter shape's own axes to the collider's local axes.</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;

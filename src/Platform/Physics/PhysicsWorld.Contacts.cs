@@ -55,6 +55,17 @@ internal sealed class ContactPair
     }
 }
 
+/// <summary>A trigger entry found in a step; <see cref="When"/> is the fraction of the step at the meeting.</summary>
+internal readonly record struct TriggerEnter(Collider Trigger, Collider Other, float When, int Order)
+{
+    /// <summary>Earlier meetings first, ties in the order found. A delegate: sorting with a comparer object allocates.</summary>
+    public static readonly Comparison<TriggerEnter> EarliestFirst = static (x, y) =>
+    {
+        int c = x.When.CompareTo(y.When);
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    };
+}
+
 /// <summary>Contact begin and end from Jitter, copied on the stepping thread and handled after the step.</summary>
 internal readonly record struct ContactEvent(bool Begin, RigidBodyShape ShapeA, Collider A, RigidBodyShape ShapeB, Collider B, Vector3 NormalAToB);
 
@@ -69,7 +80,16 @@ internal sealed partial class PhysicsWorld
     private HashSet<long> _overlapsNow = new();
     private HashSet<long> _overlapsBefore = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<(Collider Trigger, Collider Other)> _triggerEnters = new();
+    private readonly HashSet<long> _passedNow = new();
+    private readonly List<TriggerEnter> _triggerEnters = new();
+    private readonly List<Collider> _fastTriggers = new();
+    private readonly List<Rigidbody> _fastSolids = new();
+    private float _slowSolidTravel;
+    private bool _earlyEnter;
+
+    // A body going farther in a step (12.5 units a second at 50 steps a second) looks for what it crossed
+    // itself, rather than every trigger widening its box by that travel.
+    private const float FastTravel = 0.25f;
     private readonly Predicate<long> _removeTriggerPair;
     private int _removingId;
 
@@ -244,69 +264,205 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Jitter has no trigger volumes: after the step each trigger asks the tree for shapes in its bounds,
-    /// confirms the overlap exactly, and pairs not overlapping the step before are new entries.
+    /// Jitter has no trigger volumes: after the step each trigger asks the tree for shapes near its path and tests
+    /// each pair. A pair not touching when the step began that met during it is a new entry, heard on both sides,
+    /// and the step's entries are heard in the order the meetings happened.
     /// </summary>
+    /// <remarks>
+    /// Overlap at the end of the step misses a meeting only if the pair stayed in contact for less than one step's
+    /// travel of one relative to the other. Their combined shape holds a ball of their inner radii summed (a sphere's
+    /// or capsule's radius, half a box's thinnest side); while the relative travel is at most half that sum, every
+    /// path through the inner 96% of that ball stays in contact for at least a step's travel, so only a skim along
+    /// a rim or an edge can slip past and nothing passes through. Such pairs keep the plain test and count as met
+    /// at the end of the step. Faster pairs are swept: both shapes slide in a straight line from where the step
+    /// found them to where it left them, at their end orientations (turning within a step is not swept), and the
+    /// first touch on the way is the meeting. Moves made by code happen between steps and are jumps, not travel.
+    /// </remarks>
     private void DetectTriggers()
     {
         _overlapsNow.Clear();
+        _passedNow.Clear();
         _triggerEnters.Clear();
+        _fastTriggers.Clear();
+        _earlyEnter = false;
+
+        // Boxes grow by how far the slow bodies went; the fast ones search along their own paths.
+        float slowest = 0f;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            float distance = TravelOf(_triggers[i]).Length();
+            if (distance > FastTravel)
+            {
+                _fastTriggers.Add(_triggers[i]);
+            }
+            else
+            {
+                slowest = MathF.Max(slowest, distance);
+            }
+        }
+
         for (int i = 0; i < _triggers.Count; i++)
         {
             Collider trigger = _triggers[i];
-            RigidBodyShape ts = trigger.Shape!;
-            int layer = trigger.GameObject.Layer;
-            RigidBody tb = ts.RigidBody;
-            JBoundingBox box = ts.WorldBoundingBox;
+            JVector travel = TravelOf(trigger);
+
+            // The trigger's path, widened so that a slow body that crossed it ends up in the box: by the farthest
+            // a slow solid went, and by the farthest a slow trigger went up to this one's own travel (the faster
+            // of two triggers finds the pair).
+            float margin = MathF.Max(_slowSolidTravel, MathF.Min(travel.Length(), slowest));
             _candidates.Clear();
-            World.DynamicTree.Query(_candidates, box);
+            World.DynamicTree.Query(_candidates, Swept(trigger.Shape!.WorldBoundingBox, travel, margin));
             for (int j = 0; j < _candidates.Count; j++)
             {
-                if (_candidates[j] is not RigidBodyShape os || os == ts || os is not IColliderShape info)
+                Meet(trigger, travel, _candidates[j]);
+            }
+        }
+
+        // A fast solid's path, widened by the farthest a slow trigger went, for the triggers it crossed.
+        for (int i = 0; i < _fastSolids.Count; i++)
+        {
+            List<Collider> attached = _fastSolids[i].Attached;
+            for (int j = 0; j < attached.Count; j++)
+            {
+                if (attached[j].Shape is not { } solid || attached[j].BuiltTrigger)
                 {
                     continue;
                 }
 
-                RigidBody ob = os.RigidBody;
-                if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || _context.Physics.GetIgnoreLayerCollision(layer, info.Collider.GameObject.Layer))
+                _candidates.Clear();
+                World.DynamicTree.Query(_candidates, Swept(solid.WorldBoundingBox, _fastSolids[i].StepTravel, slowest));
+                for (int k = 0; k < _candidates.Count; k++)
                 {
-                    continue;
+                    if (_candidates[k] is IColliderShape { IsTrigger: true } found)
+                    {
+                        Meet(found.Collider, TravelOf(found.Collider), solid);
+                    }
                 }
+            }
+        }
 
-                Collider other = info.Collider;
+        // Two fast bodies may cross each other's paths far from both boxes: pair them directly.
+        for (int i = 0; i < _fastTriggers.Count; i++)
+        {
+            Collider trigger = _fastTriggers[i];
+            JVector travel = TravelOf(trigger);
+            for (int j = i + 1; j < _fastTriggers.Count; j++)
+            {
+                Meet(trigger, travel, _fastTriggers[j].Shape!);
+            }
 
-                long key = PairKey(trigger.PhysicsId, other.PhysicsId);
-                if (_overlapsNow.Contains(key))
+            for (int j = 0; j < _fastSolids.Count; j++)
+            {
+                List<Collider> attached = _fastSolids[j].Attached;
+                for (int k = 0; k < attached.Count; k++)
                 {
-                    continue;
-                }
-
-                JQuaternion ta = tb.Orientation;
-                JQuaternion oa = ob.Orientation;
-                JVector tp = tb.Position;
-                JVector op = ob.Position;
-                if (!NarrowPhase.Overlap(ts, os, ta, oa, tp, op))
-                {
-                    continue;
-                }
-
-                _overlapsNow.Add(key);
-                if (!_overlapsBefore.Contains(key))
-                {
-                    _triggerEnters.Add((trigger, other));
+                    if (attached[k].Shape is { } solid && !attached[k].BuiltTrigger)
+                    {
+                        Meet(trigger, travel, solid);
+                    }
                 }
             }
         }
 
         (_overlapsNow, _overlapsBefore) = (_overlapsBefore, _overlapsNow);
+        if (_earlyEnter)
+        {
+            _triggerEnters.Sort(TriggerEnter.EarliestFirst);
+        }
+
         for (int i = 0; i < _triggerEnters.Count; i++)
         {
-            (Collider trigger, Collider other) = _triggerEnters[i];
-            DeliverTrigger(trigger, other);
-            DeliverTrigger(other, trigger);
+            TriggerEnter e = _triggerEnters[i];
+            DeliverTrigger(e.Trigger, e.Other);
+            DeliverTrigger(e.Other, e.Trigger);
         }
 
         _triggerEnters.Clear();
+    }
+
+    /// <summary>Tests a trigger against a shape near its path; notes an overlap at the end and an entry if they met.</summary>
+    private void Meet(Collider trigger, in JVector travel, IDynamicTreeProxy proxy)
+    {
+        RigidBodyShape ts = trigger.Shape!;
+        if (proxy is not RigidBodyShape os || os == ts || os is not IColliderShape info)
+        {
+            return;
+        }
+
+        RigidBody tb = ts.RigidBody;
+        RigidBody ob = os.RigidBody;
+        Collider other = info.Collider;
+        if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || _context.Physics.GetIgnoreLayerCollision(trigger.GameObject.Layer, other.GameObject.Layer))
+        {
+            return;
+        }
+
+        JVector relative = travel - TravelOf(other);
+        float reach = 0.5f * (trigger.BuiltInnerRadius + other.BuiltInnerRadius);
+        bool sweep = relative.LengthSquared() > reach * reach;
+
+        // Boxes first: most candidates are only in the widened box.
+        JBoundingBox end = ts.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(sweep ? Swept(end, relative, 0f) : end, os.WorldBoundingBox))
+        {
+            return;
+        }
+
+        long key = PairKey(trigger.PhysicsId, other.PhysicsId);
+        if (_overlapsNow.Contains(key) || _passedNow.Contains(key))
+        {
+            return;
+        }
+
+        JQuaternion ta = tb.Orientation;
+        JQuaternion oa = ob.Orientation;
+        JVector tp = tb.Position;
+        JVector op = ob.Position;
+        bool before = _overlapsBefore.Contains(key);
+        bool overlap = NarrowPhase.Overlap(ts, os, ta, oa, tp, op);
+        bool met = overlap;
+        float when = 1f;
+        if (sweep && !before)
+        {
+            // The trigger slides by the relative travel toward the other held at its end pose. The unbounded
+            // linear sweep: the bounded one needs true extents even without turning.
+            JVector start = tp - relative;
+            if (NarrowPhase.Sweep(ts, os, ta, oa, start, op, relative, JVector.Zero, out _, out _, out _, out float lambda) && lambda <= 1f)
+            {
+                met = true;
+                when = lambda;
+            }
+        }
+
+        if (overlap)
+        {
+            _overlapsNow.Add(key);
+        }
+
+        if (!met || before)
+        {
+            return;
+        }
+
+        if (!overlap)
+        {
+            // Met and left within the step: a later search must not meet it again.
+            _passedNow.Add(key);
+        }
+
+        _earlyEnter |= when < 1f;
+        _triggerEnters.Add(new TriggerEnter(trigger, other, when, _triggerEnters.Count));
+    }
+
+    private static JVector TravelOf(Collider c) => c.Owner is { } rb ? rb.StepTravel : JVector.Zero;
+
+    /// <summary>A box together with its copy moved back by the travel, grown on every side by the margin.</summary>
+    private static JBoundingBox Swept(in JBoundingBox end, in JVector travel, float margin)
+    {
+        var grow = new JVector(margin, margin, margin);
+        JVector startMin = end.Min - travel;
+        JVector startMax = end.Max - travel;
+        return new JBoundingBox(JVector.Min(end.Min, startMin) - grow, JVector.Max(end.Max, startMax) + grow);
     }
 
     private static void DeliverTrigger(Collider self, Collider other)

@@ -67,6 +67,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         PollEdits(dt);
         SyncMoved();
         ApplyPendingForces(dt);
+        MarkStepStarts();
         World.Step(dt, false);
         WriteBack();
         DispatchContacts();
@@ -98,6 +99,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         body.Orientation = t.Rotation.ToJitter();
         rb.SyncedPosition = t.Position;
         rb.SyncedRotation = t.Rotation;
+
+        // A body added after a step (in a contact call) did not travel in it.
+        rb.StepTravel = JVector.Zero;
         rb.Body = body;
         rb.BeginHandler ??= a => OnJitterContact(rb, a, begin: true);
         rb.EndHandler ??= a => OnJitterContact(rb, a, begin: false);
@@ -139,6 +143,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         rb.Body = null;
         rb.World = null;
         rb.PendingAcceleration = Vector3.Zero;
+        rb.StepTravel = JVector.Zero;
 
         // Back in a world later, it starts at rest.
         rb.StoredVelocity = default;
@@ -411,6 +416,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.BuiltTrigger = trigger;
         c.BuiltTranslation = translation;
         c.BuiltRotation = local;
+        c.BuiltInnerRadius = c.InnerRadius(geometry);
         if (trigger)
         {
             _triggers.Add(c);
@@ -557,14 +563,41 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
     }
 
+    /// <summary>Poses after code moves and before the step: trigger sweeps start from here.</summary>
+    private void MarkStepStarts()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            rb.StepStart = rb.Body!.Position;
+        }
+    }
+
     private void WriteBack()
     {
         _writingBack = true;
+        _fastSolids.Clear();
+        float slowest = 0f;
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
             RigidBody body = rb.Body!;
             Transform t = rb.Transform;
+            JVector travel = body.Position - rb.StepStart;
+            rb.StepTravel = travel;
+            float distance = travel.Length();
+            if (distance > FastTravel)
+            {
+                if (CarriesSolid(rb))
+                {
+                    _fastSolids.Add(rb);
+                }
+            }
+            else if (distance > slowest && CarriesSolid(rb))
+            {
+                slowest = distance;
+            }
+
             Vector3 p = body.Position.ToNumerics();
             if (p != rb.SyncedPosition)
             {
@@ -584,7 +617,22 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             rb.StoredVelocity = (body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
         }
 
+        _slowSolidTravel = slowest;
         _writingBack = false;
+    }
+
+    private static bool CarriesSolid(Rigidbody rb)
+    {
+        List<Collider> attached = rb.Attached;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            if (!attached[i].BuiltTrigger)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // ---- broad phase ----

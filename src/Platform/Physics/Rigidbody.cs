@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Velmora.Platform.Physics;
 
@@ -205,6 +206,11 @@ public sealed class Rigidbody : Component, IRegistered
     internal Vector3 SyncedPosition { get; set; }
 
     internal Quaternion SyncedRotation { get; set; }
+
+    // Where the body stood when the last step began and how far that step carried it (code moves excluded).
+    internal JVector StepStart { get; set; }
+
+    internal JVector StepTravel { get; set; }
 
     internal float EffectiveMass => Mass > 1e-7f ? Mass : 1e-7f;
 

@@ -15,6 +15,8 @@ public sealed class SphereCollider : Collider
         return new Vector4(MathF.Max(MathF.Abs(Radius) * scale, MinSize), 0f, 0f, 0f);
     }
 
+    internal override float InnerRadius(Vector4 geometry) => geometry.X;
+
     internal override RigidBodyShape CreateShape(Vector4 geometry, bool own) =>
         own ? new SphereColliderShape(this, geometry.X) : new SphereShape(geometry.X);
 }
