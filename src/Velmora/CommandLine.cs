@@ -128,6 +128,11 @@ internal sealed class CommandLine
             throw new UsageException($"{args[i]} needs a value");
         }
 
+        if (string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].Contains('\0', StringComparison.Ordinal))
+        {
+            throw new UsageException($"{args[i]} needs a value, found an empty one");
+        }
+
         return args[++i];
     }
 

@@ -43,10 +43,10 @@ public class Player : Component
     [Authored]
     private float _bubblesInterval;
 
-    [Authored]
+    [Authored(Required = true)]
     private Transform _bublesCreationPoint = null!;
 
-    [Authored]
+    [Authored(Required = true)]
     private Harpoon _harpoon = null!;
 
     private float _currentOxygen;

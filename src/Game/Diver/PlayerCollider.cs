@@ -13,7 +13,7 @@ public class PlayerCollider : Component
         Swim = 1,
     }
 
-    [Authored]
+    [Authored(Required = true)]
     private CapsuleCollider _collider = null!;
 
     [Authored]

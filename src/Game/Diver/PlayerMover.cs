@@ -31,11 +31,11 @@ public class PlayerMover : Component
     private float _velocitySqrMagnitude;
 
     /// <summary>Places the whole diver and carries its pitch.</summary>
-    [Authored]
+    [Authored(Required = true)]
     private Transform _mainTransform = null!;
 
     /// <summary>Carries the facing (yaw 0 or 180) and the roll.</summary>
-    [Authored]
+    [Authored(Required = true)]
     private Transform _rotationalTransform = null!;
 
     [Authored]

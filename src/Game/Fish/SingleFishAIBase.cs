@@ -49,7 +49,7 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
     [Authored]
     private bool visualizeBoundsRadius;
 
-    [Authored]
+    [Authored(Required = true)]
     private SOFish _fishData = null!;
 
     /// <summary>
@@ -100,7 +100,7 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
 
     private Aabb _levelBounds;
 
-    [Authored]
+    [Authored(Required = true)]
     private Transform _transformCached = null!;
 
     [EditorVisible]
@@ -119,7 +119,7 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
     [EditorVisible]
     protected float currentLife;
 
-    [Authored]
+    [Authored(Required = true)]
     protected PlayerBulletsColliderHandler _collider = null!;
 
     protected bool _onDelete;

@@ -27,7 +27,7 @@ public class LevelWrapper : Component
     [Authored]
     public bool ForScreens_DeactivateUI;
 
-    [Authored]
+    [Authored(Required = true)]
     public SOMainSettings FORNOW_Settings = null!;
 
     /// <summary>World height of the water surface.</summary>

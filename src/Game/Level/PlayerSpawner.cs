@@ -7,10 +7,10 @@ namespace Velmora.Game.Level;
 /// <summary>Marks the diver's start point and creates the diver there.</summary>
 public class PlayerSpawner : Component
 {
-    [Authored]
+    [Authored(Required = true)]
     private Transform _transformCached = null!;
 
-    [Authored]
+    [Authored(Required = true)]
     private Template _playerTemplate = null!;
 
     /// <summary>Creates the diver at the origin, initialises it there, then moves it to the spawn point.</summary>

@@ -9,7 +9,7 @@ public class SOPlayerWeapon : DataAsset
     [Authored]
     private string? _name;
 
-    [Authored]
+    [Authored(Required = true)]
     private Template _projectile = null!;
 
     [Authored]

@@ -2,8 +2,8 @@ using Velmora.Platform;
 
 namespace Velmora.Game.Level;
 
-/// <summary>What every sea creature kind has in common; concrete kinds derive from it.</summary>
-public abstract class SOSeaCreature : DataAsset
+/// <summary>What every sea creature kind has in common. Fish kinds derive from it; a plain one is a creature the spawners pass over.</summary>
+public class SOSeaCreature : DataAsset
 {
     public enum FoodChainPosition
     {

@@ -8,7 +8,7 @@ public class UIControllerGame : Component
 {
     public static UIControllerGame? Instance;
 
-    [Authored]
+    [Authored(Required = true)]
     private Canvas _mainCanvas = null!;
 
     public void HideUI() => _mainCanvas.GameObject.SetActive(false);

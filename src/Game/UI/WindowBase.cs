@@ -10,7 +10,7 @@ namespace Velmora.Game.UI;
 /// </summary>
 public class WindowBase : Component
 {
-    [Authored]
+    [Authored(Required = true)]
     private RectTransform _transformCached = null!;
 
     // The window's content area, for authors; no code reads it.

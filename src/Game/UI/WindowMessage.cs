@@ -6,7 +6,7 @@ namespace Velmora.Game.UI;
 /// <summary>A window showing one text.</summary>
 public class WindowMessage : WindowBase
 {
-    [Authored]
+    [Authored(Required = true)]
     private Text _mainText = null!;
 
     public void SetData(string txt) => _mainText.Value = txt;

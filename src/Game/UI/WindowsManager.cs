@@ -7,10 +7,10 @@ public class WindowsManager : Component
 {
     public static WindowsManager? Instance;
 
-    [Authored]
+    [Authored(Required = true)]
     private Template _windMessage = null!;
 
-    [Authored]
+    [Authored(Required = true)]
     private Transform _windowsWrapper = null!;
 
     private List<WindowBase> _openedWindows = null!;

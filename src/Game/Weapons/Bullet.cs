@@ -18,10 +18,10 @@ public class Bullet : Component
         public Vector3 Position { get; } = position;
     }
 
-    [Authored]
+    [Authored(Required = true)]
     protected Rigidbody _rbody = null!;
 
-    [Authored]
+    [Authored(Required = true)]
     protected Transform _transformCached = null!;
 
     protected PlayerWeapon _weapon = null!;

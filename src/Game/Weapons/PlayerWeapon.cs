@@ -7,14 +7,14 @@ namespace Velmora.Game.Weapons;
 /// <summary>Base of the diver's weapons: its data, its muzzle points, the transform the aiming pose points, and the aim.</summary>
 public class PlayerWeapon : Component
 {
-    [Authored]
+    [Authored(Required = true)]
     private SOPlayerWeapon _data = null!;
 
     /// <summary>Muzzle points; only the first is used.</summary>
     [Authored]
     private Transform[] _bulletPoints = [];
 
-    [Authored]
+    [Authored(Required = true)]
     private Transform _aimTransform = null!;
 
     private Vector3 _aimingDirection;

@@ -1,46 +1,87 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Velmora.Platform.Content;
 
 /// <summary>Reading a content file: the one place bytes become JSON, and settings files become records.</summary>
 internal static class ContentFile
 {
-    /// <summary>The file's JSON, or null after recording why it could not be read or parsed.</summary>
+    /// <summary>No content file is bigger than this; a larger one (or an endless device) is refused unread.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>The file's JSON, or null after recording why it could not be read or parsed. Only regular files with something in them are opened.</summary>
     public static JsonDocument? Parse(FileRecord record)
     {
         byte[] bytes;
         try
         {
+            // Pipes and devices report no length: refusing empty files keeps the loader from waiting on one for ever.
+            var info = new FileInfo(record.FullPath);
+            if (!info.Exists)
+            {
+                record.Error("$", "an existing file", "nothing");
+                return null;
+            }
+
+            if (info.Length == 0)
+            {
+                record.Error("$", "a file of JSON", "an empty file, a pipe or a device");
+                return null;
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                record.Error("$", "a file of at most 16 MB", string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes"));
+                return null;
+            }
+
             bytes = File.ReadAllBytes(record.FullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            record.Error("$", "a readable file", e.Message);
+            record.Error("$", "a readable file", JsonText.OneLine(e.Message));
             return null;
         }
 
         return Parse(record, bytes);
     }
 
-    /// <summary>JSON from bytes said to come from the record's file.</summary>
+    /// <summary>JSON from bytes said to come from the record's file: UTF-8 throughout, every string and key decodable.</summary>
     public static JsonDocument? Parse(FileRecord record, byte[] bytes)
     {
+        // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        if (Utf8.ToUtf16(json.Span, new char[json.Length], out int read, out _, replaceInvalidSequences: false) != OperationStatus.Done)
+        {
+            record.Error(Location(json.Span[..read]), "UTF-8 text", "bytes that are not UTF-8");
+            return null;
+        }
+
+        JsonDocument document;
         try
         {
-            // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
-            ReadOnlyMemory<byte> json = bytes;
-            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            {
-                json = json[3..];
-            }
-
-            return JsonDocument.Parse(json, JsonText.DocumentOptions);
+            document = JsonDocument.Parse(json, JsonText.DocumentOptions);
         }
         catch (JsonException e)
         {
             record.Errors.Add(new ContentError(record.Key, JsonText.Location(e), "valid JSON", JsonText.Complaint(e)));
             return null;
         }
+
+        if (!Decodable(document.RootElement, "$", record))
+        {
+            document.Dispose();
+            return null;
+        }
+
+        return document;
     }
 
     /// <summary>
@@ -52,6 +93,83 @@ internal static class ContentFile
     {
         using JsonDocument? doc = bytes == null ? Parse(record) : Parse(record, bytes);
         return doc == null ? null : new ValueReader(record).Read(doc.RootElement, typeof(T), "$")?.Produce(null) as T;
+    }
+
+    /// <summary>
+    /// JSON lets a string hold an escaped half of a surrogate pair ("\udc00"), which no text can hold: find the
+    /// first such string or key before any reader trips over it.
+    /// </summary>
+    private static bool Decodable(JsonElement e, string path, FileRecord record)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+                case JsonValueKind.Array:
+                    int i = 0;
+                    foreach (JsonElement item in e.EnumerateArray())
+                    {
+                        if (!Decodable(item, JsonText.Index(path, i++), record))
+                        {
+                            return false;
+                        }
+                    }
+
+                    break;
+                case JsonValueKind.Object:
+                    foreach (JsonProperty p in e.EnumerateObject())
+                    {
+                        string name;
+                        try
+                        {
+                            name = p.Name;
+                        }
+                        catch (InvalidOperationException)
+                        {
+                            record.Error(path, "keys of valid text", "a key with half a surrogate pair (an escape such as \\udc00)");
+                            return false;
+                        }
+
+                        if (!Decodable(p.Value, JsonText.Child(path, name), record))
+                        {
+                            return false;
+                        }
+                    }
+
+                    break;
+            }
+
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            record.Error(path, "a string of valid text", "half a surrogate pair (an escape such as \\udc00)");
+            return false;
+        }
+    }
+
+    /// <summary>"line L, column C" just after the given text.</summary>
+    private static string Location(ReadOnlySpan<byte> before)
+    {
+        int line = 1;
+        int column = 1;
+        foreach (byte b in before)
+        {
+            if (b == (byte)'\n')
+            {
+                line++;
+                column = 1;
+            }
+            else
+            {
+                column++;
+            }
+        }
+
+        return string.Create(CultureInfo.InvariantCulture, $"line {line}, column {column}");
     }
 
     /// <summary>Throws a content exception with the record's faults, if it has any.</summary>

@@ -123,8 +123,27 @@ public sealed class ContentLoader
         return true;
     }
 
-    private SettingsRecord? OpenSettings(string path) =>
-        _paths.TryResolve(path, out string key, out string full) && File.Exists(full) ? new SettingsRecord(key, full) : null;
+    /// <summary>A settings file, or null when there is none; one that is there but unusable (a link out of content/, a folder) is a fault.</summary>
+    private SettingsRecord? OpenSettings(string path)
+    {
+        string local = Path.Combine(_paths.Root, path);
+        if (!_paths.TryResolve(path, out string key, out string full))
+        {
+            if (File.Exists(local) || Directory.Exists(local) || new FileInfo(local).LinkTarget != null)
+            {
+                throw new ContentException([new ContentError(path, "$", "a file inside content/", "a link that leads out of it")]);
+            }
+
+            return null;
+        }
+
+        if (Directory.Exists(full))
+        {
+            throw new ContentException([new ContentError(key, "$", "a settings file", "a folder")]);
+        }
+
+        return File.Exists(full) ? new SettingsRecord(key, full) : null;
+    }
 
     /// <summary>
     /// A template another file names. Instances need its tree now and may not contain themselves; a field only

@@ -357,6 +357,43 @@ internal sealed class FileReader : IObjectTree
         if (values != null)
         {
             plan.Fields.AddRange(values);
+            CheckMethods(plan, path);
+        }
+    }
+
+    /// <summary>A method named in content must exist on the component it is called on.</summary>
+    private void CheckMethods(ComponentPlan plan, string path)
+    {
+        foreach ((FieldInfo field, ValuePlan value) in plan.Fields)
+        {
+            if (field.GetCustomAttribute<MethodOfAttribute>() is not { } methodOf || value is not ConstantValue { Value: string { Length: > 0 } name })
+            {
+                continue;
+            }
+
+            Type? target = null;
+            foreach ((FieldInfo other, ValuePlan otherValue) in plan.Fields)
+            {
+                if (other.Name == methodOf.ComponentField && otherValue is ObjectRefValue { ComponentType: { } type })
+                {
+                    target = type;
+                }
+            }
+
+            if (target != null && target.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) == null)
+            {
+                var methods = new List<string>();
+                foreach (MethodInfo m in target.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                {
+                    if (m.GetParameters().Length == 0 && !m.IsSpecialName)
+                    {
+                        methods.Add(m.Name);
+                    }
+                }
+
+                string known = methods.Count == 0 ? "" : " (" + string.Join(", ", methods) + ")";
+                _record.Error(JsonText.Child(path, field.Name), $"a public method without parameters of {target.Name}{known}", JsonText.Quote(name));
+            }
         }
     }
 

@@ -26,8 +26,18 @@ internal static class JsonText
 
     public static string Index(string path, int index) => path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
 
+    /// <summary>Longest text a fault line quotes; a longer one is cut, with its length said.</summary>
+    public const int MaxQuoted = 60;
+
+    /// <summary>Text in double quotes, escaped so it stays on one line, at most <see cref="MaxQuoted"/> characters of it.</summary>
     public static string Quote(string text)
     {
+        if (text.Length > MaxQuoted)
+        {
+            int cut = char.IsHighSurrogate(text[MaxQuoted - 1]) ? MaxQuoted - 1 : MaxQuoted;
+            return Quote(text[..cut]) + string.Create(CultureInfo.InvariantCulture, $"... ({text.Length} characters)");
+        }
+
         var sb = new StringBuilder(text.Length + 2);
         sb.Append('"');
         foreach (char c in text)
@@ -63,21 +73,40 @@ internal static class JsonText
 
     private static string DescribeObject(JsonElement e)
     {
+        const int Shown = 5;
         var keys = new StringBuilder();
+        int count = 0;
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            keys.Append(keys.Length == 0 ? "an object with " : ", ").Append(Quote(p.Name));
+            if (count++ < Shown)
+            {
+                keys.Append(keys.Length == 0 ? "an object with " : ", ").Append(Quote(p.Name));
+            }
+        }
+
+        if (count > Shown)
+        {
+            keys.Append(CultureInfo.InvariantCulture, $" and {count - Shown} more keys");
         }
 
         return keys.Length == 0 ? "an empty object" : keys.ToString();
     }
 
-    /// <summary>The reader's complaint without the position it appends (the error line carries that).</summary>
+    /// <summary>The reader's complaint, on one line and short, without the position it appends (the error line carries that).</summary>
     public static string Complaint(JsonException e)
     {
         string message = e.Message;
         int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (at >= 0 ? message[..at] : message).TrimEnd('.', ' ');
+        return OneLine((at >= 0 ? message[..at] : message).TrimEnd('.', ' '));
+    }
+
+    /// <summary>A message cut at its first line break and to a readable length, for a fault line.</summary>
+    public static string OneLine(string message)
+    {
+        const int Longest = 160;
+        int end = message.AsSpan().IndexOfAny('\r', '\n');
+        string line = end >= 0 ? message[..end] : message;
+        return line.Length > Longest ? line[..Longest] + "..." : line;
     }
 
     public static string Location(JsonException e) =>

@@ -216,8 +216,11 @@ internal enum RefKind
 }
 
 /// <summary>An object, transform or component in the tree being built, found by child indices.</summary>
-internal sealed class ObjectRefValue(int[] path, RefKind kind, int componentIndex) : ValuePlan
+internal sealed class ObjectRefValue(int[] path, RefKind kind, int componentIndex, Type? componentType = null) : ValuePlan
 {
+    /// <summary>The type of the component referred to, for checks that depend on it (a button's method).</summary>
+    public Type? ComponentType { get; } = componentType;
+
     public override object? Produce(BuildScope? scope)
     {
         GameObject go = scope!.Resolve(path);

@@ -95,6 +95,11 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
         return false;
     }
 
+    /// <summary>What a content number may be: finite, and no larger than any world or setting the game has.</summary>
+    public const double MaxMagnitude = 1e6;
+
+    public const string NumberRange = "a number from -1000000 to 1000000";
+
     /// <summary>A JSON array of <paramref name="min"/> to <paramref name="max"/> numbers.</summary>
     public bool ReadFloats(JsonElement e, string path, int min, int max, out float[] values)
     {
@@ -111,12 +116,7 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
         int i = 0;
         foreach (JsonElement item in e.EnumerateArray())
         {
-            if (!TryReadFloat(item, out result[i]))
-            {
-                Error(JsonText.Index(path, i), "a number", item);
-                ok = false;
-            }
-
+            ok &= TryReadFloat(item, JsonText.Index(path, i), out result[i]);
             i++;
         }
 
@@ -127,45 +127,31 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
     public static string FloatsShape(int min, int max) =>
         min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers";
 
-    public static bool TryReadFloat(JsonElement e, out float value)
+    /// <summary>A float within the content range; false after recording why not.</summary>
+    public bool TryReadFloat(JsonElement e, string path, out float value)
     {
-        value = 0f;
-        if (!TryReadDouble(e, out double d))
-        {
-            return false;
-        }
-
+        bool ok = TryReadNumber(e, path, out double d);
         value = (float)d;
-        return !float.IsInfinity(value) || double.IsInfinity(d);
+        return ok;
     }
 
-    /// <summary>Numbers, plus the names the writer uses for values JSON has no number for.</summary>
-    public static bool TryReadDouble(JsonElement e, out double value)
+    /// <summary>A number within the content range; false after recording why not ("a number", or the range).</summary>
+    public bool TryReadNumber(JsonElement e, string path, out double value)
     {
         value = 0;
-        if (e.ValueKind == JsonValueKind.Number)
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d))
         {
-            return e.TryGetDouble(out value) && double.IsFinite(value);
-        }
-
-        if (e.ValueKind != JsonValueKind.String)
-        {
+            Error(path, "a number", e);
             return false;
         }
 
-        switch (e.GetString())
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
         {
-            case "NaN":
-                value = double.NaN;
-                return true;
-            case "Infinity":
-                value = double.PositiveInfinity;
-                return true;
-            case "-Infinity":
-                value = double.NegativeInfinity;
-                return true;
-            default:
-                return false;
+            Error(path, NumberRange, e);
+            return false;
         }
+
+        value = d;
+        return true;
     }
 }

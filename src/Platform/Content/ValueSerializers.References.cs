@@ -182,7 +182,7 @@ internal sealed class ComponentRefSerializer : ReferenceSerializer
         {
             if (wanted.IsAssignableFrom(components[i].Type))
             {
-                return new ObjectRefValue(indices, RefKind.Component, i);
+                return new ObjectRefValue(indices, RefKind.Component, i, components[i].Type);
             }
 
             present.Add(components[i].Type.Name);

@@ -156,17 +156,12 @@ internal sealed class FloatSerializer : ValueSerializer
 
     public override ValuePlan? Read(ValueReader r, JsonElement e, Type t, string path)
     {
-        if (t == typeof(float))
+        if (!r.TryReadNumber(e, path, out double d))
         {
-            return ValueReader.TryReadFloat(e, out float f) ? new ConstantValue(f) : r.Fail(path, Expected(t), e);
+            return null;
         }
 
-        if (t == typeof(decimal))
-        {
-            return e.ValueKind == JsonValueKind.Number && e.TryGetDecimal(out decimal m) ? new ConstantValue(m) : r.Fail(path, Expected(t), e);
-        }
-
-        return ValueReader.TryReadDouble(e, out double d) ? new ConstantValue(d) : r.Fail(path, Expected(t), e);
+        return new ConstantValue(t == typeof(float) ? (float)d : t == typeof(decimal) ? (decimal)d : d);
     }
 
     public override void Write(ValueWriter w, object value, Type t)
@@ -545,13 +540,9 @@ internal sealed class RecordSerializer : ValueSerializer
     public override string Expected(Type t) =>
         $"{t.GetCustomAttribute<ContentRecordAttribute>()!.Description} (an object with {ContentFields.Authored(t).Names})";
 
+    /// <summary>A record is always an object: a null entry in a list of them (an input script's frames, a frame's touches) is a fault.</summary>
     public override ValuePlan? Read(ValueReader r, JsonElement e, Type t, string path)
     {
-        if (e.ValueKind == JsonValueKind.Null)
-        {
-            return ConstantValue.Null;
-        }
-
         if (e.ValueKind != JsonValueKind.Object)
         {
             return r.Fail(path, Expected(t), e);
@@ -596,6 +587,13 @@ internal sealed class RecordSerializer : ValueSerializer
                 continue;
             }
 
+            if (field.Required && p.Value.ValueKind == JsonValueKind.Null)
+            {
+                r.Error(fieldPath, Required(field), "null");
+                ok = false;
+                continue;
+            }
+
             ValuePlan? value = r.Read(p.Value, field.Field.FieldType, fieldPath);
             if (value == null)
             {
@@ -610,13 +608,20 @@ internal sealed class RecordSerializer : ValueSerializer
         {
             if (field.Required && !seen.Contains(field.Name))
             {
-                ValueSerializer? s = ValueSerializers.For(field.Field.FieldType);
-                r.Error(JsonText.Child(path, field.Name), s?.Expected(field.Field.FieldType) ?? "a value", "nothing");
+                r.Error(JsonText.Child(path, field.Name), Required(field), "nothing");
                 ok = false;
             }
         }
 
         return ok ? plans : null;
+    }
+
+    /// <summary>What a required field must hold; a reference says it may not be left empty.</summary>
+    private static string Required(ContentField field)
+    {
+        Type t = field.Field.FieldType;
+        string expected = ValueSerializers.For(t)?.Expected(t) ?? "a value";
+        return expected.EndsWith(" or null", StringComparison.Ordinal) ? expected[..^" or null".Length] + " (it may not be empty)" : expected;
     }
 
     /// <summary>An object of the fields that have a serializer, in the set's order.</summary>

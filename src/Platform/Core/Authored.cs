@@ -12,6 +12,16 @@ public sealed class AuthoredAttribute(string? key = null) : Attribute
     public bool Required { get; init; }
 }
 
+/// <summary>
+/// Marks a string field that names a public method without parameters of the component another field of the same
+/// component refers to (a button's method on its target): content naming a method that is not there is a fault at load.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class MethodOfAttribute(string componentField) : Attribute
+{
+    public string ComponentField { get; } = componentField;
+}
+
 /// <summary>Marks a field the authoring tool shows read-only: state worth watching that content does not set.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class EditorVisibleAttribute : Attribute

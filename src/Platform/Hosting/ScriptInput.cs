@@ -25,7 +25,7 @@ public sealed class ScriptInput : IInputSource
         {
             foreach (ScriptFrame f in frames)
             {
-                _frames[f.Frame] = f;
+                _frames[f.Frame] = _frames.TryGetValue(f.Frame, out ScriptFrame? earlier) ? Merge(earlier, f) : f;
             }
         }
     }
@@ -41,6 +41,41 @@ public sealed class ScriptInput : IInputSource
         List<ScriptFrame>? frames = ContentFile.Read<List<ScriptFrame>>(record);
         ContentFile.ThrowIfFaulty(record);
         return new ScriptInput(screenWidth, screenHeight, frames ?? []);
+    }
+
+    /// <summary>Two entries for one frame both count, in file order: touches and keys of both, the later axis values.</summary>
+    private static ScriptFrame Merge(ScriptFrame first, ScriptFrame second)
+    {
+        Dictionary<string, float>? axes = first.Axes;
+        if (second.Axes != null)
+        {
+            axes = axes == null ? second.Axes : new Dictionary<string, float>(axes, StringComparer.Ordinal);
+            foreach (KeyValuePair<string, float> axis in second.Axes)
+            {
+                axes[axis.Key] = axis.Value;
+            }
+        }
+
+        return new ScriptFrame
+        {
+            Frame = first.Frame,
+            Touches = Join(first.Touches, second.Touches),
+            KeysDown = Join(first.KeysDown, second.KeysDown),
+            KeysUp = Join(first.KeysUp, second.KeysUp),
+            Axes = axes,
+        };
+    }
+
+    private static List<T>? Join<T>(List<T>? first, List<T>? second)
+    {
+        if (first == null || second == null)
+        {
+            return first ?? second;
+        }
+
+        var joined = new List<T>(first);
+        joined.AddRange(second);
+        return joined;
     }
 
     public void Poll(InputFrame frame)

@@ -14,6 +14,7 @@ public sealed class Button : Component
 
     /// <summary>The name of a public method with no parameters on <see cref="Target"/>.</summary>
     [Authored]
+    [MethodOf(nameof(Target))]
     public string Method = "";
 
     /// <summary>A key that clicks the button too, so a keyboard or gamepad player can answer it (None for no key).</summary>
