@@ -43,10 +43,30 @@ public class CommandLineTests
     [InlineData("--input is for --headless runs", "--input", "script.json")]
     [InlineData("--dt is for --headless runs", "--dt", "0.02")]
     [InlineData("--screenshot needs --frames N of 1 or more: the screenshot is of the last frame", "--screenshot", "x.png")]
+    [InlineData("--log needs a value, found an empty one", "--log", "")]
+    [InlineData("--dump needs a value, found an empty one", "--headless", "--frames", "30", "--dump", "")]
+    [InlineData("--input needs a value, found an empty one", "--headless", "--frames", "1", "--input", " ")]
+    [InlineData("--content needs a value, found an empty one", "--content", "")]
+    [InlineData("--scene needs a value, found an empty one", "--scene", "")]
     public void BadCommandLinesSayWhatIsWrong(string message, params string[] args)
     {
         UsageException e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("--log")]
+    [InlineData("--dump")]
+    public void AnEmptyFileNameExits64WithOneLine(string option)
+    {
+        var errors = new StringWriter();
+
+        int code = Program.Run(["--headless", "--frames", "3", option, ""], new StringWriter(), errors);
+
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Equal(
+            $"velmora: {option} needs a value, found an empty one (velmora --help lists the options)",
+            Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]
