@@ -116,6 +116,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         // Fonts, textures and meshes live on the GPU: free them while the context is still there.
         _ui?.Dispose();
         _renderer?.Dispose();
+        _input?.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

@@ -4,11 +4,15 @@ using Velmora.Platform;
 namespace Velmora.Desktop.Input;
 
 /// <summary>The window's devices as the engine's input: screen size, every game key, and touches made from mouse, keys and gamepad.</summary>
-public sealed class DeviceInput : IInputSource
+public sealed class DeviceInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] s_keyMap = BuildKeyMap();
 
     private readonly SyntheticFingers _fingers = new();
+    private readonly PointerButtonEvents _buttons = new();
+    private readonly List<bool> _clicks = new();
+
+    public void Dispose() => _buttons.Dispose();
 
     public void Poll(InputFrame frame)
     {
@@ -50,6 +54,14 @@ public sealed class DeviceInput : IInputSource
             AimLower = Raylib.IsKeyDown(KeyboardKey.Down),
             GamepadAvailable = pad,
         };
+
+        // The window system's presses count only while the pointer is over this window.
+        _clicks.Clear();
+        _buttons.Drain(_clicks);
+        if (_buttons.Available && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        {
+            state.MouseEvents = _clicks;
+        }
 
         if (pad)
         {

@@ -11,6 +11,12 @@ internal struct DeviceState
     public Vector2 Mouse;
     public bool MouseDown;
 
+    /// <summary>
+    /// The left button's presses (true) and releases (false) this frame, in order, where the window system tells
+    /// them one by one; null where only <see cref="MouseDown"/> is known.
+    /// </summary>
+    public List<bool>? MouseEvents;
+
     // The move keys (W, A, S, D).
     public bool MoveUp;
     public bool MoveDown;

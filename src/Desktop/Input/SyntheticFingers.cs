@@ -45,7 +45,28 @@ internal sealed class SyntheticFingers
         int h = s.ScreenHeight;
 
         var mouse = new Vector2(s.Mouse.X, h - s.Mouse.Y);
-        Track(ref _mouse, MouseFinger, s.MouseDown, mouse, mouse - _mouse.Anchor, touches);
+        if (s.MouseEvents is { Count: > 0 } clicks)
+        {
+            // Each press and release in turn, so a click within one frame still begins and ends a touch; one the
+            // button state showed already is not counted again.
+            int before = touches.Count;
+            for (int i = 0; i < clicks.Count; i++)
+            {
+                if (clicks[i] != _mouse.Down)
+                {
+                    Track(ref _mouse, MouseFinger, clicks[i], mouse, mouse - _mouse.Anchor, touches);
+                }
+            }
+
+            if (_mouse.Down && touches.Count == before)
+            {
+                Track(ref _mouse, MouseFinger, held: true, mouse, mouse - _mouse.Anchor, touches);
+            }
+        }
+        else
+        {
+            Track(ref _mouse, MouseFinger, s.MouseDown, mouse, mouse - _mouse.Anchor, touches);
+        }
 
         Vector2 keyDir = new((s.MoveRight ? 1f : 0f) - (s.MoveLeft ? 1f : 0f), (s.MoveUp ? 1f : 0f) - (s.MoveDown ? 1f : 0f));
         bool keyMoving = s.MoveUp || s.MoveDown || s.MoveLeft || s.MoveRight;

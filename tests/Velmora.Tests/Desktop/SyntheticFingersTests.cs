@@ -40,6 +40,34 @@ public class SyntheticFingersTests
     }
 
     [Theory]
+    [InlineData(new[] { true, false }, new[] { TouchPhase.Began, TouchPhase.Ended }, false)]
+    [InlineData(new[] { true, false, true }, new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began }, true)]
+    [InlineData(new[] { true }, new[] { TouchPhase.Began }, true)]
+    public void PressesAndReleasesWithinOneFrameEachReachTheMouseFinger(bool[] events, TouchPhase[] phases, bool downAfter)
+    {
+        // A quick click: the button reads up when the frame looks, but the window system saw it go down and up.
+        var state = new DeviceState { MouseDown = false, Mouse = new Vector2(100, 200), MouseEvents = [.. events] };
+
+        List<Touch> touches = Step(state);
+
+        Assert.Equal(phases, touches.Select(t => t.Phase));
+        Assert.All(touches, t => Assert.Equal(new Touch(0, new Vector2(100, 600), t.Phase), t));
+        List<Touch> next = Step(new DeviceState { MouseDown = downAfter, Mouse = new Vector2(100, 200) });
+        Assert.Equal(downAfter ? [TouchPhase.Stationary] : [], next.Select(t => t.Phase));
+    }
+
+    [Fact]
+    public void AnEventTheButtonStateAlreadyShowedIsNotCountedTwice()
+    {
+        Assert.Equal(TouchPhase.Began, Assert.Single(Step(new DeviceState { MouseDown = true })).Phase);
+
+        // The window system's press arrives a frame after the state showed it; its release a frame after that.
+        Assert.Equal(TouchPhase.Stationary, Assert.Single(Step(new DeviceState { MouseDown = true, MouseEvents = [true] })).Phase);
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Step(new DeviceState { MouseDown = false })).Phase);
+        Assert.Empty(Step(new DeviceState { MouseDown = false, MouseEvents = [false] }));
+    }
+
+    [Theory]
     [InlineData(true, false, false, false, 0f, 1f)]
     [InlineData(false, true, false, false, 0f, -1f)]
     [InlineData(false, false, true, false, -1f, 0f)]

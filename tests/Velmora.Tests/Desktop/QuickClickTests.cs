@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Velmora.Desktop;
+using Velmora.Platform;
+using Velmora.Platform.Hosting;
+using Velmora.Tests.Platform.Content;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>Counts the clicks of the button that calls it.</summary>
+public sealed class ClickCounter : Component
+{
+    public static int Clicks;
+
+    public void Count() => Clicks++;
+}
+
+/// <summary>
+/// In its fifth frame, clicks the middle of the window the way an input tool or a touchpad tap does: the press
+/// and the release reach the window system together, within one frame.
+/// </summary>
+public sealed class InstantClicker : Component
+{
+    protected override void Update()
+    {
+        if (Time.FrameCount != 5)
+        {
+            return;
+        }
+
+        IntPtr display = XTest.XOpenDisplay(IntPtr.Zero);
+        System.Numerics.Vector2 window = Raylib.GetWindowPosition();
+        _ = XTest.XTestFakeMotionEvent(display, -1, (int)window.X + (Raylib.GetScreenWidth() / 2), (int)window.Y + (Raylib.GetScreenHeight() / 2), 0);
+        _ = XTest.XTestFakeButtonEvent(display, 1, 1, 0);
+        _ = XTest.XTestFakeButtonEvent(display, 1, 0, 0);
+        _ = XTest.XFlush(display);
+        _ = XTest.XCloseDisplay(display);
+    }
+
+    private static class XTest
+    {
+        [DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay(IntPtr name);
+
+        [DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        public static extern int XFlush(IntPtr display);
+
+        [DllImport("libXtst.so.6")]
+        public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+        [DllImport("libXtst.so.6")]
+        public static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+    }
+}
+
+public class QuickClickTests
+{
+    [DisplayFact]
+    public void AClickWhosePressAndReleaseArriveTogetherStillClicks()
+    {
+        using var content = new TempContent(new Dictionary<string, string>
+        {
+            ["scenes/S.scene.json"] = """
+                { "objects": [
+                  { "name": "Camera", "components": [{ "type": "Camera" }, { "type": "InstantClicker" }] },
+                  { "name": "UI", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] }, "components": [
+                    { "type": "Canvas" },
+                    { "type": "Image", "Color": [1, 1, 1, 0.3] },
+                    { "type": "ClickCounter" },
+                    { "type": "Button", "Target": { "ref": "UI", "component": "ClickCounter" }, "Method": "Count" }
+                  ] }
+                ] }
+                """,
+        });
+        ClickCounter.Clicks = 0;
+        var errors = new StringWriter();
+
+        int code = GameBoot.Run(
+            new DesktopHost(new DesktopOptions { Width = 320, Height = 180 }),
+            new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", GameAssemblies = [typeof(ClickCounter).Assembly], Frames = 20 },
+            errors);
+
+        Assert.Equal((0, ""), (code, errors.ToString()));
+        Assert.Equal(1, ClickCounter.Clicks);
+    }
+}
