@@ -6,11 +6,12 @@ namespace Velmora.Bench;
 /// <c>dotnet run -c Release --project bench/Velmora.Bench -- MODE</c>, where MODE is one of:
 /// <list type="bullet">
 /// <item><c>quick</c>: settled stopwatch figures, each beside a baseline: steady frames (drifters and the
-/// shipped level, with bytes per frame) and unloading 1,000 to 20,000 fish against building them;</item>
+/// shipped level, with bytes per frame), schools of 100 to 10,000 shipped fish against bare Jitter2 queries with
+/// the frame in parts, and unloading 1,000 to 20,000 fish against building them; <c>quick fish</c>: the fish tables alone;</item>
 /// <item><c>physics</c>: world step and queries against bare Jitter2, and the step early and late in a long run;</item>
 /// <item><c>physics --bdn</c>: the physics benchmarks under BenchmarkDotNet;</item>
 /// <item>anything else goes to BenchmarkDotNet, e.g. <c>--filter *FrameBenchmarks*</c> or
-/// <c>--filter *UnloadBenchmarks*</c> (short in-process jobs).</item>
+/// <c>--filter *UnloadBenchmarks*</c> or <c>--filter *FishBenchmarks*</c> (short in-process jobs).</item>
 /// </list>
 /// </summary>
 internal static class Program
@@ -19,7 +20,7 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "quick")
         {
-            QuickMode.Run();
+            QuickMode.Run(fishOnly: args.Length > 1 && args[1] == "fish");
             return 0;
         }
 

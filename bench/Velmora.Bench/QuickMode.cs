@@ -1,3 +1,4 @@
+using Velmora.Bench.Fish;
 using Velmora.Bench.Frame;
 using Velmora.Bench.Unload;
 using Velmora.Platform;
@@ -7,17 +8,32 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// Settled figures without BenchmarkDotNet, each beside a baseline measured in the same run: steady frames
-/// (time and managed bytes per frame) and unloading a level of fish.
+/// (time and managed bytes per frame), schools of the shipped fish, and unloading a level of fish.
 /// </summary>
 internal static class QuickMode
 {
     private static readonly List<string> s_notes = [];
 
-    public static void Run()
+    /// <summary>Every table, or with <paramref name="fishOnly"/> the fish tables alone.</summary>
+    public static void Run(bool fishOnly = false)
     {
+        if (fishOnly)
+        {
+            PrintFish();
+            PrintNotes();
+            return;
+        }
+
         PrintFrames();
         Console.WriteLine();
+        PrintFish();
+        Console.WriteLine();
         PrintUnload();
+        PrintNotes();
+    }
+
+    private static void PrintNotes()
+    {
         if (s_notes.Count > 0)
         {
             Console.WriteLine();
@@ -107,6 +123,100 @@ internal static class QuickMode
         }
 
         return (engine, engine.Scene.AllObjects.Count);
+    }
+
+    private static void PrintFish()
+    {
+        FishRun.WarmUp();
+        var runs = new List<FishFigures>();
+        foreach (int n in new[] { 100, 1000, 10000 })
+        {
+            runs.Add(FishRun.Measure(n));
+            Settle.Collect();
+        }
+
+        Console.WriteLine($"Schools of the shipped fish (the Red, Yellow and Grouper templates, content/ settings) at 60 Hz in {FishField.AreaCount} area");
+        Console.WriteLine("spheres among static rocks, at the same density at every size. Each fish casts ahead and ray-tests its area every frame.");
+        Console.WriteLine($"Six frames (five physics steps) per sample, {Describe(SettleRule.Batches)}.");
+        Console.WriteLine("Baseline: the same two queries per fish on a bare Jitter2 world with the same shapes (a sphere sweep through the");
+        Console.WriteLine("tree, the fish's layer and triggers filtered out, and NarrowPhase.RayCast on the area's sphere).");
+        Console.WriteLine();
+        Console.WriteLine("| fish   | rocks | area radius | us per frame | ns per fish | Jitter2 queries, ns per fish | ratio  | bytes per frame |");
+        Console.WriteLine("|-------:|------:|------------:|-------------:|------------:|-----------------------------:|-------:|----------------:|");
+        foreach (FishFigures f in runs)
+        {
+            double perFish = f.FrameNs / f.Fish;
+            double rawPerFish = f.RawQueries.Ns / f.Fish;
+            Console.WriteLine($"| {f.Fish,6:N0} | {f.Rocks,5:N0} | {f.AreaRadius,11:F1} | {Mark((f.FrameNs / 1000).ToString("F2"), f.FrameSettled),12} | "
+                + $"{Mark(perFish.ToString("N0"), f.FrameSettled),11} | {Mark(rawPerFish.ToString("N0"), f.RawQueries.Settled),28} | {perFish / rawPerFish,5:F1}x | {f.FrameBytes,15:0.#} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("Where the frame goes, ns per fish per frame, timed inside real frames at the edges of each pass (a physics");
+        Console.WriteLine("step in 5 frames of 6). The two `of which` columns are replays from a snapshot, parts of `updates`: the fish's");
+        Console.WriteLine("two queries, and turning its transform with the sync of that move to its body. `rest`: the frame outside the passes.");
+        Console.WriteLine();
+        Console.WriteLine("| fish   | frame  | hand-over | step: engine before | step: Jitter2 | step: engine after | updates | of which queries | of which turn + sync | rest |");
+        Console.WriteLine("|-------:|-------:|----------:|--------------------:|--------------:|-------------------:|--------:|-----------------:|---------------------:|-----:|");
+        foreach (FishFigures f in runs)
+        {
+            double[] p = f.PartNs;
+            int n = f.Fish;
+            Console.WriteLine($"| {n,6:N0} | {p.Sum() / n,6:N0} | {p[(int)FramePart.HandOver] / n,9:N0} | {p[(int)FramePart.BeforeJitter] / n,19:N0} | "
+                + $"{p[(int)FramePart.Jitter] / n,13:N0} | {p[(int)FramePart.AfterJitter] / n,18:N0} | {p[(int)FramePart.Updates] / n,7:N0} | "
+                + $"{Mark((f.OurQueries.Ns / n).ToString("N0"), f.OurQueries.Settled),16} | {Mark((f.TurnAndSync.Ns / n).ToString("N0"), f.TurnAndSync.Settled),20} | {p[FrameClock.PartCount] / n,4:N0} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("The two queries alone, from one snapshot of the school (taken after the fish turned, so few find anything):");
+        Console.WriteLine();
+        Console.WriteLine("| fish   | ours, ns per fish | Jitter2, ns per fish | ratio | rock ahead, ours / Jitter2 | area edge ahead, ours / Jitter2 |");
+        Console.WriteLine("|-------:|------------------:|---------------------:|------:|---------------------------:|--------------------------------:|");
+        foreach (FishFigures f in runs)
+        {
+            int n = f.Fish;
+            string ahead = $"{f.OurHits.Ahead:N0} / {f.RawHits.Ahead:N0}";
+            string edge = $"{f.OurHits.Edge:N0} / {f.RawHits.Edge:N0}";
+            Console.WriteLine($"| {n,6:N0} | {Mark((f.OurQueries.Ns / n).ToString("N0"), f.OurQueries.Settled),17} | {Mark((f.RawQueries.Ns / n).ToString("N0"), f.RawQueries.Settled),20} | "
+                + $"{f.OurQueries.Ns / f.RawQueries.Ns,4:F2}x | {ahead,26} | {edge,31} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine($"Fish more than a unit outside their area at the end of each run: {string.Join(", ", runs.Select(static f => $"{f.OutOfArea} of {f.Fish:N0}"))}.");
+        foreach (FishFigures f in runs)
+        {
+            FishNotes(f);
+        }
+    }
+
+    /// <summary>
+    /// A contact's begin or end may allocate: a collider's first contact sets up its contact list and its Jitter2
+    /// body's bookkeeping, and the contact pools grow to their high-water marks. With thousands of fish such
+    /// frames keep coming for a long while; every other frame must allocate nothing.
+    /// </summary>
+    private static void FishNotes(FishFigures f)
+    {
+        string row = $"fish, {f.Fish:N0}";
+        if (f.OutOfArea > 0)
+        {
+            s_notes.Add($"{row}: {f.OutOfArea} fish ended more than a unit outside their area; the school should stay in it.");
+        }
+
+        FrameBytes a = f.Allocations;
+        int frames = a.Quiet + a.Contact + a.Other;
+        if (a.Contact > 0)
+        {
+            string[] names = ["hand-over", "step before Jitter2", "Jitter2 step", "step after Jitter2", "updates", "rest"];
+            string parts = string.Join(", ", names.Select((name, i) => $"{name} {Math.Max(f.PartBytes[i], 0):0.#}"));
+            s_notes.Add($"{row}: {a.Quiet} of {frames} frames allocated nothing; the {a.Contact} others each saw a fish's contact with a rock "
+                + $"begin or end, {a.ContactBytes / a.Contact:N0} bytes a frame (bytes per frame by part, over all frames: {parts}).");
+        }
+
+        if (a.Other > 0)
+        {
+            s_notes.Add($"{row}: {a.Other} of {frames} frames allocated with no contact beginning or ending, {a.OtherBytes:N0} bytes in all, "
+                + $"{a.OtherJitterBytes:N0} of them inside Jitter2's step; they should allocate none.");
+        }
     }
 
     private static void PrintUnload()

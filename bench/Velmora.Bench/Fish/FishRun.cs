@@ -1,0 +1,139 @@
+using System.Diagnostics;
+
+namespace Velmora.Bench.Fish;
+
+/// <summary>
+/// Frames of the breakdown sorted by what they allocated: nothing; bytes in a frame where a contact began or
+/// ended (a fish touching a rock); bytes in any other frame, which should not happen, and how many of those
+/// bytes Jitter2's own step allocated.
+/// </summary>
+internal readonly record struct FrameBytes(int Quiet, int Contact, long ContactBytes, int Other, long OtherBytes, long OtherJitterBytes);
+
+/// <summary>Everything the quick tables show for one school size. Times are per frame, in nanoseconds.</summary>
+internal sealed record FishFigures(
+    int Fish,
+    int Rocks,
+    float AreaRadius,
+    double FrameNs,
+    double FrameBytes,
+    bool FrameSettled,
+    double[] PartNs,
+    double[] PartBytes,
+    FrameBytes Allocations,
+    Figure OurQueries,
+    Figure RawQueries,
+    Figure TurnAndSync,
+    CastHits OurHits,
+    CastHits RawHits,
+    int OutOfArea);
+
+/// <summary>Measures a fish field: whole frames, the frame in parts, and the fish's queries beside bare Jitter2's.</summary>
+internal static class FishRun
+{
+    private const int BreakdownRounds = 5;
+    private const double BreakdownRoundSeconds = 0.4;
+
+    /// <summary>
+    /// Every timed path run until it settles on a small school, once per process, and thrown away: the first
+    /// figures of a process otherwise can catch the JIT between tiers on a plateau that passes for settled.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var field = new FishField(100);
+        Settle.Batches(field.Cycle);
+        field.Casts.Snapshot();
+        var raw = new RawFishWorld(field);
+        Settle.Batches(() => field.Casts.Ours());
+        Settle.Batches(() => raw.Queries());
+        Settle.Batches(field.Casts.TurnAndSync);
+    }
+
+    public static FishFigures Measure(int count)
+    {
+        var field = new FishField(count);
+        Figure cycle = Settle.Batches(field.Cycle);
+        (double[] partNs, double[] partBytes, FrameBytes allocations) = Breakdown(field);
+
+        // The queries from one still snapshot, the engine's and the bare world's, made alike.
+        FishCasts casts = field.Casts;
+        casts.Snapshot();
+        var raw = new RawFishWorld(field);
+        CastHits ourHits = casts.Ours();
+        CastHits rawHits = raw.Queries();
+        Figure ours = Settle.Batches(() => casts.Ours());
+        Figure bare = Settle.Batches(() => raw.Queries());
+        Figure turn = Settle.Batches(casts.TurnAndSync);
+        return new FishFigures(
+            count,
+            field.RockCount,
+            field.AreaRadius,
+            cycle.Ns / FishField.CycleFrames,
+            cycle.Bytes / FishField.CycleFrames,
+            cycle.Settled,
+            partNs,
+            partBytes,
+            allocations,
+            ours,
+            bare,
+            turn,
+            ourHits,
+            rawHits,
+            field.FishOutOfArea());
+    }
+
+    /// <summary>
+    /// A few rounds of whole step patterns through the clock: the parts of the round whose frame is the median,
+    /// the mean bytes of each part, and every frame's bytes sorted by whether a contact began or ended in it.
+    /// </summary>
+    private static (double[] Ns, double[] Bytes, FrameBytes Allocations) Breakdown(FishField field)
+    {
+        var rounds = new List<(double[] Ns, double[] Bytes)>();
+        FrameClock clock = field.Clock;
+        int quiet = 0, contact = 0, other = 0;
+        long contactBytes = 0, otherBytes = 0, otherJitterBytes = 0;
+        for (int r = 0; r < BreakdownRounds; r++)
+        {
+            clock.Reset();
+            long start = Stopwatch.GetTimestamp();
+            while (clock.Frames < 5 * FishField.CycleFrames || clock.Frames % FishField.CycleFrames != 0
+                || Stopwatch.GetElapsedTime(start).TotalSeconds < BreakdownRoundSeconds)
+            {
+                int events = field.ContactEvents;
+                long jitterBytes = clock.BytesIn(FramePart.Jitter);
+                clock.Frame(field.Engine, FishField.Dt);
+                long bytes = clock.LastFrameBytes;
+                if (bytes == 0)
+                {
+                    quiet++;
+                }
+                else if (field.ContactEvents != events)
+                {
+                    contact++;
+                    contactBytes += bytes;
+                }
+                else
+                {
+                    other++;
+                    otherBytes += bytes;
+                    otherJitterBytes += clock.BytesIn(FramePart.Jitter) - jitterBytes;
+                }
+            }
+
+            (double[] ns, double[] partBytes) = clock.PerFrame();
+            rounds.Add((ns, partBytes));
+        }
+
+        // Bytes come rarely: the mean over every round; times: the median round.
+        double[] meanBytes = new double[FrameClock.PartCount + 1];
+        foreach ((_, double[] partBytes) in rounds)
+        {
+            for (int i = 0; i < meanBytes.Length; i++)
+            {
+                meanBytes[i] += partBytes[i] / rounds.Count;
+            }
+        }
+
+        rounds.Sort(static (a, b) => a.Ns.Sum().CompareTo(b.Ns.Sum()));
+        return (rounds[rounds.Count / 2].Ns, meanBytes, new FrameBytes(quiet, contact, contactBytes, other, otherBytes, otherJitterBytes));
+    }
+}
