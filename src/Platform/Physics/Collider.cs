@@ -67,7 +67,8 @@ public abstract class Collider : Component, IRegistered
     /// <summary>The Jitter body a static collider stands on alone.</summary>
     internal RigidBody? StaticBody { get; set; }
 
-    internal List<ContactPair> Contacts { get; } = new(0);
+    // Room for a few contacts from the start, so the first one a collider makes allocates nothing mid-game.
+    internal List<ContactPair> Contacts { get; } = new(4);
 
     internal bool InTriggerList { get; set; }
 
