@@ -43,14 +43,25 @@ internal static class ContentFields
 
     private static readonly ConcurrentDictionary<Type, FieldSet> s_authored = new();
     private static readonly ConcurrentDictionary<Type, FieldSet> s_runtime = new();
+    private static readonly ConcurrentDictionary<Type, FieldSet> s_inspected = new();
+
+    private enum Selection
+    {
+        Authored,
+        Runtime,
+        Inspected,
+    }
 
     /// <summary>Fields marked authored: what files set and scene saving writes.</summary>
-    public static FieldSet Authored(Type type) => s_authored.GetOrAdd(type, static t => Select(t, runtime: false));
+    public static FieldSet Authored(Type type) => s_authored.GetOrAdd(type, static t => Select(t, Selection.Authored));
 
     /// <summary>Every instance field of a type with a serializer, public or private: what a state dump shows.</summary>
-    public static FieldSet Runtime(Type type) => s_runtime.GetOrAdd(type, static t => Select(t, runtime: true));
+    public static FieldSet Runtime(Type type) => s_runtime.GetOrAdd(type, static t => Select(t, Selection.Runtime));
 
-    private static FieldSet Select(Type type, bool runtime)
+    /// <summary>Authored fields and the ones marked editor-visible: what the authoring tool's inspector shows.</summary>
+    public static FieldSet Inspected(Type type) => s_inspected.GetOrAdd(type, static t => Select(t, Selection.Inspected));
+
+    private static FieldSet Select(Type type, Selection selection)
     {
         var levels = new List<FieldInfo[]>();
         for (Type? t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(DataAsset); t = t.BaseType)
@@ -68,7 +79,12 @@ internal static class ContentFields
             foreach (FieldInfo f in level)
             {
                 AuthoredAttribute? authored = f.GetCustomAttribute<AuthoredAttribute>();
-                bool wanted = runtime ? ValueSerializers.For(f.FieldType) != null : authored != null;
+                bool wanted = selection switch
+                {
+                    Selection.Runtime => ValueSerializers.For(f.FieldType) != null,
+                    Selection.Authored => authored != null,
+                    _ => authored != null || f.IsDefined(typeof(EditorVisibleAttribute), inherit: false),
+                };
                 string name = authored?.Key ?? KeyOf(f);
                 if (wanted && taken.Add(name))
                 {

@@ -11,8 +11,11 @@ public enum GizmoKind
     WireBox,
 }
 
-/// <summary>One recorded debug shape: a line from A to B, or a sphere or box at A with size B.</summary>
-public readonly record struct GizmoShape(GizmoKind Kind, Vector3 A, Vector3 B, Rgba Color);
+/// <summary>
+/// One recorded debug shape: a line from A to B, or a sphere or box at A with size B (a sphere's radius in every
+/// component). Without the depth test it is drawn over everything.
+/// </summary>
+public readonly record struct GizmoShape(GizmoKind Kind, Vector3 A, Vector3 B, Rgba Color, bool DepthTest = true);
 
 /// <summary>
 /// One engine's debug drawing: shapes recorded during a frame (by <see cref="Debug"/> and the debug-drawing
@@ -67,8 +70,8 @@ public static class Gizmos
 /// <summary>Lines drawn from game code outside the debug pass, kept for one frame.</summary>
 public static class Debug
 {
-    public static void DrawLine(Vector3 from, Vector3 to, Rgba color) =>
-        Engine.Running.Gizmos.Add(new GizmoShape(GizmoKind.Line, from, to, color));
+    public static void DrawLine(Vector3 from, Vector3 to, Rgba color, bool depthTest = true) =>
+        Engine.Running.Gizmos.Add(new GizmoShape(GizmoKind.Line, from, to, color, depthTest));
 
-    public static void DrawRay(Vector3 from, Vector3 direction, Rgba color) => DrawLine(from, from + direction, color);
+    public static void DrawRay(Vector3 from, Vector3 direction, Rgba color, bool depthTest = true) => DrawLine(from, from + direction, color, depthTest);
 }

@@ -1,0 +1,148 @@
+using Velmora.Platform.Content;
+
+namespace Velmora.Platform.Authoring;
+
+/// <summary>
+/// Authoring mode around a running engine: play, pause and single steps; the selection; edits of fields and
+/// editor actions (kept so a save writes exactly what was edited); saving; the create-asset menu; and the
+/// faults of the last content reload. Hosts draw it; tests drive it headless.
+/// </summary>
+public sealed class EditorSession
+{
+    private readonly List<FieldEdit> _edits = new();
+    private readonly ContentReloader? _reloader;
+    private bool _stepOnce;
+
+    public EditorSession(Engine engine, ContentLoader loader, SceneAsset scene)
+    {
+        Engine = engine;
+        Loader = loader;
+        Scene = scene;
+        engine.Context.IsEditor = true;
+        engine.Context.Gizmos.PassEnabled = true;
+        _reloader = new ContentReloader(loader);
+    }
+
+    public Engine Engine { get; }
+
+    public ContentLoader Loader { get; private set; }
+
+    /// <summary>The scene file being edited.</summary>
+    public SceneAsset Scene { get; private set; }
+
+    /// <summary>While paused no frame runs but a single step; the view and the debug drawing still update.</summary>
+    public bool Paused { get; set; }
+
+    public GameObject? Selection { get; set; }
+
+    /// <summary>Edits since the last save, in order.</summary>
+    public IReadOnlyList<FieldEdit> Edits => _edits;
+
+    /// <summary>Faults that keep the last content change from applying, one line each; empty when content is sound.</summary>
+    public IReadOnlyList<string> Faults { get; private set; } = [];
+
+    /// <summary>What the last save, creation or reload said, for the status line.</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>Whether the next host frame should run the engine: playing, or one step asked for while paused.</summary>
+    public bool TakeFrame()
+    {
+        if (!Paused)
+        {
+            return true;
+        }
+
+        bool step = _stepOnce;
+        _stepOnce = false;
+        return step;
+    }
+
+    /// <summary>Runs one frame at the next host frame while paused.</summary>
+    public void Step() => _stepOnce = true;
+
+    /// <summary>An edit of an authored field from its content text form; the component validates it. Null, or the fault.</summary>
+    public string? Edit(Component component, InspectedField field, string text)
+    {
+        if (!Inspector.TrySet(component, field, text, out string? fault))
+        {
+            return fault;
+        }
+
+        Record(component, field.Name);
+        return null;
+    }
+
+    /// <summary>Runs an editor action; every authored field it changes counts as edited.</summary>
+    public bool Run(Component component, string action)
+    {
+        IReadOnlyList<InspectedField> fields = Inspector.Fields(component.GetType());
+        var before = new string[fields.Count];
+        for (int i = 0; i < fields.Count; i++)
+        {
+            before[i] = Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type);
+        }
+
+        if (!Inspector.Run(component, action))
+        {
+            return false;
+        }
+
+        for (int i = 0; i < fields.Count; i++)
+        {
+            if (fields[i].Editable && Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type) != before[i])
+            {
+                Record(component, fields[i].Name);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The create-asset menu: one entry per data asset kind that offers itself, in menu order.</summary>
+    public IReadOnlyList<AssetMenuEntry> AssetMenu => AssetCreator.Menu(Loader);
+
+    /// <summary>Writes a new asset of the entry's kind with its default values under content/assets/; its content path, or null (the status says why).</summary>
+    public string? CreateAsset(AssetMenuEntry entry)
+    {
+        string? path = AssetCreator.Create(Loader, entry, out string status);
+        Report(status);
+        return path;
+    }
+
+    /// <summary>Writes the edits back to the scene file (nothing else in it changes); false when the file could not be written (the status says why).</summary>
+    public bool Save()
+    {
+        bool saved = SceneSaver.Save(this, out string status);
+        Report(status, Faults);
+        return saved;
+    }
+
+    /// <summary>Checks the content files the level was built from; a changed one is read and, when sound, applied (once a second is plenty).</summary>
+    public void Poll() => _reloader?.Poll(this);
+
+    private void Record(Component component, string field)
+    {
+        var edit = new FieldEdit(component, field);
+        if (!_edits.Contains(edit))
+        {
+            _edits.Add(edit);
+        }
+    }
+
+    internal void Report(string status, IReadOnlyList<string>? faults = null)
+    {
+        Status = status;
+        Faults = faults ?? [];
+    }
+
+    internal void Saved() => _edits.Clear();
+
+    internal void Replace(ContentLoader loader, SceneAsset scene)
+    {
+        Loader = loader;
+        Scene = scene;
+    }
+}
+
+/// <summary>One authored field of one live component that was changed in the tool.</summary>
+public readonly record struct FieldEdit(Component Component, string Field);

@@ -1,0 +1,138 @@
+using System.Reflection;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Velmora.Platform.Content;
+
+namespace Velmora.Platform.Authoring;
+
+/// <summary>One field of a component as the authoring tool shows it.</summary>
+public sealed class InspectedField
+{
+    internal InspectedField(FieldInfo field, string name, bool editable)
+    {
+        Field = field;
+        Name = name;
+        Editable = editable;
+    }
+
+    /// <summary>The key content files use for it.</summary>
+    public string Name { get; }
+
+    public Type Type => Field.FieldType;
+
+    /// <summary>Authored fields can be edited; editor-visible ones are shown read-only.</summary>
+    public bool Editable { get; }
+
+    /// <summary>The names an enum field can take, for a chooser; empty for other types.</summary>
+    public IReadOnlyList<string> Choices => Type.IsEnum ? Enum.GetNames(Type) : [];
+
+    internal FieldInfo Field { get; }
+
+    public object? ValueOf(Component component) => Field.GetValue(component);
+}
+
+/// <summary>
+/// What the authoring tool reads and changes on a component: its fields in declared order (authored ones
+/// editable, editor-visible ones read-only), their values in the content text form, edits that go through the
+/// same value reader as content (and then the component's <c>OnValidate</c>), and its editor actions.
+/// </summary>
+public static class Inspector
+{
+    private static readonly JsonWriterOptions s_options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The fields the tool shows, base classes first, in declaration order.</summary>
+    public static IReadOnlyList<InspectedField> Fields(Type componentType)
+    {
+        var fields = new List<InspectedField>();
+        foreach (ContentField f in ContentFields.Inspected(componentType).InOrder)
+        {
+            fields.Add(new InspectedField(f.Field, f.Name, f.Field.IsDefined(typeof(AuthoredAttribute), inherit: false)));
+        }
+
+        return fields;
+    }
+
+    /// <summary>A value in the content text form: numbers, vectors as arrays, references as paths.</summary>
+    public static string TextOf(object? value, Type type)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, s_options))
+        {
+            new ValueWriter(json, SceneWriteMode.Authored).Write(value, type);
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>
+    /// Sets an editable field from its content text form (what <see cref="TextOf"/> gives, edited), then lets the
+    /// component validate it. False, with one fault line, when the text is not a value of the field's type.
+    /// </summary>
+    public static bool TrySet(Component component, InspectedField field, string text, out string? fault)
+    {
+        fault = null;
+        if (!field.Editable)
+        {
+            fault = $"{field.Name} is shown, not authored: it cannot be edited";
+            return false;
+        }
+
+        var record = new SettingsRecord(component.GameObject.Transform.GetPath() + " " + component.GetType().Name, "");
+        object? value;
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(text);
+            value = new ValueReader(record).Read(document.RootElement, field.Type, field.Name)?.Produce(null);
+        }
+        catch (JsonException e)
+        {
+            fault = $"{field.Name}: expected a value in the content form, found {JsonText.Complaint(e)}";
+            return false;
+        }
+
+        if (record.Errors.Count > 0)
+        {
+            fault = record.Errors[0].ToString();
+            return false;
+        }
+
+        Set(component, field, value);
+        return true;
+    }
+
+    /// <summary>Sets a field and calls the component's <c>OnValidate</c> once, as an edit in the tool does.</summary>
+    public static void Set(Component component, InspectedField field, object? value)
+    {
+        field.Field.SetValue(component, value);
+        component.InvokeOnValidate();
+    }
+
+    /// <summary>The component's editor actions: public methods without parameters marked <see cref="EditorActionAttribute"/>.</summary>
+    public static IReadOnlyList<string> Actions(Type componentType)
+    {
+        var actions = new List<string>();
+        foreach (MethodInfo m in componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.IsDefined(typeof(EditorActionAttribute), inherit: true) && m.GetParameters().Length == 0)
+            {
+                actions.Add(m.Name);
+            }
+        }
+
+        return actions;
+    }
+
+    /// <summary>Runs an editor action by name; false when the component has none of that name.</summary>
+    public static bool Run(Component component, string action)
+    {
+        MethodInfo? m = component.GetType().GetMethod(action, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        if (m == null || !m.IsDefined(typeof(EditorActionAttribute), inherit: true))
+        {
+            return false;
+        }
+
+        m.Invoke(component, null);
+        return true;
+    }
+}
