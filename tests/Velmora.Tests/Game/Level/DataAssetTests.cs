@@ -29,6 +29,8 @@ public class DataAssetTests
     [InlineData(2f, 5f)]
     public void DamageStaysWithinItsBounds(float min, float max)
     {
+        // Damage comes from the running engine's generator: make one, not rely on one an earlier test left.
+        _ = new Engine();
         var weapon = new SOPlayerWeapon().Set("_damageMin", min).Set("_damageMax", max);
         for (int i = 0; i < 1000; i++)
         {
