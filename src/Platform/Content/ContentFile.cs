@@ -18,8 +18,10 @@ internal static class ContentFile
         try
         {
             // Pipes and devices report no length: refusing empty files keeps the loader from waiting on one for ever.
-            var info = new FileInfo(record.FullPath);
-            if (!info.Exists)
+            // A link is judged by what it finally leads to, not by its own length.
+            var link = new FileInfo(record.FullPath);
+            FileSystemInfo target = link.LinkTarget == null ? link : link.ResolveLinkTarget(returnFinalTarget: true) ?? link;
+            if (target is not FileInfo { Exists: true } info)
             {
                 record.Error("$", "an existing file", "nothing");
                 return null;

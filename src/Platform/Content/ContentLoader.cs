@@ -18,6 +18,7 @@ public sealed class ContentLoader
     private readonly Dictionary<string, SceneRecord> _scenes = new(StringComparer.Ordinal);
     private readonly Queue<TemplateRecord> _unread = new();
     private bool _layersRead;
+    private IReadOnlyList<ContentError>? _layerFaults;
 
     /// <param name="contentRoot">The content folder; every path a file names is relative to it and must stay inside it.</param>
     /// <param name="assemblies">Where component and data asset types come from (the engine's and the game's).</param>
@@ -94,15 +95,29 @@ public sealed class ContentLoader
     /// </summary>
     public void EnsureLayers()
     {
+        // A faulty layers file stays faulty: every later load would otherwise go on with the built-in table.
+        if (_layerFaults != null)
+        {
+            throw new ContentException(_layerFaults);
+        }
+
         if (_layersRead)
         {
             return;
         }
 
         _layersRead = true;
-        if (OpenSettings("settings/layers.json") is { } record)
+        try
         {
-            Physics = Velmora.Platform.Physics.PhysicsSettings.Read(record);
+            if (OpenSettings("settings/layers.json") is { } record)
+            {
+                Physics = Velmora.Platform.Physics.PhysicsSettings.Read(record);
+            }
+        }
+        catch (ContentException e)
+        {
+            _layerFaults = e.Errors;
+            throw;
         }
     }
 

@@ -47,7 +47,9 @@ internal sealed class ContentPaths
             return false;
         }
 
-        key = Path.GetRelativePath(_root, full).Replace('\\', '/');
+        // Only the system's own separator becomes "/": elsewhere a backslash is part of a name, and taking it for
+        // a separator would find another file's record when that one happened to be loaded first.
+        key = Path.GetRelativePath(_root, full).Replace(Path.DirectorySeparatorChar, '/');
         fullPath = full;
         return true;
     }

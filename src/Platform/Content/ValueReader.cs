@@ -43,7 +43,20 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
         return false;
     }
 
-    public string? ReadString(JsonElement e, string path) => TryRead(e, path, out string? s) ? s : null;
+    /// <summary>
+    /// A string the file's shape needs (a name, a type, a path); null after recording a fault. Unlike a string
+    /// field it may not be null, for callers take null to mean the fault is recorded.
+    /// </summary>
+    public string? ReadString(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return e.GetString();
+        }
+
+        Error(path, "a string", e);
+        return null;
+    }
 
     public void Error(string path, string expected, string found) => Record.Error(path, expected, found);
 

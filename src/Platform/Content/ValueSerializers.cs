@@ -534,6 +534,9 @@ internal sealed class DictionarySerializer : ValueSerializer
 /// </summary>
 internal sealed class RecordSerializer : ValueSerializer
 {
+    // Nullability as the code declares it, read once per field.
+    private static readonly ConcurrentDictionary<FieldInfo, NullabilityInfo> s_declared = new();
+
     public override bool Handles(Type t) =>
         t.IsClass && !t.IsAbstract && t.IsDefined(typeof(ContentRecordAttribute), inherit: false) && t.GetConstructor(Type.EmptyTypes) != null;
 
@@ -594,6 +597,13 @@ internal sealed class RecordSerializer : ValueSerializer
                 continue;
             }
 
+            if (NullWhereNoneMay(p.Value, Declared(field.Field), fieldPath) is { } refused)
+            {
+                r.Error(refused.Path, refused.Expected, "null");
+                ok = false;
+                continue;
+            }
+
             ValuePlan? value = r.Read(p.Value, field.Field.FieldType, fieldPath);
             if (value == null)
             {
@@ -616,13 +626,72 @@ internal sealed class RecordSerializer : ValueSerializer
         return ok ? plans : null;
     }
 
+    /// <summary>
+    /// The first null where the code declares none: a string, array, list, dictionary or curve field, or an item
+    /// or entry of a collection whose items are declared non-null (a Transform[] but not a SOFish?[]). Game code
+    /// reads those without a check. A reference field says "or null" in its form and stays nullable: absent, it
+    /// is null all the same, and a reference the game needs is a required field.
+    /// </summary>
+    private static (string Path, string Expected)? NullWhereNoneMay(JsonElement e, NullabilityInfo declared, string path, bool item = false)
+    {
+        Type t = declared.Type;
+        ValueSerializer? serializer = ValueSerializers.For(t);
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            bool plain = item || serializer is StringSerializer or CollectionSerializer or DictionarySerializer or CurveSerializer;
+            return plain && serializer != null && !t.IsValueType && declared.ReadState == NullabilityState.NotNull
+                ? (path, NotNull(serializer.Expected(t)))
+                : null;
+        }
+
+        NullabilityInfo? items = serializer switch
+        {
+            CollectionSerializer when e.ValueKind == JsonValueKind.Array => t.IsArray ? declared.ElementType : declared.GenericTypeArguments[0],
+            DictionarySerializer when e.ValueKind == JsonValueKind.Object => declared.GenericTypeArguments[1],
+            _ => null,
+        };
+
+        if (items == null)
+        {
+            return null;
+        }
+
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement child in e.EnumerateArray())
+            {
+                if (NullWhereNoneMay(child, items, JsonText.Index(path, i++), item: true) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+
+        foreach (JsonProperty entry in e.EnumerateObject())
+        {
+            if (NullWhereNoneMay(entry.Value, items, JsonText.Child(path, entry.Name), item: true) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static NullabilityInfo Declared(FieldInfo field) => s_declared.GetOrAdd(field, static f => new NullabilityInfoContext().Create(f));
+
     /// <summary>What a required field must hold; a reference says it may not be left empty.</summary>
     private static string Required(ContentField field)
     {
         Type t = field.Field.FieldType;
-        string expected = ValueSerializers.For(t)?.Expected(t) ?? "a value";
-        return expected.EndsWith(" or null", StringComparison.Ordinal) ? expected[..^" or null".Length] + " (it may not be empty)" : expected;
+        return NotNull(ValueSerializers.For(t)?.Expected(t) ?? "a value");
     }
+
+    private static string NotNull(string expected) =>
+        expected.EndsWith(" or null", StringComparison.Ordinal) ? expected[..^" or null".Length] + " (it may not be empty)" : expected;
 
     /// <summary>An object of the fields that have a serializer, in the set's order.</summary>
     public static void WriteFields(ValueWriter w, object target, FieldSet fields, string? typeName = null)

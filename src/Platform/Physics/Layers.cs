@@ -189,7 +189,7 @@ public sealed class PhysicsSettings
         for (int i = 0; i < file.IgnoreCollisions.Count; i++)
         {
             string path = JsonText.Index("$.ignoreCollisions", i);
-            string[] pair = file.IgnoreCollisions[i];
+            string?[]? pair = file.IgnoreCollisions[i];
             if (pair == null || pair.Length != 2)
             {
                 int count = pair?.Length ?? 0;
