@@ -1,0 +1,331 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+using Velmora.Game;
+using Velmora.Platform;
+using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
+using Velmora.Tests.Game;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Platform.Content.Fuzz;
+
+/// <summary>
+/// The shipped content and input scripts, mutated in seeded ways: each mutant loads whole or is refused with
+/// fault lines that name a file and a place in it, within a time bound, never reading outside content/; mutants
+/// that load boot and run frames. VELMORA_FUZZ_MUTANTS and VELMORA_FUZZ_SEED make a longer run (see the README).
+/// </summary>
+public class ContentFuzzTests(ITestOutputHelper output)
+{
+    private const int Width = 1920;
+    private const int Height = 1080;
+    private const int Frames = 16;
+    private const int MaxFailures = 30;
+
+    private static readonly Assembly[] s_game = [typeof(GameAssembly).Assembly];
+
+    /// <summary>
+    /// Game code that trusts the shape of what content hands it, where nothing in the field's type says what that
+    /// shape is: a template of another kind in a template field (a fish where the diver was; templates are not
+    /// typed), or a weapon without muzzle points. The fuzzer finds these; the loader has nothing to judge them by.
+    /// </summary>
+    private static readonly (Type Exception, string Method)[] s_trustedShapes =
+    [
+        (typeof(NullReferenceException), "Velmora.Game.Level.PlayerSpawner.SpawnPlayer"),
+        (typeof(NullReferenceException), "Velmora.Game.UI.WindowsManager.ShowMessage"),
+        (typeof(NullReferenceException), "Velmora.Game.Weapons.Harpoon.Fire"),
+        (typeof(IndexOutOfRangeException), "Velmora.Game.Weapons.Harpoon.Fire"),
+    ];
+
+    [Fact]
+    public void ShippedContentMutantsLoadWholeOrAreRefusedLineByLine()
+    {
+        (int count, int seed) = FuzzCheck.Settings(mutants: 400);
+        using var content = new FuzzContent();
+        var mutator = new ContentMutator(content.JsonFiles, content.Outside, KnownTypes());
+        var run = new Tally();
+
+        for (int i = 0; i < count && run.Failures.Count < MaxFailures; i++)
+        {
+            Mutant m = mutator.Next(seed, i);
+            if (!Check(content, m, run, alone: true))
+            {
+                break;
+            }
+        }
+
+        foreach (MutationKind kind in ContentMutator.Kinds)
+        {
+            output.WriteLine($"{kind}: {run.Loaded.GetValueOrDefault(kind)} loaded, {run.Refused.GetValueOrDefault(kind)} refused");
+        }
+
+        Report(run, $"seed {seed}: {count} mutants");
+
+        // A fuzzer that never makes some kind, or whose mutants all load or all fail, proves little.
+        Assert.All(ContentMutator.Kinds, k => Assert.True(run.Loaded.ContainsKey(k) || run.Refused.ContainsKey(k), $"no {k} mutant"));
+        Assert.True(run.Loaded.Values.Sum() > count / 10 && run.Refused.Values.Sum() > count / 2, "too few mutants loaded or refused");
+    }
+
+    [Fact]
+    public void MutantsThatLoadBootAndRunFramesWithASwimAndAShot()
+    {
+        (int count, int seed) = FuzzCheck.Settings(mutants: 400);
+        int boots = Math.Max(200, count / 10);
+        using var content = new FuzzContent();
+        var mutator = new ContentMutator(content.JsonFiles, content.Outside, KnownTypes());
+        var run = new Tally();
+
+        // As shipped the copy boots; the first boot also warms up what the later ones use.
+        Assert.Null(Boot((BootContent)FuzzCheck.Run(() => Prepare(content.Root)).Value!, content.Marker, 0).Error);
+        for (int i = 0; run.Booted < boots && run.Failures.Count < MaxFailures && i < boots * 10; i++)
+        {
+            if (!Check(content, mutator.Next(seed, i, ContentMutator.LoadingKinds), run, alone: false))
+            {
+                break;
+            }
+        }
+
+        Report(run, $"seed {seed}: {run.Booted} mutants booted for {Frames} frames");
+        Assert.Equal(boots, run.Booted);
+    }
+
+    [Fact]
+    public void InputScriptMutantsLoadWholeOrAreRefusedLineByLine()
+    {
+        (int count, int seed) = FuzzCheck.Settings(mutants: 300);
+        int boots = Math.Max(30, count / 50);
+        using var content = new FuzzContent();
+        var mutator = new ContentMutator(content.JsonFiles, content.Outside, KnownTypes());
+        BootContent level = Prepare(content.Root);
+        string path = Path.Combine(content.Scripts, ContentMutator.ScriptFile);
+        var run = new Tally();
+        int loaded = 0;
+
+        for (int i = 0; i < count && run.Failures.Count < MaxFailures; i++)
+        {
+            Mutant m = mutator.NextScript(seed, i);
+            content.Apply(m, content.Scripts);
+            try
+            {
+                // A script is the player's file, anywhere: its fault lines name it by the path it was given.
+                Outcome read = FuzzCheck.Run(() => ScriptInput.Load(path, Width, Height));
+                string? problem = FuzzCheck.Judge(read, f => f == path, marker: null, mustRefuse: false);
+                if (problem == null && read.Value is ScriptInput script)
+                {
+                    loaded++;
+                    problem = run.Booted++ < boots ? JudgeBoot(Boot(level, content.Marker, i, script), m, run) : Poll(script);
+                }
+
+                if (problem != null)
+                {
+                    run.Failures.Add($"{m}: {problem}");
+                }
+
+                if (read.TimedOut)
+                {
+                    break;
+                }
+            }
+            finally
+            {
+                content.Undo(m, content.Scripts);
+            }
+        }
+
+        Report(run, $"seed {seed}: {count} script mutants, {loaded} loaded");
+        Assert.True(loaded > count / 50 && loaded < count / 2, $"{loaded} of {count} loaded");
+    }
+
+    /// <summary>One mutant applied, loaded the way the game loads it (and on its own), booted if it loaded; false when a load hung.</summary>
+    private static bool Check(FuzzContent content, Mutant m, Tally run, bool alone)
+    {
+        content.Apply(m);
+        try
+        {
+            HashSet<string> names = content.Names(m);
+            Outcome prepared = FuzzCheck.Run(() => Prepare(content.Root));
+            string? problem = FuzzCheck.Judge(prepared, names.Contains, content.Marker, m.MustRefuse);
+            if (problem == null && alone)
+            {
+                problem = Alone(content.Root, m, names, content.Marker, prepared.Succeeded);
+            }
+
+            if (problem == null && prepared.Value is BootContent level)
+            {
+                run.Booted++;
+                problem = JudgeBoot(Boot(level, content.Marker, m.Index), m, run);
+            }
+
+            if (problem != null)
+            {
+                run.Failures.Add($"{m}: {problem}");
+            }
+
+            Dictionary<MutationKind, int> tally = prepared.Succeeded ? run.Loaded : run.Refused;
+            tally[m.Kind] = tally.GetValueOrDefault(m.Kind) + 1;
+
+            // A load that did not end still runs on its thread, over files the next mutant would change.
+            return !prepared.TimedOut;
+        }
+        finally
+        {
+            content.Undo(m);
+        }
+    }
+
+    /// <summary>The mutated file loaded on its own, as what it is; a refusal stays a refusal on a second try.</summary>
+    private static string? Alone(string root, Mutant m, HashSet<string> names, string marker, bool levelLoaded)
+    {
+        var loader = new ContentLoader(root, [typeof(Engine).Assembly, .. s_game]);
+        Func<object?> load = m.File.Split('/')[0] switch
+        {
+            "templates" => () => loader.LoadTemplate(m.File),
+            "assets" => () => loader.LoadAsset<DataAsset>(m.File),
+            "scenes" => () => loader.LoadScene(m.File),
+            _ when m.File == "settings/layers.json" => Layers,
+            _ => () => loader.LoadInputSettings(),
+        };
+
+        object Layers()
+        {
+            loader.EnsureLayers();
+            return loader.Physics;
+        }
+
+        // A dangling content/ leaves a loader with nothing to read, which is no read outside it.
+        Outcome first = FuzzCheck.Run(load);
+        if (FuzzCheck.Judge(first, names.Contains, marker, m.MustRefuse && m.Edits[0] is not LinkRoot) is { } problem)
+        {
+            return "on its own: " + problem;
+        }
+
+        // The level reaches every file, so what it takes loads on its own too; the other way round a file may
+        // load and still not be what the level wants there.
+        if (levelLoaded && !first.Succeeded)
+        {
+            return "loads with the level but not on its own";
+        }
+
+        if (first.Error is ContentException once)
+        {
+            Outcome again = FuzzCheck.Run(load);
+            if (again.Error is not ContentException twice || twice.Message != once.Message)
+            {
+                return "refused once, then " + (again.Error == null ? "loaded" : FuzzCheck.Describe(again.Error));
+            }
+        }
+
+        return null;
+    }
+
+    private static BootContent Prepare(string root) => GameBoot.Prepare(root, GameBoot.DefaultScene, s_game);
+
+    /// <summary>
+    /// Starts the level in an engine and runs its frames (by default swimming and firing one shot); the running
+    /// scene holds nothing of the canary.
+    /// </summary>
+    private static Outcome Boot(BootContent content, string marker, int seed, ScriptInput? script = null) => FuzzCheck.Run(() =>
+    {
+        Engine engine = GameStatics.NewEngine(script ?? SwimAndShoot());
+        engine.SetScreen(Width, Height);
+        GameBoot.Start(engine, content, seed);
+        for (int f = 0; f < Frames; f++)
+        {
+            engine.Frame(1f / 60f);
+        }
+
+        using var dump = new MemoryStream();
+        SceneWriter.Write(engine.Scene, dump, SceneWriteMode.Runtime);
+        return Encoding.UTF8.GetString(dump.ToArray()).Contains(marker, StringComparison.Ordinal)
+            ? throw new InvalidOperationException("the canary from outside content/ is in the running scene")
+            : null;
+    });
+
+    /// <summary>A finger swimming on the left half, and one aiming on the right that lets go (a shot) before the last frame.</summary>
+    private static ScriptInput SwimAndShoot()
+    {
+        static ScriptFrame At(int frame, int id, TouchPhase phase, float x, float y) =>
+            new() { Frame = frame, Touches = [new ScriptTouch { Id = id, Phase = phase, X = x, Y = y }] };
+
+        return new ScriptInput(Width, Height,
+        [
+            At(2, 0, TouchPhase.Began, 300, 500),
+            At(4, 0, TouchPhase.Moved, 450, 620),
+            At(10, 1, TouchPhase.Began, 1700, 500),
+            At(11, 1, TouchPhase.Moved, 1700, 575),
+            At(14, 1, TouchPhase.Ended, 1700, 575),
+            At(15, 0, TouchPhase.Ended, 450, 620),
+        ]);
+    }
+
+    /// <summary>Null when the boot ran its frames, or threw where game code trusts a shape content does not declare (kept as known).</summary>
+    private static string? JudgeBoot(Outcome boot, Mutant m, Tally run)
+    {
+        if (boot.TimedOut || boot.Elapsed > FuzzCheck.Limit)
+        {
+            return $"boot took over {FuzzCheck.Limit.TotalSeconds} s";
+        }
+
+        if (boot.Error is not { } e)
+        {
+            return null;
+        }
+
+        // The first frame of the game's own code, past the runtime's throw helpers.
+        MethodBase? origin = new StackTrace(e).GetFrames()
+            .Select(f => f.GetMethod())
+            .FirstOrDefault(method => method?.DeclaringType?.Namespace?.StartsWith("Velmora", StringComparison.Ordinal) == true);
+        string where = origin == null ? "" : origin.DeclaringType!.FullName + "." + origin.Name;
+        if (s_trustedShapes.Contains((e.GetType(), where)))
+        {
+            run.Known.Add($"{m}: boot {FuzzCheck.Describe(e)}");
+            return null;
+        }
+
+        return "boot " + FuzzCheck.Describe(e);
+    }
+
+    /// <summary>A script that loaded feeds its frames of input without a fault.</summary>
+    private static string? Poll(ScriptInput script)
+    {
+        Outcome poll = FuzzCheck.Run(() =>
+        {
+            for (int f = 0; f < Frames; f++)
+            {
+                script.Poll(new InputFrame());
+            }
+
+            return null;
+        });
+        return poll.Error is { } e ? "poll " + FuzzCheck.Describe(e) : poll.TimedOut ? "poll did not end in time" : null;
+    }
+
+    private void Report(Tally run, string summary)
+    {
+        output.WriteLine(summary);
+        run.Known.ForEach(k => output.WriteLine("known, not a loader fault: " + k));
+        Assert.True(run.Failures.Count == 0, summary + "\n" + string.Join('\n', run.Failures));
+    }
+
+    private static string[] KnownTypes() =>
+    [
+        .. new[] { typeof(Engine).Assembly, typeof(GameAssembly).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.IsAbstract && (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)))
+            .Select(t => t.Name)
+            .Order(StringComparer.Ordinal),
+    ];
+
+    private sealed class Tally
+    {
+        public Dictionary<MutationKind, int> Loaded { get; } = new();
+
+        public Dictionary<MutationKind, int> Refused { get; } = new();
+
+        public List<string> Failures { get; } = new();
+
+        public List<string> Known { get; } = new();
+
+        public int Booted { get; set; }
+    }
+}
