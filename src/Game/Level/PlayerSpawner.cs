@@ -11,6 +11,7 @@ public class PlayerSpawner : Component
     private Transform _transformCached = null!;
 
     [Authored(Required = true)]
+    [TemplateOf(typeof(Player))]
     private Template _playerTemplate = null!;
 
     /// <summary>Creates the diver at the origin, initialises it there, then moves it to the spawn point.</summary>

@@ -7,6 +7,7 @@ namespace Velmora.Game.Level;
 public class SOFish : SOSeaCreature
 {
     [Authored]
+    [TemplateOf(typeof(Fish.SingleFishAIBase))]
     private Template _template = null!;
 
     [Authored]

@@ -10,6 +10,7 @@ public class SOPlayerWeapon : DataAsset
     private string? _name;
 
     [Authored(Required = true)]
+    [TemplateOf(typeof(Weapons.Bullet))]
     private Template _projectile = null!;
 
     [Authored]

@@ -8,6 +8,7 @@ public class WindowsManager : Component
     public static WindowsManager? Instance;
 
     [Authored(Required = true)]
+    [TemplateOf(typeof(WindowMessage))]
     private Template _windMessage = null!;
 
     [Authored(Required = true)]

@@ -12,7 +12,7 @@ public class Harpoon : PlayerWeapon
         var rotation = VectorMath.LookRotation(AimingDirection, System.Numerics.Vector3.UnitY);
         Transform muzzle = BulletPoints[0];
         GameObject arrow = Instantiate(Data.TemplateProjectile, muzzle.Position, System.Numerics.Quaternion.Identity);
-        Bullet bullet = arrow.GetComponent<HarpoonArrow>()!;
+        Bullet bullet = arrow.GetComponent<Bullet>()!;
         bullet.InitData(new Bullet.BulletLaunchData(this, rotation, muzzle.Position));
         arrow.SetActive(true);
         bullet.Launch();

@@ -11,7 +11,7 @@ public class PlayerWeapon : Component
     private SOPlayerWeapon _data = null!;
 
     /// <summary>Muzzle points; only the first is used.</summary>
-    [Authored]
+    [Authored(Required = true)]
     private Transform[] _bulletPoints = [];
 
     [Authored(Required = true)]

@@ -17,6 +17,7 @@ public sealed class ContentLoader
     private readonly Dictionary<string, AssetRecord> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneRecord> _scenes = new(StringComparer.Ordinal);
     private readonly Queue<TemplateRecord> _unread = new();
+    private readonly List<(FileRecord From, string Path, ContentTemplate Template, Type Component)> _templateChecks = new();
     private bool _layersRead;
     private IReadOnlyList<ContentError>? _layerFaults;
 
@@ -193,6 +194,35 @@ public sealed class ContentLoader
         return record;
     }
 
+    /// <summary>Judged once every template is read, since a field may name one still being loaded.</summary>
+    internal void CheckTemplateHolds(FileRecord from, string jsonPath, ContentTemplate template, Type component) =>
+        _templateChecks.Add((from, jsonPath, template, component));
+
+    private void CheckTemplates()
+    {
+        foreach ((FileRecord from, string path, ContentTemplate template, Type component) in _templateChecks)
+        {
+            // A template that failed to read has said so already.
+            if (template.Root is not { EffectiveUnknown: false } root)
+            {
+                continue;
+            }
+
+            bool holds = false;
+            foreach (ComponentPlan c in root.EffectiveComponents)
+            {
+                holds |= component.IsAssignableFrom(c.Type);
+            }
+
+            if (!holds)
+            {
+                from.Error(path, $"a template whose root holds a {component.Name}", $"{JsonText.Quote(template.Source)}, which holds none");
+            }
+        }
+
+        _templateChecks.Clear();
+    }
+
     internal AssetRecord? ReferAsset(FileRecord from, string jsonPath, string path)
     {
         if (!Find(from, jsonPath, path, "asset", _assets, (k, f) => new AssetRecord(k, f), out AssetRecord? record))
@@ -307,6 +337,7 @@ public sealed class ContentLoader
             }
         }
 
+        CheckTemplates();
         var reached = new List<FileRecord>();
         var errors = new List<ContentError>();
         Gather(top, new HashSet<FileRecord>(), reached, errors);

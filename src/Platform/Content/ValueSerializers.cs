@@ -611,6 +611,18 @@ internal sealed class RecordSerializer : ValueSerializer
                 continue;
             }
 
+            if (field.Required && p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 0)
+            {
+                r.Error(fieldPath, Required(field) + " with at least one item", "[]");
+                ok = false;
+                continue;
+            }
+
+            if (value is ConstantValue { Value: ContentTemplate template } && field.Field.GetCustomAttribute<TemplateOfAttribute>() is { } of)
+            {
+                r.Loader?.CheckTemplateHolds(r.Record, fieldPath, template, of.Component);
+            }
+
             plans.Add((field.Field, value));
         }
 

@@ -22,6 +22,16 @@ public sealed class MethodOfAttribute(string componentField) : Attribute
     public string ComponentField { get; } = componentField;
 }
 
+/// <summary>
+/// Marks a template field whose instances the code takes a component from: the template's root must hold one,
+/// or content naming another kind of template is a fault at load rather than a crash at the first use.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class TemplateOfAttribute(Type component) : Attribute
+{
+    public Type Component { get; } = component;
+}
+
 /// <summary>Marks a field the authoring tool shows read-only: state worth watching that content does not set.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class EditorVisibleAttribute : Attribute

@@ -139,6 +139,33 @@ public class ContentFuzzFindingsTests
         Assert.Equal(key + ": $: expected a file of JSON, found an empty file, a pipe or a device", Assert.Single(e.Errors).ToString());
     }
 
+    // Each once loaded and crashed in the first frames: the code takes a fish from the spawn, or fires from the
+    // first muzzle.
+    [Theory]
+    [InlineData("'Muzzles': [{ 'ref': 'A' }], 'FishSpawn': { 'template': 'templates/Rock.json' }", "$.objects[0].components[0].FishSpawn: expected a template whose root holds a FxFish, found \"templates/Rock.json\", which holds none")]
+    [InlineData("'Muzzles': []", "$.objects[0].components[0].Muzzles: expected an array with at least one item, found []")]
+    public void ATemplateOfTheWrongKindOrAnEmptyRequiredListIsRefused(string fields, string fault)
+    {
+        using var content = new TempContent(s_base);
+        content.Write("templates/Rock.json", """{ "name": "Rock", "components": [{ "type": "FxGun" }] }""");
+        content.Write("scenes/S.scene.json", ("{ 'objects': [{ 'name': 'A', 'components': [{ 'type': 'FxSpawner', " + fields + " }] }] }").Replace('\'', '"'));
+
+        ContentException e = Assert.Throws<ContentException>(() => content.Loader().LoadScene("scenes/S.scene.json"));
+
+        Assert.Equal("scenes/S.scene.json: " + fault, Assert.Single(e.Errors).ToString());
+    }
+
+    [Fact]
+    public void ATemplateOfTheRightKindLoads()
+    {
+        using var content = new TempContent(s_base);
+        content.Write("scenes/S.scene.json", """{ "objects": [{ "name": "A", "components": [{ "type": "FxSpawner", "Muzzles": [{ "ref": "A" }], "FishSpawn": { "template": "templates/Fish.json" } }] }] }""");
+
+        var spawner = (FxSpawner)content.Loader().LoadScene("scenes/S.scene.json").Build()[0].Components[0];
+
+        Assert.NotNull(spawner.FishSpawn);
+    }
+
     private static void Load(ContentLoader loader, string file)
     {
         switch (file.Split('/')[0])

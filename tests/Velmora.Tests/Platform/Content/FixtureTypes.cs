@@ -104,6 +104,15 @@ public class FxGun : Component
     public static int Constructed { get; set; }
 }
 
+public class FxSpawner : Component
+{
+    [Authored, TemplateOf(typeof(FxFish))]
+    public Template? FishSpawn;
+
+    [Authored(Required = true)]
+    public List<Transform> Muzzles = new();
+}
+
 public class FxFish : Component
 {
     [Authored]

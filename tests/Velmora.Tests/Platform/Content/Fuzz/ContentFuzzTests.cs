@@ -24,19 +24,6 @@ public class ContentFuzzTests(ITestOutputHelper output)
 
     private static readonly Assembly[] s_game = [typeof(GameAssembly).Assembly];
 
-    /// <summary>
-    /// Game code that trusts the shape of what content hands it, where nothing in the field's type says what that
-    /// shape is: a template of another kind in a template field (a fish where the diver was; templates are not
-    /// typed), or a weapon without muzzle points. The fuzzer finds these; the loader has nothing to judge them by.
-    /// </summary>
-    private static readonly (Type Exception, string Method)[] s_trustedShapes =
-    [
-        (typeof(NullReferenceException), "Velmora.Game.Level.PlayerSpawner.SpawnPlayer"),
-        (typeof(NullReferenceException), "Velmora.Game.UI.WindowsManager.ShowMessage"),
-        (typeof(NullReferenceException), "Velmora.Game.Weapons.Harpoon.Fire"),
-        (typeof(IndexOutOfRangeException), "Velmora.Game.Weapons.Harpoon.Fire"),
-    ];
-
     [Fact]
     public void ShippedContentMutantsLoadWholeOrAreRefusedLineByLine()
     {
@@ -113,7 +100,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
                 if (problem == null && read.Value is ScriptInput script)
                 {
                     loaded++;
-                    problem = run.Booted++ < boots ? JudgeBoot(Boot(level, content.Marker, i, script), m, run) : Poll(script);
+                    problem = run.Booted++ < boots ? JudgeBoot(Boot(level, content.Marker, i, script)) : Poll(script);
                 }
 
                 if (problem != null)
@@ -153,7 +140,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
             if (problem == null && prepared.Value is BootContent level)
             {
                 run.Booted++;
-                problem = JudgeBoot(Boot(level, content.Marker, m.Index), m, run);
+                problem = JudgeBoot(Boot(level, content.Marker, m.Index));
             }
 
             if (problem != null)
@@ -258,31 +245,15 @@ public class ContentFuzzTests(ITestOutputHelper output)
         ]);
     }
 
-    /// <summary>Null when the boot ran its frames, or threw where game code trusts a shape content does not declare (kept as known).</summary>
-    private static string? JudgeBoot(Outcome boot, Mutant m, Tally run)
+    /// <summary>Null when the boot ran its frames in time without a throw.</summary>
+    private static string? JudgeBoot(Outcome boot)
     {
         if (boot.TimedOut || boot.Elapsed > FuzzCheck.Limit)
         {
             return $"boot took over {FuzzCheck.Limit.TotalSeconds} s";
         }
 
-        if (boot.Error is not { } e)
-        {
-            return null;
-        }
-
-        // The first frame of the game's own code, past the runtime's throw helpers.
-        MethodBase? origin = new StackTrace(e).GetFrames()
-            .Select(f => f.GetMethod())
-            .FirstOrDefault(method => method?.DeclaringType?.Namespace?.StartsWith("Velmora", StringComparison.Ordinal) == true);
-        string where = origin == null ? "" : origin.DeclaringType!.FullName + "." + origin.Name;
-        if (s_trustedShapes.Contains((e.GetType(), where)))
-        {
-            run.Known.Add($"{m}: boot {FuzzCheck.Describe(e)}");
-            return null;
-        }
-
-        return "boot " + FuzzCheck.Describe(e);
+        return boot.Error is { } e ? "boot " + FuzzCheck.Describe(e) : null;
     }
 
     /// <summary>A script that loaded feeds its frames of input without a fault.</summary>
@@ -303,7 +274,6 @@ public class ContentFuzzTests(ITestOutputHelper output)
     private void Report(Tally run, string summary)
     {
         output.WriteLine(summary);
-        run.Known.ForEach(k => output.WriteLine("known, not a loader fault: " + k));
         Assert.True(run.Failures.Count == 0, summary + "\n" + string.Join('\n', run.Failures));
     }
 
@@ -324,7 +294,6 @@ public class ContentFuzzTests(ITestOutputHelper output)
 
         public List<string> Failures { get; } = new();
 
-        public List<string> Known { get; } = new();
 
         public int Booted { get; set; }
     }
