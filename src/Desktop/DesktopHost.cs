@@ -3,6 +3,7 @@ using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Ui;
 using Velmora.Platform;
+using Velmora.Platform.Authoring;
 using Velmora.Platform.Hosting;
 
 namespace Velmora.Desktop;
@@ -19,6 +20,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private UiRenderer? _ui;
     private bool _windowOpen;
     private bool _screenshotFailed;
+    private EditorSession? _editor;
 
     public bool IsHeadless => false;
 
@@ -105,6 +107,8 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
         Raylib.EndDrawing();
     }
+
+    public void Attach(EditorSession editor) => _editor = editor;
 
     public void Dispose()
     {

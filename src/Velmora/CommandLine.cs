@@ -14,10 +14,13 @@ internal sealed class CommandLine
 {
     public const string Usage = """
         usage:
-          velmora [--scene PATH] [--seed N] [--fullscreen] [--window WxH]
+          velmora [--edit] [--scene PATH] [--seed N] [--fullscreen] [--window WxH]
                   [--frames N [--screenshot FILE.png]] [--dump STATE.json] [--log FILE] [--content DIR]
-          velmora --headless --frames N [--dt SECONDS] [--seed N] [--screen WxH]
+          velmora --headless --frames N [--edit] [--dt SECONDS] [--seed N] [--screen WxH]
                   [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR]
+
+        --edit runs the level inside the authoring tool (gizmos, hierarchy, inspector, save, hot reload);
+        headless, the input script's "edits" and "actions" stand in for the tool.
 
         PATH is relative to the content folder, e.g. scenes/Level01.scene.json.
         Exit codes: 0 done, 1 the run failed, 2 bad content or input script, 64 a bad command line.
@@ -34,6 +37,8 @@ internal sealed class CommandLine
     public int Seed { get; private set; }
 
     public bool Fullscreen { get; private set; }
+
+    public bool Edit { get; private set; }
 
     public int Width { get; private set; } = 1280;
 
@@ -76,6 +81,7 @@ internal sealed class CommandLine
                 case "--headless": c.Mode = RunMode.Headless; break;
                 case "--help" or "-h": c.Mode = RunMode.Help; break;
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--edit": c.Edit = true; break;
                 case "--scene": c.Scene = Value(args, ref i); break;
                 case "--seed": c.Seed = Int(args, ref i, min: int.MinValue); break;
                 case "--frames": c.Frames = Int(args, ref i, min: 0); break;

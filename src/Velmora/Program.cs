@@ -60,5 +60,6 @@ internal static class Program
         Frames = c.Frames,
         DumpPath = c.Dump,
         LogPath = c.LogFile,
+        Edit = c.Edit,
     };
 }

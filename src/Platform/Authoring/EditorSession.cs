@@ -1,4 +1,5 @@
 using Velmora.Platform.Content;
+using Velmora.Platform.Hosting;
 
 namespace Velmora.Platform.Authoring;
 
@@ -96,6 +97,83 @@ public sealed class EditorSession
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A script's edits and editor actions for the frame about to run, as if made in the tool; any that names
+    /// no live object, component, field or action, or a value of the wrong kind, fails the run with its line.
+    /// </summary>
+    public void Apply(ScriptFrame entry)
+    {
+        var faults = new List<string>();
+        foreach (ScriptEdit edit in entry.Edits ?? [])
+        {
+            if (Find(edit.File, edit.Path, edit.Object, edit.Component, faults) is not { } component)
+            {
+                continue;
+            }
+
+            InspectedField? field = FieldOf(component, edit.Field);
+            if (field == null)
+            {
+                faults.Add(new ContentError(edit.File, edit.Path + ".field", $"a field of {edit.Component}", JsonText.Quote(edit.Field)).ToString());
+            }
+            else if (Inspector.TrySet(component, field, edit.Value, edit.File, edit.Path + ".value", out string? fault))
+            {
+                Record(component, field.Name);
+            }
+            else
+            {
+                faults.Add(fault!);
+            }
+        }
+
+        foreach (ScriptAction action in entry.Actions ?? [])
+        {
+            if (Find(action.File, action.Path, action.Object, action.Component, faults) is { } component && !Run(component, action.Action))
+            {
+                faults.Add(new ContentError(action.File, action.Path + ".action", $"an editor action of {action.Component}", JsonText.Quote(action.Action)).ToString());
+            }
+        }
+
+        if (faults.Count > 0)
+        {
+            throw new ContentException(string.Join('\n', faults));
+        }
+    }
+
+    private Component? Find(string file, string path, string objectPath, string componentType, List<string> faults)
+    {
+        GameObject? go = Engine.Scene.Find(objectPath);
+        if (go == null)
+        {
+            faults.Add(new ContentError(file, path + ".object", "the path of an object in the live scene", JsonText.Quote(objectPath)).ToString());
+            return null;
+        }
+
+        foreach (Component c in go.Components)
+        {
+            if (c.GetType().Name == componentType)
+            {
+                return c;
+            }
+        }
+
+        faults.Add(new ContentError(file, path + ".component", $"a component of {objectPath}", JsonText.Quote(componentType)).ToString());
+        return null;
+    }
+
+    private static InspectedField? FieldOf(Component component, string name)
+    {
+        foreach (InspectedField f in Inspector.Fields(component.GetType()))
+        {
+            if (f.Name == name)
+            {
+                return f;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The create-asset menu: one entry per data asset kind that offers itself, in menu order.</summary>

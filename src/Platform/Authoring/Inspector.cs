@@ -71,35 +71,45 @@ public static class Inspector
     /// </summary>
     public static bool TrySet(Component component, InspectedField field, string text, out string? fault)
     {
-        fault = null;
-        if (!field.Editable)
-        {
-            fault = $"{field.Name} is shown, not authored: it cannot be edited";
-            return false;
-        }
-
-        var record = new SettingsRecord(component.GameObject.Transform.GetPath() + " " + component.GetType().Name, "");
-        object? value;
         try
         {
             using JsonDocument document = JsonDocument.Parse(text);
-            value = new ValueReader(record).Read(document.RootElement, field.Type, field.Name)?.Produce(null);
+            return TrySet(component, field, document.RootElement, Where(component), "$." + field.Name, out fault);
         }
         catch (JsonException e)
         {
             fault = $"{field.Name}: expected a value in the content form, found {JsonText.Complaint(e)}";
             return false;
         }
+    }
 
-        if (record.Errors.Count > 0)
+    /// <summary>
+    /// Sets an editable field from a JSON value by the same rules content is read with (references to objects,
+    /// templates and assets excepted: they are set in the files), then validates. Faults read "file: path: ...".
+    /// </summary>
+    public static bool TrySet(Component component, InspectedField field, JsonElement value, string file, string path, out string? fault)
+    {
+        fault = null;
+        if (!field.Editable || !ContentFields.Authored(component.GetType()).TryGet(field.Name, out ContentField? content))
         {
-            fault = record.Errors[0].ToString();
+            fault = new ContentError(file, path, "an authored field", $"{JsonText.Quote(field.Name)}, which is shown, not authored").ToString();
             return false;
         }
 
-        Set(component, field, value);
+        var record = new SettingsRecord(file, "");
+        ValuePlan? plan = RecordSerializer.ReadField(new ValueReader(record), value, path, content);
+        if (plan == null || record.Errors.Count > 0)
+        {
+            fault = record.Errors.Count > 0 ? record.Errors[0].ToString() : new ContentError(file, path, "a value of its type", "another").ToString();
+            return false;
+        }
+
+        Set(component, field, plan.Produce(null));
         return true;
     }
+
+    /// <summary>How fault lines name a live component: its object's path and its type.</summary>
+    public static string Where(Component component) => component.GameObject.Transform.GetPath() + " " + component.GetType().Name;
 
     /// <summary>Sets a field and calls the component's <c>OnValidate</c> once, as an edit in the tool does.</summary>
     public static void Set(Component component, InspectedField field, object? value)

@@ -20,7 +20,8 @@ public static class SceneWriter
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static void Write(Scene scene, Stream output, SceneWriteMode mode)
+    /// <summary>Writes the scene; with <paramref name="gizmos"/>, the debug drawing of the frame after the objects.</summary>
+    public static void Write(Scene scene, Stream output, SceneWriteMode mode, IReadOnlyList<GizmoShape>? gizmos = null)
     {
         using (var json = new Utf8JsonWriter(output, s_options))
         {
@@ -34,6 +35,11 @@ public static class SceneWriter
             }
 
             json.WriteEndArray();
+            if (gizmos != null)
+            {
+                WriteGizmos(w, gizmos);
+            }
+
             json.WriteEndObject();
         }
 
@@ -94,6 +100,37 @@ public static class SceneWriter
         }
 
         json.WriteEndObject();
+    }
+
+    private static void WriteGizmos(ValueWriter w, IReadOnlyList<GizmoShape> gizmos)
+    {
+        w.Json.WriteStartArray("gizmos");
+        foreach (GizmoShape g in gizmos)
+        {
+            w.Json.WriteStartObject();
+            w.Json.WriteString("kind", g.Kind.ToString());
+            switch (g.Kind)
+            {
+                case GizmoKind.Line:
+                    Property(w, "from", g.A);
+                    Property(w, "to", g.B);
+                    break;
+                case GizmoKind.WireBox:
+                    Property(w, "center", g.A);
+                    Property(w, "size", g.B);
+                    break;
+                default:
+                    Property(w, "center", g.A);
+                    Property(w, "radius", g.B.X);
+                    break;
+            }
+
+            Property(w, "color", g.Color);
+            w.Json.WriteBoolean("depthTest", g.DepthTest);
+            w.Json.WriteEndObject();
+        }
+
+        w.Json.WriteEndArray();
     }
 
     private static void Property<T>(ValueWriter w, string name, T value)

@@ -41,6 +41,7 @@ internal static class ValueSerializers
         new FloatSerializer(),
         new CharSerializer(),
         new StringSerializer(),
+        new JsonValueSerializer(),
         new EnumSerializer(),
         new VectorSerializer(),
         new AabbSerializer(),
@@ -207,6 +208,18 @@ internal sealed class StringSerializer : ValueSerializer
     };
 
     public override void Write(ValueWriter w, object value, Type t) => w.Json.WriteStringValue((string)value);
+}
+
+/// <summary>Any JSON value, kept as it is for code that reads it later against a type it learns then (a scripted edit).</summary>
+internal sealed class JsonValueSerializer : ValueSerializer
+{
+    public override bool Handles(Type t) => t == typeof(JsonElement);
+
+    public override string Expected(Type t) => "a JSON value";
+
+    public override ValuePlan? Read(ValueReader r, JsonElement e, Type t, string path) => new ConstantValue(e.Clone());
+
+    public override void Write(ValueWriter w, object value, Type t) => ((JsonElement)value).WriteTo(w.Json);
 }
 
 /// <summary>Enums by member name (or a defined member's number); an enum may describe itself with [Description].</summary>
@@ -590,37 +603,11 @@ internal sealed class RecordSerializer : ValueSerializer
                 continue;
             }
 
-            if (field.Required && p.Value.ValueKind == JsonValueKind.Null)
-            {
-                r.Error(fieldPath, Required(field), "null");
-                ok = false;
-                continue;
-            }
-
-            if (NullWhereNoneMay(p.Value, Declared(field.Field), fieldPath) is { } refused)
-            {
-                r.Error(refused.Path, refused.Expected, "null");
-                ok = false;
-                continue;
-            }
-
-            ValuePlan? value = r.Read(p.Value, field.Field.FieldType, fieldPath);
+            ValuePlan? value = ReadField(r, p.Value, fieldPath, field);
             if (value == null)
             {
                 ok = false;
                 continue;
-            }
-
-            if (field.Required && p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 0)
-            {
-                r.Error(fieldPath, Required(field) + " with at least one item", "[]");
-                ok = false;
-                continue;
-            }
-
-            if (value is ConstantValue { Value: ContentTemplate template } && field.Field.GetCustomAttribute<TemplateOfAttribute>() is { } of)
-            {
-                r.Loader?.CheckTemplateHolds(r.Record, fieldPath, template, of.Component);
             }
 
             plans.Add((field.Field, value));
@@ -696,6 +683,41 @@ internal sealed class RecordSerializer : ValueSerializer
     private static NullabilityInfo Declared(FieldInfo field) => s_declared.GetOrAdd(field, static f => new NullabilityInfoContext().Create(f));
 
     /// <summary>What a required field must hold; a reference says it may not be left empty.</summary>
+    /// <summary>One authored field's value, with every rule a field carries (required, never null, the template it must hold); null on a fault.</summary>
+    public static ValuePlan? ReadField(ValueReader r, JsonElement e, string fieldPath, ContentField field)
+    {
+        if (field.Required && e.ValueKind == JsonValueKind.Null)
+        {
+            r.Error(fieldPath, Required(field), "null");
+            return null;
+        }
+
+        if (NullWhereNoneMay(e, Declared(field.Field), fieldPath) is { } refused)
+        {
+            r.Error(refused.Path, refused.Expected, "null");
+            return null;
+        }
+
+        ValuePlan? value = r.Read(e, field.Field.FieldType, fieldPath);
+        if (value == null)
+        {
+            return null;
+        }
+
+        if (field.Required && e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 0)
+        {
+            r.Error(fieldPath, Required(field) + " with at least one item", "[]");
+            return null;
+        }
+
+        if (value is ConstantValue { Value: ContentTemplate template } && field.Field.GetCustomAttribute<TemplateOfAttribute>() is { } of)
+        {
+            r.Loader?.CheckTemplateHolds(r.Record, fieldPath, template, of.Component);
+        }
+
+        return value;
+    }
+
     private static string Required(ContentField field)
     {
         Type t = field.Field.FieldType;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Velmora.Platform.Authoring;
 using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Hosting;
@@ -25,6 +26,9 @@ public sealed class BootOptions
     public string? DumpPath { get; init; }
 
     public string? LogPath { get; init; }
+
+    /// <summary>Authoring mode: the game runs inside the editor (gizmos, edits, save, hot reload).</summary>
+    public bool Edit { get; init; }
 }
 
 /// <summary>The one way a run starts, for the window and the headless host alike.</summary>
@@ -64,8 +68,17 @@ public static class GameBoot
 
             // Creation steps read the screen before the first frame's input has set it.
             engine.SetScreen(host.ScreenWidth, host.ScreenHeight);
+
+            // Made before the level starts: creation steps may ask whether they run in the editor.
+            EditorSession? editor = options.Edit ? new EditorSession(engine, content.Loader, content.Scene) : null;
+            if (editor != null)
+            {
+                host.Attach(editor);
+            }
+
             frame = 0;
             Start(engine, content, options.Seed);
+            var script = host.Input as ScriptInput;
             while (options.Frames is not int limit || frame < limit)
             {
                 if (!host.NextFrame(out float dt))
@@ -73,18 +86,34 @@ public static class GameBoot
                     break;
                 }
 
-                frame++;
-                engine.Frame(dt);
+                editor?.Poll();
+                if (editor == null || editor.TakeFrame())
+                {
+                    frame++;
+                    if (script?.Upcoming is { } entry)
+                    {
+                        ApplyScripted(editor, entry);
+                    }
+
+                    engine.Frame(dt);
+                }
+
                 host.Present(engine, last: frame == options.Frames);
             }
 
             frame = -1;
             if (options.DumpPath != null)
             {
-                Dump(engine.Scene, options.DumpPath);
+                Dump(engine.Scene, options.DumpPath, editor != null ? engine.Context.Gizmos.Shapes : null);
             }
 
             return host.ExitCode;
+        }
+        catch (ContentException e) when (frame > 0)
+        {
+            // A scripted edit the live scene cannot take: the script is at fault, not the game.
+            errors.WriteLine(e.Message);
+            return ExitContentError;
         }
         catch (Exception e) when (frame >= 0)
         {
@@ -187,7 +216,26 @@ public static class GameBoot
         engine.LoadScene(content.Scene.Name, content.Scene.Build);
     }
 
-    public static void Dump(Scene scene, string path)
+    /// <summary>Edits and editor actions are the tool's: a script may make them only in authoring mode.</summary>
+    private static void ApplyScripted(EditorSession? editor, ScriptFrame entry)
+    {
+        if (editor != null)
+        {
+            editor.Apply(entry);
+            return;
+        }
+
+        ScriptEdit? edit = entry.Edits is [var e, ..] ? e : null;
+        ScriptAction? action = entry.Actions is [var a, ..] ? a : null;
+        if (edit != null || action != null)
+        {
+            string file = edit?.File ?? action!.File;
+            string path = edit != null ? edit.Path : action!.Path;
+            throw new ContentException(new ContentError(file, path, "edits and editor actions only in authoring mode (--edit)", "one in a played run").ToString());
+        }
+    }
+
+    public static void Dump(Scene scene, string path, IReadOnlyList<GizmoShape>? gizmos = null)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -196,7 +244,7 @@ public static class GameBoot
         }
 
         using FileStream stream = File.Create(path);
-        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime);
+        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime, gizmos);
     }
 }
 

@@ -46,6 +46,11 @@ public sealed class HeadlessHost(HeadlessOptions options) : IGameHost
     {
     }
 
+    /// <summary>Headless authoring takes its edits from the input script; there is nothing to draw.</summary>
+    public void Attach(Authoring.EditorSession editor)
+    {
+    }
+
     public void Dispose()
     {
     }

@@ -27,6 +27,9 @@ public interface IGameHost : IDisposable
     /// <summary>Shows the frame the engine just ran; <paramref name="last"/> for the frame limit's last one.</summary>
     void Present(Engine engine, bool last);
 
+    /// <summary>Authoring mode: the session the host draws panels for and hands the player's edits to; before the level starts.</summary>
+    void Attach(Authoring.EditorSession editor);
+
     /// <summary>0, or 1 when something the host was asked for failed (a screenshot that could not be written).</summary>
     int ExitCode { get; }
 }

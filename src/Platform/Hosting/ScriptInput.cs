@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Hosting;
@@ -37,10 +38,24 @@ public sealed class ScriptInput : IInputSource
     /// <summary>Reads a script file (any path: it is the player's, not content); throws a content exception listing every fault.</summary>
     public static ScriptInput Load(string path, int screenWidth, int screenHeight)
     {
-        var record = new SettingsRecord(path, Path.GetFullPath(path));
+        var record = new SettingsRecord(path, System.IO.Path.GetFullPath(path));
         List<ScriptFrame>? frames = ContentFile.Read<List<ScriptFrame>>(record);
         ContentFile.ThrowIfFaulty(record);
-        return new ScriptInput(screenWidth, screenHeight, frames ?? []);
+        frames ??= [];
+        for (int i = 0; i < frames.Count; i++)
+        {
+            for (int j = 0; j < (frames[i].Edits?.Count ?? 0); j++)
+            {
+                (frames[i].Edits![j].File, frames[i].Edits![j].Path) = (path, $"$[{i}].edits[{j}]");
+            }
+
+            for (int j = 0; j < (frames[i].Actions?.Count ?? 0); j++)
+            {
+                (frames[i].Actions![j].File, frames[i].Actions![j].Path) = (path, $"$[{i}].actions[{j}]");
+            }
+        }
+
+        return new ScriptInput(screenWidth, screenHeight, frames);
     }
 
     /// <summary>Two entries for one frame both count, in file order: touches and keys of both, the later axis values.</summary>
@@ -63,6 +78,8 @@ public sealed class ScriptInput : IInputSource
             KeysDown = Join(first.KeysDown, second.KeysDown),
             KeysUp = Join(first.KeysUp, second.KeysUp),
             Axes = axes,
+            Edits = Join(first.Edits, second.Edits),
+            Actions = Join(first.Actions, second.Actions),
         };
     }
 
@@ -77,6 +94,9 @@ public sealed class ScriptInput : IInputSource
         joined.AddRange(second);
         return joined;
     }
+
+    /// <summary>The scripted entry of the frame the next poll reads (1 for the first), merged; null when the script has none.</summary>
+    public ScriptFrame? Upcoming => _frames.TryGetValue(_frame + 1, out ScriptFrame? entry) ? entry : null;
 
     public void Poll(InputFrame frame)
     {
@@ -165,6 +185,55 @@ public sealed class ScriptFrame
 
     [Authored("axes")]
     public Dictionary<string, float>? Axes;
+
+    /// <summary>Field edits as the authoring tool makes them, applied as the frame starts (authoring mode only).</summary>
+    [Authored("edits")]
+    public List<ScriptEdit>? Edits;
+
+    /// <summary>Editor actions run as the frame starts, after the frame's edits (authoring mode only).</summary>
+    [Authored("actions")]
+    public List<ScriptAction>? Actions;
+}
+
+/// <summary>An edit of one authored field of a live component, the value in the content form.</summary>
+[ContentRecord("a field edit")]
+public sealed class ScriptEdit
+{
+    /// <summary>The object's path in the live scene: "Level" or "Level/Spawner".</summary>
+    [Authored("object", Required = true)]
+    public string Object = "";
+
+    [Authored("component", Required = true)]
+    public string Component = "";
+
+    [Authored("field", Required = true)]
+    public string Field = "";
+
+    [Authored("value", Required = true)]
+    public JsonElement Value;
+
+    /// <summary>Where the entry sits, for fault lines: the script file and "$[3].edits[0]".</summary>
+    public string File = "";
+
+    public string Path = "";
+}
+
+/// <summary>An editor action of a live component, run by name.</summary>
+[ContentRecord("an editor action")]
+public sealed class ScriptAction
+{
+    [Authored("object", Required = true)]
+    public string Object = "";
+
+    [Authored("component", Required = true)]
+    public string Component = "";
+
+    [Authored("action", Required = true)]
+    public string Action = "";
+
+    public string File = "";
+
+    public string Path = "";
 }
 
 /// <summary>A finger in a script frame, in pixels from the bottom-left corner.</summary>
