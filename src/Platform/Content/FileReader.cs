@@ -130,7 +130,7 @@ internal sealed class FileReader : IObjectTree
 
     private ObjectPlan ReadObject(JsonElement e, string path)
     {
-        var plan = new ObjectPlan();
+        var plan = new ObjectPlan { Origin = new ContentOrigin(_record.Key, path) };
         if (e.ValueKind != JsonValueKind.Object)
         {
             Error(path, "an object", e);
@@ -333,7 +333,7 @@ internal sealed class FileReader : IObjectTree
             return null;
         }
 
-        var plan = new ComponentPlan(type);
+        var plan = new ComponentPlan(type) { Origin = new ContentOrigin(_record.Key, path) };
         _unboundComponents.Add((plan, e, path));
         return plan;
     }

@@ -10,6 +10,9 @@ namespace Velmora.Platform.Content;
 /// </summary>
 internal sealed class ObjectPlan
 {
+    /// <summary>Where in which file this object is written.</summary>
+    public ContentOrigin? Origin { get; init; }
+
     public string? Name { get; set; }
 
     public bool? Active { get; set; }
@@ -72,6 +75,7 @@ internal sealed class ObjectPlan
         if (Instance != null)
         {
             go = Instance.Build();
+            go.InstanceOrigin = Origin;
             if (Name != null)
             {
                 go.Name = Name;
@@ -80,12 +84,15 @@ internal sealed class ObjectPlan
         else
         {
             go = Rect != null ? GameObject.CreateUI(Name!) : new GameObject(Name!);
+            go.Origin = Origin;
             go.Layer = Layer;
             Rect?.Apply((UI.RectTransform)go.Transform);
             for (int i = 0; i < Components.Count; i++)
             {
                 ComponentPlan plan = Components[i];
-                unbound.Add((go.AddComponent(plan.Type), plan));
+                Component component = go.AddComponent(plan.Type);
+                component.Origin = plan.Origin;
+                unbound.Add((component, plan));
             }
 
             for (int i = 0; i < Children.Count; i++)
@@ -163,6 +170,8 @@ internal sealed class RectPlan
 
 internal sealed class ComponentPlan(Type type)
 {
+    public ContentOrigin? Origin { get; init; }
+
     public Type Type { get; } = type;
 
     public List<(FieldInfo Field, ValuePlan Value)> Fields { get; } = new();
@@ -288,3 +297,9 @@ internal sealed class RecordValue(Type recordType, List<(FieldInfo Field, ValueP
         return record;
     }
 }
+
+/// <summary>
+/// Where an object or component was written: a content file and the JSON path of its entry there, so the
+/// authoring tool can save an edit into the file and a reload can find what a changed file built.
+/// </summary>
+public sealed record ContentOrigin(string Source, string JsonPath);

@@ -24,6 +24,9 @@ public abstract class Component
 
     public GameObject GameObject { get; internal set; } = null!;
 
+    /// <summary>The file entry this component was built from; null when added by code.</summary>
+    public Content.ContentOrigin? Origin { get; internal set; }
+
     public Transform Transform => GameObject.Transform;
 
     public string Name => GameObject.Name;

@@ -47,6 +47,12 @@ public sealed class GameObject
 
     internal bool KeepOnLoad { get; set; }
 
+    /// <summary>The file entry this object was built from (a template's, for objects inside an instance); null when made by code.</summary>
+    public Content.ContentOrigin? Origin { get; internal set; }
+
+    /// <summary>For the root of a template instance: the scene or template entry that links the template.</summary>
+    public Content.ContentOrigin? InstanceOrigin { get; internal set; }
+
     public IReadOnlyList<Component> Components => _components;
 
     public bool ActiveSelf => _activeSelf;
