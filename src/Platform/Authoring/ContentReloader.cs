@@ -12,4 +12,9 @@ internal sealed class ContentReloader
     public void Poll(EditorSession session)
     {
     }
+
+    /// <summary>Takes a file the tool wrote as seen.</summary>
+    public void Wrote(string fullPath)
+    {
+    }
 }

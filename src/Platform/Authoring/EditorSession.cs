@@ -200,6 +200,7 @@ public sealed class EditorSession
 
     private void Record(Component component, string field)
     {
+        RedrawIfPaused();
         var edit = new FieldEdit(component, field);
         if (!_edits.Contains(edit))
         {
@@ -214,6 +215,20 @@ public sealed class EditorSession
     }
 
     internal void Saved() => _edits.Clear();
+
+    /// <summary>A file the tool itself wrote (a save, a new asset): the reloader takes it as seen, not as a change to apply.</summary>
+    internal void Wrote(string fullPath) => _reloader?.Wrote(fullPath);
+
+    /// <summary>While paused no frame runs, so the debug drawing is redone for an edit to show.</summary>
+    private void RedrawIfPaused()
+    {
+        if (Paused)
+        {
+            Engine.Enter();
+            Engine.Context.Gizmos.Clear();
+            Engine.Scene.DrawGizmos();
+        }
+    }
 
     internal void Replace(ContentLoader loader, SceneAsset scene)
     {
