@@ -11,25 +11,27 @@ namespace Velmora.Platform.Authoring;
 public sealed class EditorSession
 {
     private readonly List<FieldEdit> _edits = new();
-    private readonly ContentReloader? _reloader;
+    private readonly ContentReloader _reloader;
     private bool _stepOnce;
 
     public EditorSession(Engine engine, ContentLoader loader, SceneAsset scene)
     {
         Engine = engine;
-        Loader = loader;
-        Scene = scene;
         engine.Context.IsEditor = true;
         engine.Context.Gizmos.PassEnabled = true;
-        _reloader = new ContentReloader(loader);
+        _reloader = new ContentReloader(engine, loader, scene) { UnsavedEdits = () => _edits.Count };
+        _reloader.Reported += status => Status = status;
     }
 
     public Engine Engine { get; }
 
-    public ContentLoader Loader { get; private set; }
+    public ContentLoader Loader => _reloader.Loader;
 
-    /// <summary>The scene file being edited.</summary>
-    public SceneAsset Scene { get; private set; }
+    /// <summary>The scene file being edited, as last loaded.</summary>
+    public SceneAsset Scene => _reloader.Scene;
+
+    /// <summary>Watches the content files and applies changes.</summary>
+    public ContentReloader Reloader => _reloader;
 
     /// <summary>While paused no frame runs but a single step; the view and the debug drawing still update.</summary>
     public bool Paused { get; set; }
@@ -40,7 +42,7 @@ public sealed class EditorSession
     public IReadOnlyList<FieldEdit> Edits => _edits;
 
     /// <summary>Faults that keep the last content change from applying, one line each; empty when content is sound.</summary>
-    public IReadOnlyList<string> Faults { get; private set; } = [];
+    public IReadOnlyList<string> Faults => _reloader.Faults;
 
     /// <summary>What the last save, creation or reload said, for the status line.</summary>
     public string Status { get; private set; } = "";
@@ -191,12 +193,12 @@ public sealed class EditorSession
     public bool Save()
     {
         bool saved = SceneSaver.Save(this, out string status);
-        Report(status, Faults);
+        Report(status);
         return saved;
     }
 
     /// <summary>Checks the content files the level was built from; a changed one is read and, when sound, applied (once a second is plenty).</summary>
-    public void Poll() => _reloader?.Poll(this);
+    public void Poll() => _reloader.Poll();
 
     private void Record(Component component, string field)
     {
@@ -208,16 +210,12 @@ public sealed class EditorSession
         }
     }
 
-    internal void Report(string status, IReadOnlyList<string>? faults = null)
-    {
-        Status = status;
-        Faults = faults ?? [];
-    }
+    internal void Report(string status) => Status = status;
 
     internal void Saved() => _edits.Clear();
 
     /// <summary>A file the tool itself wrote (a save, a new asset): the reloader takes it as seen, not as a change to apply.</summary>
-    internal void Wrote(string fullPath) => _reloader?.Wrote(fullPath);
+    internal void Wrote(string fullPath) => _reloader.Wrote(fullPath);
 
     /// <summary>While paused no frame runs, so the debug drawing is redone for an edit to show.</summary>
     private void RedrawIfPaused()
@@ -228,12 +226,6 @@ public sealed class EditorSession
             Engine.Context.Gizmos.Clear();
             Engine.Scene.DrawGizmos();
         }
-    }
-
-    internal void Replace(ContentLoader loader, SceneAsset scene)
-    {
-        Loader = loader;
-        Scene = scene;
     }
 }
 

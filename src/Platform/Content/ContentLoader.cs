@@ -26,10 +26,44 @@ public sealed class ContentLoader
     public ContentLoader(string contentRoot, IEnumerable<Assembly> assemblies)
     {
         _paths = new ContentPaths(contentRoot);
-        Types = new ContentTypes(assemblies);
+        Assemblies = [.. assemblies];
+        Types = new ContentTypes(Assemblies);
     }
 
     public string ContentRoot => _paths.Root;
+
+    /// <summary>Where this loader takes component and data asset types from.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; }
+
+    /// <summary>Every template read so far, by content path.</summary>
+    internal IEnumerable<ContentTemplate> Templates
+    {
+        get
+        {
+            foreach (TemplateRecord r in _templates.Values)
+            {
+                if (r.Template.Ready)
+                {
+                    yield return r.Template;
+                }
+            }
+        }
+    }
+
+    /// <summary>Every data asset read so far.</summary>
+    internal IEnumerable<DataAsset> Assets
+    {
+        get
+        {
+            foreach (AssetRecord r in _assets.Values)
+            {
+                if (r.Asset != null)
+                {
+                    yield return r.Asset;
+                }
+            }
+        }
+    }
 
     internal ContentTypes Types { get; }
 

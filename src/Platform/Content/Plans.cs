@@ -205,6 +205,9 @@ internal sealed class BuildScope(GameObject[] roots)
 internal abstract class ValuePlan
 {
     public abstract object? Produce(BuildScope? scope);
+
+    /// <summary>Whether producing it needs the built tree (it holds a reference to an object in it).</summary>
+    public virtual bool NeedsScope => false;
 }
 
 /// <summary>Immutable values and shared things (numbers, vectors, strings, templates, data assets).</summary>
@@ -230,6 +233,8 @@ internal sealed class ObjectRefValue(int[] path, RefKind kind, int componentInde
     /// <summary>The type of the component referred to, for checks that depend on it (a button's method).</summary>
     public Type? ComponentType { get; } = componentType;
 
+    public override bool NeedsScope => true;
+
     public override object? Produce(BuildScope? scope)
     {
         GameObject go = scope!.Resolve(path);
@@ -245,6 +250,8 @@ internal sealed class ObjectRefValue(int[] path, RefKind kind, int componentInde
 /// <summary>An array or list field: each build gets its own collection so copies never share one.</summary>
 internal sealed class CollectionValue(Type collectionType, Type elementType, ValuePlan[] items) : ValuePlan
 {
+    public override bool NeedsScope => Array.Exists(items, static i => i.NeedsScope);
+
     public override object? Produce(BuildScope? scope)
     {
         if (collectionType.IsArray)
@@ -271,6 +278,8 @@ internal sealed class CollectionValue(Type collectionType, Type elementType, Val
 /// <summary>A <c>Dictionary&lt;string, T&gt;</c> field: each build gets its own.</summary>
 internal sealed class DictionaryValue(Type dictionaryType, (string Key, ValuePlan Value)[] entries) : ValuePlan
 {
+    public override bool NeedsScope => Array.Exists(entries, static e => e.Value.NeedsScope);
+
     public override object? Produce(BuildScope? scope)
     {
         var dictionary = (IDictionary)Activator.CreateInstance(dictionaryType)!;
@@ -286,6 +295,8 @@ internal sealed class DictionaryValue(Type dictionaryType, (string Key, ValuePla
 /// <summary>A record of authored fields: a new instance per build, its fields bound from their plans.</summary>
 internal sealed class RecordValue(Type recordType, List<(FieldInfo Field, ValuePlan Value)> fields) : ValuePlan
 {
+    public override bool NeedsScope => fields.Exists(static f => f.Value.NeedsScope);
+
     public override object? Produce(BuildScope? scope)
     {
         object record = Activator.CreateInstance(recordType)!;

@@ -20,5 +20,7 @@ public sealed class SceneAsset
     /// <summary>Fresh detached roots in file order, ready for <see cref="Engine.LoadScene"/>.</summary>
     public IReadOnlyList<GameObject> Build() => ObjectPlan.BuildTree(_roots);
 
+    internal IReadOnlyList<ObjectPlan> Roots => _roots;
+
     public override string ToString() => Name;
 }

@@ -704,7 +704,7 @@ internal sealed class RecordSerializer : ValueSerializer
             return null;
         }
 
-        if (field.Required && e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 0)
+        if (field.Required && e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 0 && ValueSerializers.For(field.Field.FieldType) is CollectionSerializer)
         {
             r.Error(fieldPath, Required(field) + " with at least one item", "[]");
             return null;

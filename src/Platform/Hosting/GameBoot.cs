@@ -79,6 +79,14 @@ public static class GameBoot
             frame = 0;
             Start(engine, content, options.Seed);
             var script = host.Input as ScriptInput;
+
+            // A played window picks up content changes too; a headless run stays what its files were at start.
+            ContentReloader? reloader = editor?.Reloader ?? (host.IsHeadless ? null : new ContentReloader(engine, content.Loader, content.Scene));
+            if (reloader != null && editor == null)
+            {
+                host.Watch(reloader);
+            }
+
             while (options.Frames is not int limit || frame < limit)
             {
                 if (!host.NextFrame(out float dt))
@@ -86,7 +94,7 @@ public static class GameBoot
                     break;
                 }
 
-                editor?.Poll();
+                reloader?.Poll();
                 if (editor == null || editor.TakeFrame())
                 {
                     frame++;

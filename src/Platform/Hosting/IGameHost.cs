@@ -30,6 +30,11 @@ public interface IGameHost : IDisposable
     /// <summary>Authoring mode: the session the host draws panels for and hands the player's edits to; before the level starts.</summary>
     void Attach(Authoring.EditorSession editor);
 
+    /// <summary>A played window's content watcher, whose fault lines the host shows until they are fixed.</summary>
+    void Watch(Authoring.ContentReloader reloader)
+    {
+    }
+
     /// <summary>0, or 1 when something the host was asked for failed (a screenshot that could not be written).</summary>
     int ExitCode { get; }
 }
