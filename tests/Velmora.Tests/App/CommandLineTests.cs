@@ -30,6 +30,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(false, "--edit")]
+    [InlineData(false, "--edit", "--scene", "scenes/Other.scene.json")]
+    [InlineData(true, "--headless", "--edit", "--frames", "30")]
+    public void EditRunsTheLevelInTheAuthoringToolInEitherMode(bool headless, params string[] args)
+    {
+        CommandLine c = CommandLine.Parse(args);
+        Assert.Equal((headless ? RunMode.Headless : RunMode.Window, true), (c.Mode, c.Edit));
+        Assert.True(Program.ToBoot(c).Edit);
+        Assert.False(CommandLine.Parse([]).Edit);
+    }
+
+    [Theory]
     [InlineData("unknown option '--frame'", "--frame", "3")]
     [InlineData("--headless needs --frames N", "--headless")]
     [InlineData("--frames needs a value", "--headless", "--frames")]
