@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velmora.Desktop.Authoring;
 using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Ui;
@@ -20,7 +21,12 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private UiRenderer? _ui;
     private bool _windowOpen;
     private bool _screenshotFailed;
+    private readonly GizmoRenderer _gizmos = new();
     private EditorSession? _editor;
+    private EditorUi? _editorUi;
+
+    // Without an editor, F4 shows the debug drawing in the played game too.
+    private bool _playGizmos;
 
     public bool IsHeadless => false;
 
@@ -89,16 +95,30 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+
+        // Before the engine's frame reads the devices: the editor decides what of them the game gets.
+        _input!.BeginFrame();
+        if (_editor != null)
+        {
+            _editorUi ??= new EditorUi(_editor, _ui!.Fonts);
+            _editorUi.Route(_input, dt);
+        }
+
         return true;
     }
+
+    /// <summary>The editor's panels in authoring mode (null in play), for tests.</summary>
+    internal EditorUi? EditorUi => _editorUi;
 
     public void Present(Engine engine, bool last)
     {
         Raylib.BeginDrawing();
-        _renderer!.Draw(engine.Scene);
+        _renderer!.Draw(engine.Scene, _editorUi?.ViewPose);
+        DrawGizmos(engine);
 
-        // The UI layer draws over the 3D view.
+        // The UI layer draws over the 3D view, and the editor's panels over both.
         _ui!.Draw(engine.Scene);
+        _editorUi?.Draw(_input!);
         if (last && options.ScreenshotPath is string path && !Screenshot.Save(path))
         {
             Log.Error("Could not write the screenshot {0}", path);
@@ -109,6 +129,38 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     }
 
     public void Attach(EditorSession editor) => _editor = editor;
+
+    private void DrawGizmos(Engine engine)
+    {
+        GizmoBuffer buffer = engine.Context.Gizmos;
+        bool show;
+        if (_editorUi != null)
+        {
+            show = _editorUi.GizmosVisible;
+        }
+        else
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F4))
+            {
+                _playGizmos = !_playGizmos;
+
+                // The debug pass costs a walk of the scene each frame: it runs only while shown.
+                buffer.PassEnabled = _playGizmos;
+            }
+
+            show = _playGizmos;
+        }
+
+        if (show)
+        {
+            GizmoRenderer.DrawShapes(_renderer!, buffer.Shapes);
+        }
+
+        if (_editorUi?.Session.Selection is { IsDestroyed: false } selected)
+        {
+            _gizmos.DrawSelection(_renderer!, selected);
+        }
+    }
 
     public void Dispose()
     {

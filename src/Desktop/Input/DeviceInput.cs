@@ -12,7 +12,26 @@ public sealed class DeviceInput : IInputSource, IDisposable
     private readonly PointerButtonEvents _buttons = new();
     private readonly List<bool> _clicks = new();
 
+    /// <summary>While set, the pointer does not reach the game: it is over the editor's panels or steers the editor's camera.</summary>
+    public bool IgnorePointer { get; set; }
+
+    /// <summary>While set, no key reaches the game: an editor text field or the editor's camera has them.</summary>
+    public bool IgnoreKeyboard { get; set; }
+
+    /// <summary>The left button's presses (true) and releases (false) since <see cref="BeginFrame"/>, where the window system tells them one by one.</summary>
+    public IReadOnlyList<bool> Clicks => _clicks;
+
+    /// <summary>Whether a left press arrived this frame, however quickly it was released.</summary>
+    public bool LeftPressed => Raylib.IsMouseButtonPressed(MouseButton.Left) || _clicks.Contains(true);
+
     public void Dispose() => _buttons.Dispose();
+
+    /// <summary>Collects the frame's button events, once per host frame whether or not the game runs, so the editor sees them too.</summary>
+    public void BeginFrame()
+    {
+        _clicks.Clear();
+        _buttons.Drain(_clicks);
+    }
 
     public void Poll(InputFrame frame)
     {
@@ -21,7 +40,8 @@ public sealed class DeviceInput : IInputSource, IDisposable
         frame.ScreenWidth = w;
         frame.ScreenHeight = h;
 
-        for (int i = 1; i < s_keyMap.Length; i++)
+        bool keys = !IgnoreKeyboard;
+        for (int i = 1; i < s_keyMap.Length && keys; i++)
         {
             KeyboardKey k = s_keyMap[i];
             frame.KeysHeld[i] = Raylib.IsKeyDown(k);
@@ -29,6 +49,7 @@ public sealed class DeviceInput : IInputSource, IDisposable
             frame.KeysUp[i] = Raylib.IsKeyReleased(k);
         }
 
+        bool pointer = !IgnorePointer;
         bool pad = Raylib.IsGamepadAvailable(0);
 
         // The pad's bottom face button answers dialogs like Enter.
@@ -44,21 +65,19 @@ public sealed class DeviceInput : IInputSource, IDisposable
             ScreenWidth = w,
             ScreenHeight = h,
             Mouse = Raylib.GetMousePosition(),
-            MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-            MoveUp = Raylib.IsKeyDown(KeyboardKey.W),
-            MoveDown = Raylib.IsKeyDown(KeyboardKey.S),
-            MoveLeft = Raylib.IsKeyDown(KeyboardKey.A),
-            MoveRight = Raylib.IsKeyDown(KeyboardKey.D),
-            AimHeld = Raylib.IsKeyDown(KeyboardKey.Space),
-            AimRaise = Raylib.IsKeyDown(KeyboardKey.Up),
-            AimLower = Raylib.IsKeyDown(KeyboardKey.Down),
+            MouseDown = pointer && Raylib.IsMouseButtonDown(MouseButton.Left),
+            MoveUp = keys && Raylib.IsKeyDown(KeyboardKey.W),
+            MoveDown = keys && Raylib.IsKeyDown(KeyboardKey.S),
+            MoveLeft = keys && Raylib.IsKeyDown(KeyboardKey.A),
+            MoveRight = keys && Raylib.IsKeyDown(KeyboardKey.D),
+            AimHeld = keys && Raylib.IsKeyDown(KeyboardKey.Space),
+            AimRaise = keys && Raylib.IsKeyDown(KeyboardKey.Up),
+            AimLower = keys && Raylib.IsKeyDown(KeyboardKey.Down),
             GamepadAvailable = pad,
         };
 
         // The window system's presses count only while the pointer is over this window.
-        _clicks.Clear();
-        _buttons.Drain(_clicks);
-        if (_buttons.Available && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        if (pointer && _buttons.Available && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
         {
             state.MouseEvents = _clicks;
         }

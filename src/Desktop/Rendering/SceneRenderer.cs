@@ -27,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
     private Material _material;
     private Light? _light;
     private Vector3 _viewPosition;
+    private float _near = 0.1f;
+    private float _far = 500f;
     private bool _disposed;
 
     public SceneRenderer()
@@ -76,12 +78,22 @@ public sealed class SceneRenderer : IDisposable
         return 1.35f + ((0.35f - 1.35f) * depth);
     }
 
-    /// <summary>Clears to the depth-tinted backdrop and draws every active mesh from the scene's main camera.</summary>
-    public void Draw(Scene scene)
+    /// <summary>The raylib camera of the last <see cref="Draw"/>; overlays drawn in it line up with the scene.</summary>
+    public Camera3D View { get; private set; }
+
+    /// <summary>Whether the last <see cref="Draw"/> had a camera to draw from (else <see cref="View"/> is stale).</summary>
+    public bool HasView { get; private set; }
+
+    /// <summary>
+    /// Clears to the depth-tinted backdrop and draws every active mesh from the scene's main camera, or from
+    /// <paramref name="pose"/> (the editor's free camera) with the main camera's lens and fog.
+    /// </summary>
+    public void Draw(Scene scene, ViewPose? pose = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         PlatformCamera? camera = scene.MainCamera;
         DrawnCount = 0;
+        HasView = false;
         if (camera == null || !camera.IsActiveAndEnabled)
         {
             Raylib.ClearBackground(Color.Black);
@@ -89,9 +101,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Transform ct = camera.Transform;
-        Vector3 eye = ct.Position;
-        Vector3 forward = ct.Forward;
-        Vector3 up = ct.Up;
+        Vector3 eye = pose?.Position ?? ct.Position;
+        Vector3 forward = pose?.Forward ?? ct.Forward;
+        Vector3 up = pose?.Up ?? ct.Up;
         float fogReach = FogReach(camera);
         DrawBackdrop(camera, eye, forward, up, fogReach);
 
@@ -119,8 +131,11 @@ public sealed class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(camera.Near, camera.Far);
-        Raylib.BeginMode3D(view);
+        View = view;
+        HasView = true;
+        _near = camera.Near;
+        _far = camera.Far;
+        BeginView();
 
         Raylib.SetShaderValue(_material.Shader, _loc.Alpha, 1f, ShaderUniformDataType.Float);
         for (int kind = 0; kind < _opaque.Length; kind++)
@@ -166,6 +181,13 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Enters the last drawn view again (same camera and clip planes), for overlays; end with <c>EndMode3D</c>.</summary>
+    public void BeginView()
+    {
+        Rlgl.SetClipPlanes(_near, _far);
+        Raylib.BeginMode3D(View);
     }
 
     public void Dispose()

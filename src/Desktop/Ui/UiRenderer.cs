@@ -29,7 +29,8 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>The measurer text is laid out with, the same fonts the renderer draws with. Needs a window.</summary>
     public ITextMeasurer Measurer => Fonts;
 
-    private UiFonts Fonts => _fonts ??= CreateFonts();
+    /// <summary>The fonts, shared with the editor's panels so each size is loaded once.</summary>
+    internal UiFonts Fonts => _fonts ??= CreateFonts();
 
     private RoundedRects Shapes => _shapes ??= new RoundedRects();
 

@@ -1,0 +1,638 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Platform;
+using Velmora.Platform.Authoring;
+using Transform = Velmora.Platform.Transform;
+
+namespace Velmora.Desktop.Authoring;
+
+/// <summary>How a field is edited in the inspector.</summary>
+internal enum FieldEditor
+{
+    ReadOnly,
+    Toggle,
+    Choice,
+    Text,
+}
+
+/// <summary>One field as the inspector shows it, with its value's text kept between refreshes.</summary>
+internal sealed class FieldView(InspectedField field)
+{
+    public InspectedField Field { get; } = field;
+
+    public FieldEditor Editor { get; } = !field.Editable ? FieldEditor.ReadOnly
+        : field.Type == typeof(bool) ? FieldEditor.Toggle
+        : field.Type.IsEnum ? FieldEditor.Choice
+        : FieldEditor.Text;
+
+    /// <summary>The value in the content text form; for a choice, the bare name.</summary>
+    public string Text { get; set; } = "";
+
+    public bool Toggled { get; set; }
+
+    /// <summary>The last edit's fault, wrapped to the panel; empty when it applied.</summary>
+    public List<string> Fault { get; } = new();
+}
+
+/// <summary>One component as the inspector shows it: header, fields in declared order, its editor actions.</summary>
+internal sealed class ComponentView
+{
+    public ComponentView(Component component, IReadOnlyList<InspectedField> fields, IReadOnlyList<string> actions)
+    {
+        Component = component;
+        Header = component.GetType().Name;
+        Fields = new FieldView[fields.Count];
+        for (int i = 0; i < fields.Count; i++)
+        {
+            Fields[i] = new FieldView(fields[i]);
+        }
+
+        Actions = actions;
+    }
+
+    public Component Component { get; }
+
+    public string Header { get; }
+
+    public FieldView[] Fields { get; }
+
+    public IReadOnlyList<string> Actions { get; }
+
+    /// <summary>Re-reads every field's value; strings are only made here, a few times a second.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            FieldView f = Fields[i];
+            object? value = f.Field.ValueOf(Component);
+            string text = Inspector.TextOf(value, f.Field.Type);
+            if (f.Editor == FieldEditor.Choice && text.Length >= 2 && text[0] == '"')
+            {
+                text = text[1..^1];
+            }
+
+            if (text != f.Text)
+            {
+                f.Text = text;
+            }
+
+            f.Toggled = value is true;
+        }
+    }
+}
+
+/// <summary>
+/// The selection's components on the right. Booleans toggle, enums choose from their names, everything else is
+/// typed in its content form and applied with Enter (Escape cancels); a refused edit shows its fault in red.
+/// </summary>
+internal sealed class InspectorPanel
+{
+    public const float HeaderHeight = 26f;
+    public const float RowHeight = 22f;
+    public const float FaultLineHeight = 16f;
+
+    /// <summary>Seconds between re-reads of the shown values.</summary>
+    public const float RefreshInterval = 0.25f;
+
+    private readonly Dictionary<Type, (IReadOnlyList<InspectedField> Fields, IReadOnlyList<string> Actions)> _types = new();
+    private readonly Func<string, float> _measureSmall;
+    private readonly List<ComponentView> _views = new();
+    private readonly LineEditor _line = new();
+    private GameObject? _target;
+    private int _componentCount;
+    private string _path = "";
+    private string _transformText = "";
+    private float _sinceRefresh;
+    private float _scroll;
+    private float _contentHeight;
+    private float _wrapWidth = 300f;
+    private double _lastTyped;
+    private Rectangle _editRect;
+
+    // The field being typed into, and the one whose choices are open.
+    private FieldView? _editing;
+    private ComponentView? _editingView;
+    private FieldView? _choosing;
+    private ComponentView? _choosingView;
+    private Rectangle _choiceRect;
+    private Rectangle _choiceAnchor;
+
+    public InspectorPanel(EditorGui gui) => _measureSmall = s => gui.Measure(s, EditorGui.SmallFontSize);
+
+    /// <summary>Whether a field has the keyboard.</summary>
+    public bool HasFocus => _editing != null;
+
+    /// <summary>The open choice list, which may hang over the view; empty when closed.</summary>
+    public Rectangle PopupRect => _choosing != null ? _choiceRect : default;
+
+    public IReadOnlyList<ComponentView> Views => _views;
+
+    /// <summary>Points the inspector at an object (or none); rebuilds the views when it, or its component count, changed.</summary>
+    public void Show(GameObject? target)
+    {
+        if (target == _target && (target == null || target.Components.Count == _componentCount))
+        {
+            return;
+        }
+
+        bool sameObject = target == _target;
+        _target = target;
+        _views.Clear();
+        Cancel();
+        _choosing = null;
+        if (!sameObject)
+        {
+            _scroll = 0f;
+        }
+
+        if (target == null)
+        {
+            return;
+        }
+
+        _componentCount = target.Components.Count;
+        _path = target.Transform.GetPath();
+        for (int i = 0; i < target.Components.Count; i++)
+        {
+            Component c = target.Components[i];
+            Type type = c.GetType();
+            if (!_types.TryGetValue(type, out var info))
+            {
+                info = (Inspector.Fields(type), Inspector.Actions(type));
+                _types[type] = info;
+            }
+
+            _views.Add(new ComponentView(c, info.Fields, info.Actions));
+        }
+
+        RefreshAll();
+    }
+
+    /// <summary>Re-reads the values on a timer; call once per frame.</summary>
+    public void Tick(float dt)
+    {
+        _sinceRefresh += dt;
+        if (_sinceRefresh >= RefreshInterval)
+        {
+            RefreshAll();
+        }
+    }
+
+    public void RefreshAll()
+    {
+        _sinceRefresh = 0f;
+        for (int i = 0; i < _views.Count; i++)
+        {
+            _views[i].Refresh();
+        }
+
+        if (_target != null)
+        {
+            Transform t = _target.Transform;
+            string text = "P " + Vec(t.LocalPosition) + "   R " + Vec(t.LocalEulerAngles) + "   S " + Vec(t.LocalScale);
+            if (text != _transformText)
+            {
+                _transformText = text;
+            }
+        }
+    }
+
+    /// <summary>Applies a typed value, as Enter does; the field then shows what the component kept.</summary>
+    public string? Apply(EditorSession session, ComponentView view, FieldView field, string text)
+    {
+        string? fault = session.Edit(view.Component, field.Field, text);
+        SetFault(field, fault);
+        view.Refresh();
+        return fault;
+    }
+
+    /// <summary>Typing into the field with the keyboard; call once per frame, before drawing.</summary>
+    public void Type(EditorSession session)
+    {
+        if (_editing == null)
+        {
+            return;
+        }
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                _line.Insert((char)c);
+                _lastTyped = Raylib.GetTime();
+            }
+        }
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (Repeat(KeyboardKey.Backspace))
+        {
+            _line.Backspace();
+        }
+
+        if (Repeat(KeyboardKey.Delete))
+        {
+            _line.Delete();
+        }
+
+        if (Repeat(KeyboardKey.Left))
+        {
+            _line.Move(-1);
+        }
+
+        if (Repeat(KeyboardKey.Right))
+        {
+            _line.Move(1);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Home))
+        {
+            _line.Home();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.End))
+        {
+            _line.End();
+        }
+
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A))
+        {
+            _line.SelectAll();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            Commit(session);
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            Cancel();
+        }
+    }
+
+    public void Draw(EditorGui gui, Rectangle area, EditorSession session, float dt)
+    {
+        Show(session.Selection is { IsDestroyed: false } s ? s : null);
+        Tick(dt);
+        _wrapWidth = area.Width - 24f;
+
+        EditorGui.Fill(area, EditorTheme.Panel);
+        var header = new Rectangle(area.X, area.Y, area.Width, HeaderHeight);
+        EditorGui.Fill(header, EditorTheme.PanelHeader);
+        gui.TextInRow("Inspector", area.X + 10f, header.Y, header.Height, EditorTheme.Text, bold: true);
+
+        // The open choice list is over everything else, so it gets the press first.
+        bool popupTook = DrawChoicesInput(gui, session);
+
+        var body = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, area.Height - HeaderHeight);
+        _scroll -= gui.TakeWheel(body) * RowHeight * 3f;
+        _scroll = Math.Clamp(_scroll, 0f, MathF.Max(0f, _contentHeight - body.Height + 8f));
+
+        // A press anywhere but the field being typed in ends the typing, keeping what was typed.
+        if (_editing != null && gui.Pressed && !popupTook && !gui.Hovered(_editRect))
+        {
+            Commit(session);
+        }
+
+        EditorGui.BeginClip(body);
+        float y = body.Y + 8f - _scroll;
+        if (_target == null)
+        {
+            gui.Text("Nothing selected", area.X + 12f, y + 4f, EditorTheme.TextDim);
+            gui.Text("Click an object in the hierarchy.", area.X + 12f, y + 24f, EditorTheme.TextFaint, area.Width - 24f, EditorGui.SmallFontSize);
+            _contentHeight = 60f;
+        }
+        else
+        {
+            float start = y;
+            y = DrawObjectHeader(gui, area, y);
+            for (int i = 0; i < _views.Count; i++)
+            {
+                y = DrawComponent(gui, area, body, y, _views[i], session);
+            }
+
+            _contentHeight = y - start;
+        }
+
+        EditorGui.EndClip();
+        if (_choosing != null)
+        {
+            DrawChoices(gui);
+        }
+
+        gui.TakePressIn(area);
+    }
+
+    private float DrawObjectHeader(EditorGui gui, Rectangle area, float y)
+    {
+        GameObject go = _target!;
+        float x = area.X + 12f;
+        float w = area.Width - 24f;
+        gui.Text(go.Name, x, y, go.ActiveInHierarchy ? EditorTheme.Text : EditorTheme.TextDim, w, 16, bold: true);
+        y += 22f;
+        gui.Text(_path, x, y, EditorTheme.TextDim, w, EditorGui.SmallFontSize);
+        y += 16f;
+        if (!go.ActiveInHierarchy)
+        {
+            gui.Text("inactive", x, y, EditorTheme.PausedColor, w, EditorGui.SmallFontSize);
+            y += 16f;
+        }
+
+        gui.Text(_transformText, x, y, EditorTheme.TextDim, w, EditorGui.SmallFontSize);
+        return y + 24f;
+    }
+
+    private float DrawComponent(EditorGui gui, Rectangle area, Rectangle body, float y, ComponentView view, EditorSession session)
+    {
+        var header = new Rectangle(area.X + 6f, y, area.Width - 12f, 24f);
+        Raylib.DrawRectangleRounded(header, 0.2f, 4, EditorTheme.PanelHeader);
+        Color title = view.Component.Enabled ? EditorTheme.Text : EditorTheme.TextDim;
+        gui.TextInRow(view.Header, header.X + 8f, header.Y, header.Height, title, header.Width - 16f, bold: true);
+        y += header.Height + 4f;
+
+        float labelX = area.X + 14f;
+        float labelW = (area.Width - 28f) * 0.42f;
+        float valueX = labelX + labelW + 6f;
+        float valueW = area.X + area.Width - 12f - valueX;
+        bool inBody = gui.Hovered(body);
+        for (int i = 0; i < view.Fields.Length; i++)
+        {
+            FieldView f = view.Fields[i];
+            var row = new Rectangle(area.X, y, area.Width, RowHeight);
+            bool readOnly = f.Editor == FieldEditor.ReadOnly;
+            gui.TextInRow(f.Field.Name, labelX, y, RowHeight, readOnly ? EditorTheme.TextFaint : EditorTheme.TextDim, labelW);
+            var box = new Rectangle(valueX, y + 2f, valueW, RowHeight - 4f);
+            bool visible = row.Y + row.Height > body.Y && row.Y < body.Y + body.Height;
+            DrawValue(gui, session, view, f, box, visible && inBody);
+            y += RowHeight;
+            for (int j = 0; j < f.Fault.Count; j++)
+            {
+                gui.Text(f.Fault[j], labelX, y, EditorTheme.Fault, area.Width - 28f, EditorGui.SmallFontSize);
+                y += FaultLineHeight;
+            }
+        }
+
+        IReadOnlyList<string> actions = view.Actions;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var button = new Rectangle(area.X + 14f, y + 4f, area.Width - 28f, 24f);
+            bool visible = button.Y + button.Height > body.Y && button.Y < body.Y + body.Height;
+            if (gui.Button(button, actions[i], interactive: visible && inBody))
+            {
+                session.Run(view.Component, actions[i]);
+                RefreshAll();
+            }
+
+            y += 30f;
+        }
+
+        return y + 10f;
+    }
+
+    private void DrawValue(EditorGui gui, EditorSession session, ComponentView view, FieldView f, Rectangle box, bool interactive)
+    {
+        bool hover = interactive && gui.Hovered(box);
+        switch (f.Editor)
+        {
+            case FieldEditor.ReadOnly:
+                gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.TextFaint, box.Width - 8f);
+                break;
+
+            case FieldEditor.Toggle:
+                var tick = new Rectangle(box.X, box.Y + ((box.Height - 14f) * 0.5f), 14f, 14f);
+                EditorGui.CheckBox(tick, f.Toggled, enabled: true, hover);
+                if (interactive && gui.TakePress(new Rectangle(box.X, box.Y, 24f, box.Height)))
+                {
+                    SetFault(f, session.Edit(view.Component, f.Field, f.Toggled ? "false" : "true"));
+                    view.Refresh();
+                }
+
+                break;
+
+            case FieldEditor.Choice:
+                Raylib.DrawRectangleRounded(box, 0.2f, 4, hover ? EditorTheme.ButtonHover : EditorTheme.Button);
+                gui.TextInRow(f.Text, box.X + 6f, box.Y, box.Height, EditorTheme.Text, box.Width - 22f);
+                EditorGui.Disclosure(box.X + box.Width - 10f, box.Y + (box.Height * 0.5f), open: _choosing == f, EditorTheme.TextDim);
+                if (interactive && gui.TakePress(box))
+                {
+                    OpenChoices(view, f, box);
+                }
+
+                break;
+
+            default:
+                bool editing = _editing == f;
+                EditorGui.Fill(box, EditorTheme.Field);
+                EditorGui.Outline(box, editing ? EditorTheme.Accent : hover ? EditorTheme.TextDim : EditorTheme.FieldEdge);
+                if (editing)
+                {
+                    _editRect = box;
+                    DrawEditing(gui, box);
+                }
+                else
+                {
+                    gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.Text, box.Width - 8f);
+                    if (interactive && gui.TakePress(box))
+                    {
+                        Begin(view, f, box);
+                    }
+                }
+
+                break;
+        }
+    }
+
+    private void DrawEditing(EditorGui gui, Rectangle box)
+    {
+        ReadOnlySpan<char> text = _line.Text;
+        float caretX = gui.Measure(text[.._line.Caret]);
+        float room = box.Width - 8f;
+
+        // Keep the caret in sight: the text slides left under the box as it grows past it.
+        float shift = MathF.Max(0f, caretX - room + 2f);
+        EditorGui.BeginClip(new Rectangle(box.X + 2f, box.Y, box.Width - 4f, box.Height));
+        float x = box.X + 4f - shift;
+        if (_line.AllSelected)
+        {
+            EditorGui.Fill(new Rectangle(x - 1f, box.Y + 2f, gui.Measure(text) + 2f, box.Height - 4f), EditorTheme.Selected);
+        }
+
+        gui.TextInRow(text, x, box.Y, box.Height, Color.White);
+
+        // A steady caret while typing, blinking when idle.
+        double idle = Raylib.GetTime() - _lastTyped;
+        if (idle < 0.5 || ((int)(idle * 2.0) & 1) == 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x + caretX, box.Y + 3f, 1.5f, box.Height - 6f), EditorTheme.Text);
+        }
+
+        EditorGui.EndClip();
+    }
+
+    private void Begin(ComponentView view, FieldView f, Rectangle box)
+    {
+        _editing = f;
+        _editingView = view;
+        _editRect = box;
+        _line.Start(f.Text);
+        _lastTyped = Raylib.GetTime();
+    }
+
+    private void Commit(EditorSession session)
+    {
+        if (_editing == null || _editingView == null)
+        {
+            return;
+        }
+
+        FieldView f = _editing;
+        ComponentView view = _editingView;
+        string text = _line.ToString();
+        _editing = null;
+        _editingView = null;
+        if (text != f.Text)
+        {
+            Apply(session, view, f, text);
+        }
+    }
+
+    private void Cancel()
+    {
+        _editing = null;
+        _editingView = null;
+    }
+
+    private void OpenChoices(ComponentView view, FieldView f, Rectangle box)
+    {
+        if (_choosing == f)
+        {
+            _choosing = null;
+            return;
+        }
+
+        _choosing = f;
+        _choosingView = view;
+        _choiceAnchor = box;
+        int n = f.Field.Choices.Count;
+        float h = (n * 20f) + 4f;
+        float top = box.Y + box.Height + 2f;
+
+        // Opens upward where it would run off the bottom of the window.
+        if (top + h > Raylib.GetScreenHeight() - 4f)
+        {
+            top = MathF.Max(4f, box.Y - h - 2f);
+        }
+
+        _choiceRect = new Rectangle(box.X, top, box.Width, h);
+    }
+
+    /// <summary>Handles a press on the open list; true when it took one (a choice, or a press elsewhere that closes it).</summary>
+    private bool DrawChoicesInput(EditorGui gui, EditorSession session)
+    {
+        if (_choosing == null || _choosingView == null || !gui.Pressed)
+        {
+            return false;
+        }
+
+        IReadOnlyList<string> choices = _choosing.Field.Choices;
+        for (int i = 0; i < choices.Count; i++)
+        {
+            if (gui.TakePress(ChoiceRow(i)))
+            {
+                SetFault(_choosing, session.Edit(_choosingView.Component, _choosing.Field, "\"" + choices[i] + "\""));
+                _choosingView.Refresh();
+                _choosing = null;
+                return true;
+            }
+        }
+
+        // Elsewhere closes the list; a press on its own box is the box's to toggle.
+        if (!gui.Hovered(_choiceAnchor))
+        {
+            _choosing = null;
+            gui.TakePressIn(new Rectangle(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            return true;
+        }
+
+        return false;
+    }
+
+    private void DrawChoices(EditorGui gui)
+    {
+        FieldView f = _choosing!;
+        Raylib.DrawRectangleRec(_choiceRect, EditorTheme.PanelHeader);
+        EditorGui.Outline(_choiceRect, EditorTheme.PanelEdge);
+        IReadOnlyList<string> choices = f.Field.Choices;
+        for (int i = 0; i < choices.Count; i++)
+        {
+            Rectangle r = ChoiceRow(i);
+            bool current = choices[i] == f.Text;
+            if (current)
+            {
+                EditorGui.Fill(r, EditorTheme.Selected);
+            }
+            else if (gui.Hovered(r))
+            {
+                EditorGui.Fill(r, EditorTheme.Hover);
+            }
+
+            gui.TextInRow(choices[i], r.X + 8f, r.Y, r.Height, EditorTheme.Text, r.Width - 12f);
+        }
+    }
+
+    private Rectangle ChoiceRow(int i) => new(_choiceRect.X + 2f, _choiceRect.Y + 2f + (i * 20f), _choiceRect.Width - 4f, 20f);
+
+    private void SetFault(FieldView f, string? fault)
+    {
+        f.Fault.Clear();
+        if (fault != null)
+        {
+            Wrap(fault, _wrapWidth, f.Fault, _measureSmall);
+        }
+    }
+
+    /// <summary>Breaks a fault into lines at spaces so it fits; a word longer than a line is cut where it must be.</summary>
+    internal static void Wrap(string text, float width, List<string> lines, Func<string, float> measure)
+    {
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.Length;
+            if (measure(text[start..end]) > width)
+            {
+                int lastSpace = -1;
+                end = start + 1;
+                for (int i = start + 1; i <= text.Length; i++)
+                {
+                    if (measure(text[start..i]) > width)
+                    {
+                        break;
+                    }
+
+                    end = i;
+                    if (i < text.Length && text[i] == ' ')
+                    {
+                        lastSpace = i;
+                    }
+                }
+
+                if (lastSpace > start && end < text.Length)
+                {
+                    end = lastSpace;
+                }
+            }
+
+            lines.Add(text[start..end]);
+            start = end;
+            while (start < text.Length && text[start] == ' ')
+            {
+                start++;
+            }
+        }
+    }
+
+    private static bool Repeat(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    private static string Vec(Vector3 v) =>
+        string.Create(CultureInfo.InvariantCulture, $"{v.X:0.##}, {v.Y:0.##}, {v.Z:0.##}");
+}
