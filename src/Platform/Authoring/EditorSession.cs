@@ -185,6 +185,11 @@ public sealed class EditorSession
     public string? CreateAsset(AssetMenuEntry entry)
     {
         string? path = AssetCreator.Create(Loader, entry, out string status);
+        if (path != null)
+        {
+            Wrote(Path.Combine(Loader.ContentRoot, path));
+        }
+
         Report(status);
         return path;
     }
@@ -212,7 +217,8 @@ public sealed class EditorSession
 
     internal void Report(string status) => Status = status;
 
-    internal void Saved() => _edits.Clear();
+    /// <summary>The edits a save wrote are done; those it could not write (<paramref name="kept"/>) stay.</summary>
+    internal void Saved(ICollection<FieldEdit>? kept = null) => _edits.RemoveAll(e => kept == null || !kept.Contains(e));
 
     /// <summary>A file the tool itself wrote (a save, a new asset): the reloader takes it as seen, not as a change to apply.</summary>
     internal void Wrote(string fullPath) => _reloader.Wrote(fullPath);

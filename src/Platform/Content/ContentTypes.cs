@@ -45,6 +45,9 @@ internal sealed class ContentTypes
 
     public Type? Asset(string name, out string? problem) => Find(_assets, name, false, out problem);
 
+    /// <summary>The names of every concrete data asset class, for the create-asset menu.</summary>
+    public IEnumerable<string> AssetNames => _assets.Keys;
+
     /// <summary>How a fault line shows a type name that was refused, and why.</summary>
     public static string Found(string name, string? problem) =>
         problem == null ? JsonText.Quote(name) : JsonText.Quote(name) + ", " + problem;
