@@ -7,7 +7,7 @@ namespace Velmora.Desktop.Authoring;
 /// <summary>The editor's colours: dark, slightly see-through panels over the level, one blue accent.</summary>
 internal static class EditorTheme
 {
-    public static readonly Color Panel = new(22, 25, 31, 228);
+    public static readonly Color Panel = new(22, 25, 31, 208);
     public static readonly Color PanelHeader = new(34, 39, 48, 245);
     public static readonly Color PanelEdge = new(58, 64, 76, 255);
     public static readonly Color Text = new(222, 226, 232, 255);
@@ -37,6 +37,7 @@ internal sealed unsafe class EditorGui
 
     private readonly UiFonts _fonts;
     private int[] _codepoints = new int[256];
+    private string? _tooltip;
 
     public EditorGui(UiFonts fonts) => _fonts = fonts;
 
@@ -47,12 +48,44 @@ internal sealed unsafe class EditorGui
 
     public float Wheel { get; private set; }
 
+    /// <summary>Whether the last <see cref="Text"/> had to be cut to fit.</summary>
+    public bool LastCut { get; private set; }
+
     /// <summary>Reads the pointer for the frame; a widget takes the press with <see cref="TakePress"/>.</summary>
     public void BeginFrame(bool pressed, float wheel)
     {
         Mouse = Raylib.GetMousePosition();
         Pressed = pressed;
         Wheel = wheel;
+        _tooltip = null;
+    }
+
+    /// <summary>Shows the whole of a cut text by the pointer, over everything, at <see cref="EndFrame"/>.</summary>
+    public void Tooltip(string text) => _tooltip = text;
+
+    /// <summary>Draws what goes over all panels.</summary>
+    public void EndFrame()
+    {
+        if (_tooltip == null)
+        {
+            return;
+        }
+
+        const float pad = 6f;
+        float maxW = MathF.Min(520f, Raylib.GetScreenWidth() - 16f);
+        float w = MathF.Min(Measure(_tooltip, SmallFontSize), maxW - (2f * pad)) + (2f * pad);
+        float h = SmallFontSize + (2f * pad);
+        float x = Math.Clamp(Mouse.X + 12f, 4f, Raylib.GetScreenWidth() - w - 4f);
+        float y = Mouse.Y + 18f;
+        if (y + h > Raylib.GetScreenHeight() - 4f)
+        {
+            y = Mouse.Y - h - 6f;
+        }
+
+        var r = new Rectangle(x, y, w, h);
+        Raylib.DrawRectangleRec(r, new Color(10, 12, 16, 245));
+        Outline(r, EditorTheme.PanelEdge);
+        Text(_tooltip, x + pad, y + pad - 1f, EditorTheme.Text, w - (2f * pad), SmallFontSize);
     }
 
     public bool Hovered(Rectangle r) => Raylib.CheckCollisionPointRec(Mouse, r);
@@ -90,6 +123,7 @@ internal sealed unsafe class EditorGui
     /// <summary>Draws one line at (x, y) (its top), cut with an ellipsis where it would pass <paramref name="maxWidth"/>; the width drawn.</summary>
     public float Text(ReadOnlySpan<char> text, float x, float y, Color color, float maxWidth = float.MaxValue, int size = FontSize, bool bold = false)
     {
+        LastCut = false;
         if (text.IsEmpty || maxWidth <= 0f)
         {
             return 0f;
@@ -116,6 +150,7 @@ internal sealed unsafe class EditorGui
             }
 
             cut = true;
+            LastCut = true;
         }
 
         int n = Fill(text[..count], cut);

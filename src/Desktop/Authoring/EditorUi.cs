@@ -172,6 +172,8 @@ internal sealed class EditorUi
         {
             DrawMenu();
         }
+
+        _gui.EndFrame();
     }
 
     private void HotKeys()

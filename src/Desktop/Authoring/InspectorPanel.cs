@@ -331,6 +331,11 @@ internal sealed class InspectorPanel
         gui.Text(go.Name, x, y, go.ActiveInHierarchy ? EditorTheme.Text : EditorTheme.TextDim, w, 16, bold: true);
         y += 22f;
         gui.Text(_path, x, y, EditorTheme.TextDim, w, EditorGui.SmallFontSize);
+        if (gui.LastCut && gui.Hovered(new Rectangle(x, y, w, 16f)))
+        {
+            gui.Tooltip(_path);
+        }
+
         y += 16f;
         if (!go.ActiveInHierarchy)
         {
@@ -361,9 +366,24 @@ internal sealed class InspectorPanel
             var row = new Rectangle(area.X, y, area.Width, RowHeight);
             bool readOnly = f.Editor == FieldEditor.ReadOnly;
             gui.TextInRow(f.Field.Name, labelX, y, RowHeight, readOnly ? EditorTheme.TextFaint : EditorTheme.TextDim, labelW);
+            bool labelCut = gui.LastCut;
             var box = new Rectangle(valueX, y + 2f, valueW, RowHeight - 4f);
             bool visible = row.Y + row.Height > body.Y && row.Y < body.Y + body.Height;
             DrawValue(gui, session, view, f, box, visible && inBody);
+
+            // Long names and values show whole under the pointer.
+            if (visible && inBody && _editing != f)
+            {
+                if (labelCut && gui.Hovered(new Rectangle(labelX, y, labelW, RowHeight)))
+                {
+                    gui.Tooltip(f.Field.Name);
+                }
+                else if (f.Editor is (FieldEditor.ReadOnly or FieldEditor.Text) && gui.LastCut && gui.Hovered(box))
+                {
+                    gui.Tooltip(f.Text);
+                }
+            }
+
             y += RowHeight;
             for (int j = 0; j < f.Fault.Count; j++)
             {
