@@ -72,7 +72,8 @@ internal sealed class EditedContent : IDisposable
 
     public void Dispose()
     {
-        if (!OperatingSystem.IsWindows())
+        // A test may have made the scene read-only; the folder must still go.
+        if (!OperatingSystem.IsWindows() && File.Exists(ScenePath))
         {
             File.SetUnixFileMode(ScenePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
