@@ -642,7 +642,7 @@ internal sealed class InspectorPanel
                 }
             }
 
-            lines.Add(text[start..end]);
+            lines.Add(text[start..end].TrimEnd());
             start = end;
             while (start < text.Length && text[start] == ' ')
             {
