@@ -118,7 +118,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
         // The UI layer draws over the 3D view, and the editor's panels over both.
         _ui!.Draw(engine.Scene);
-        _editorUi?.Draw(_input!);
+        _editorUi?.Draw(_input!, _renderer.HasView ? _renderer.View : null);
         if (last && options.ScreenshotPath is string path && !Screenshot.Save(path))
         {
             Log.Error("Could not write the screenshot {0}", path);

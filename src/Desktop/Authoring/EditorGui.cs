@@ -9,6 +9,7 @@ internal static class EditorTheme
 {
     public static readonly Color Panel = new(22, 25, 31, 208);
     public static readonly Color PanelHeader = new(34, 39, 48, 245);
+    public static readonly Color Popup = new(30, 34, 42, 255);
     public static readonly Color PanelEdge = new(58, 64, 76, 255);
     public static readonly Color Text = new(222, 226, 232, 255);
     public static readonly Color TextDim = new(132, 138, 150, 255);

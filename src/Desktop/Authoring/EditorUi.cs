@@ -155,8 +155,8 @@ internal sealed class EditorUi
         || (_menuOpen && Raylib.CheckCollisionPointRec(p, _menuRect))
         || (_inspector.PopupRect.Width > 0f && Raylib.CheckCollisionPointRec(p, _inspector.PopupRect));
 
-    /// <summary>The panels, over the drawn scene and the game's own UI.</summary>
-    public void Draw(DeviceInput input)
+    /// <summary>The panels, over the drawn scene and the game's own UI; <paramref name="view"/> is the camera the scene was drawn with, for picking.</summary>
+    public void Draw(DeviceInput input, Camera3D? view)
     {
         EditorLayout layout = Layout;
         _gui.BeginFrame(input.LeftPressed, _pointerOnUi ? Raylib.GetMouseWheelMove() : 0f);
@@ -173,7 +173,26 @@ internal sealed class EditorUi
             DrawMenu();
         }
 
+        // With the free camera a press in the view, not taken by a panel, selects what it lands on.
+        if (FreeCameraActive && _gui.Pressed && view is Camera3D camera && !OverUi(_gui.Mouse))
+        {
+            Pick(camera);
+        }
+
         _gui.EndFrame();
+    }
+
+    private void Pick(Camera3D camera)
+    {
+        Ray ray = Raylib.GetScreenToWorldRay(_gui.Mouse, camera);
+        Vector3 origin = RaylibSpace.Point(ray.Position);
+        Vector3 direction = RaylibSpace.Direction(ray.Direction);
+        GameObject? hit = ScenePicker.Pick(_session.Engine.Scene, origin, direction, _renderers);
+        _session.Selection = hit;
+        if (hit != null)
+        {
+            _hierarchy.Reveal(hit);
+        }
     }
 
     private void HotKeys()
@@ -395,7 +414,7 @@ internal sealed class EditorUi
 
     private void DrawMenu()
     {
-        Raylib.DrawRectangleRec(_menuRect, EditorTheme.PanelHeader);
+        Raylib.DrawRectangleRec(_menuRect, EditorTheme.Popup);
         EditorGui.Outline(_menuRect, EditorTheme.PanelEdge);
         if (_menu.Count == 0)
         {

@@ -18,6 +18,7 @@ internal sealed class HierarchyPanel
     private readonly HashSet<GameObject> _expanded = new();
     private readonly List<HierarchyRow> _rows = new();
     private float _scroll;
+    private GameObject? _reveal;
     private int _shownCount = -1;
     private string _countText = "";
 
@@ -38,13 +39,15 @@ internal sealed class HierarchyPanel
         }
     }
 
-    /// <summary>Opens every object above <paramref name="go"/>, so it has a row.</summary>
+    /// <summary>Opens every object above <paramref name="go"/>, so it has a row, and scrolls it into sight.</summary>
     public void Reveal(GameObject go)
     {
         for (Transform? p = go.Transform.Parent; p != null; p = p.Parent)
         {
             _expanded.Add(p.GameObject);
         }
+
+        _reveal = go;
     }
 
     /// <summary>The rows for the roots, depth first in child order, descending only into opened objects.</summary>
@@ -85,6 +88,21 @@ internal sealed class HierarchyPanel
 
         var list = new Rectangle(area.X, FirstRowTop(area.Y), area.Width, area.Y + area.Height - FirstRowTop(area.Y));
         float contentHeight = _rows.Count * RowHeight;
+        if (_reveal != null)
+        {
+            for (int i = 0; i < _rows.Count; i++)
+            {
+                if (_rows[i].Object == _reveal)
+                {
+                    float top = i * RowHeight;
+                    _scroll = MathF.Min(MathF.Max(_scroll, top + RowHeight - list.Height), top);
+                    break;
+                }
+            }
+
+            _reveal = null;
+        }
+
         _scroll -= gui.TakeWheel(list) * RowHeight * 3f;
         _scroll = Math.Clamp(_scroll, 0f, MathF.Max(0f, contentHeight - list.Height));
 

@@ -580,7 +580,7 @@ internal sealed class InspectorPanel
     private void DrawChoices(EditorGui gui)
     {
         FieldView f = _choosing!;
-        Raylib.DrawRectangleRec(_choiceRect, EditorTheme.PanelHeader);
+        Raylib.DrawRectangleRec(_choiceRect, EditorTheme.Popup);
         EditorGui.Outline(_choiceRect, EditorTheme.PanelEdge);
         IReadOnlyList<string> choices = f.Field.Choices;
         for (int i = 0; i < choices.Count; i++)
