@@ -24,6 +24,8 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private readonly GizmoRenderer _gizmos = new();
     private EditorSession? _editor;
     private EditorUi? _editorUi;
+    private ContentReloader? _watched;
+    private EditorGui? _faultGui;
 
     // Without an editor, F4 shows the debug drawing in the played game too.
     private bool _playGizmos;
@@ -119,6 +121,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         // The UI layer draws over the 3D view, and the editor's panels over both.
         _ui!.Draw(engine.Scene);
         _editorUi?.Draw(_input!, _renderer.HasView ? _renderer.View : null);
+        DrawWatchedFaults();
         if (last && options.ScreenshotPath is string path && !Screenshot.Save(path))
         {
             Log.Error("Could not write the screenshot {0}", path);
@@ -129,6 +132,25 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     }
 
     public void Attach(EditorSession editor) => _editor = editor;
+
+    public void Watch(ContentReloader reloader) => _watched = reloader;
+
+    /// <summary>A played window's content faults, over the foot of the game until a change fixes them.</summary>
+    private void DrawWatchedFaults()
+    {
+        if (_watched is not { Faults.Count: > 0 } watched)
+        {
+            return;
+        }
+
+        _faultGui ??= new EditorGui(_ui!.Fonts);
+        int w = Raylib.GetScreenWidth();
+        EditorLayout layout = EditorLayout.For(w, Raylib.GetScreenHeight(), watched.Faults.Count);
+        Rectangle area = layout.Status;
+        EditorGui.Fill(area, EditorTheme.PanelHeader);
+        _faultGui.TextInRow(watched.Status, 10f, area.Y, EditorLayout.StatusLineHeight, EditorTheme.Text, w - 20f, EditorGui.SmallFontSize);
+        EditorUi.DrawFaults(_faultGui, watched.Faults, area.Y + EditorLayout.StatusLineHeight, w);
+    }
 
     private void DrawGizmos(Engine engine)
     {

@@ -438,21 +438,7 @@ internal sealed class EditorUi
     {
         EditorGui.Fill(area, EditorTheme.PanelHeader);
         Raylib.DrawLineEx(new Vector2(area.X, area.Y + 0.5f), new Vector2(area.X + area.Width, area.Y + 0.5f), 1f, EditorTheme.PanelEdge);
-        IReadOnlyList<string> faults = _session.Faults;
-        float y = area.Y + 4f;
-        int shown = Math.Min(faults.Count, EditorLayout.MaxFaultLines);
-        for (int i = 0; i < shown; i++)
-        {
-            _gui.TextInRow(faults[i], 10f, y, EditorLayout.FaultLineHeight, EditorTheme.Fault, area.Width - 20f, EditorGui.SmallFontSize);
-            y += EditorLayout.FaultLineHeight;
-        }
-
-        if (faults.Count > shown)
-        {
-            _gui.TextInRow("… and more faults: see the log", 10f, y, EditorLayout.FaultLineHeight, EditorTheme.Fault, area.Width - 20f, EditorGui.SmallFontSize);
-        }
-
-        float line = area.Y + area.Height - EditorLayout.StatusLineHeight;
+        float line = area.Y;
         var state = (_session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count);
         if (state != _stateShown)
         {
@@ -469,7 +455,27 @@ internal sealed class EditorUi
         string status = _session.Status.Length > 0 ? _session.Status : "F5 play/pause · F10 step · F2 camera · F4 gizmos · Ctrl+S save · F frame selection";
         Color statusColor = _session.Status.Length > 0 ? EditorTheme.Text : EditorTheme.TextFaint;
         _gui.TextInRow(status, 10f, line, EditorLayout.StatusLineHeight, statusColor, stateX - 34f, EditorGui.SmallFontSize);
+
+        // The content faults go under the status that tells of them, until a change fixes them.
+        DrawFaults(_gui, _session.Faults, area.Y + EditorLayout.StatusLineHeight, area.Width);
         _gui.TakePressIn(area);
+    }
+
+    /// <summary>Content fault lines in red from <paramref name="top"/> down, a few at most, the rest counted.</summary>
+    public static void DrawFaults(EditorGui gui, IReadOnlyList<string> faults, float top, float width)
+    {
+        int shown = Math.Min(faults.Count, EditorLayout.MaxFaultLines);
+        float y = top;
+        for (int i = 0; i < shown; i++)
+        {
+            gui.TextInRow(faults[i], 10f, y, EditorLayout.FaultLineHeight, EditorTheme.Fault, width - 20f, EditorGui.SmallFontSize);
+            y += EditorLayout.FaultLineHeight;
+        }
+
+        if (faults.Count > shown)
+        {
+            gui.TextInRow("… and more: the log has every line", 10f, y, EditorLayout.FaultLineHeight, EditorTheme.Fault, width - 20f, EditorGui.SmallFontSize);
+        }
     }
 
     /// <summary>Where an object is and how big, from its meshes (its own, else those under it), else its position.</summary>
