@@ -315,6 +315,14 @@ internal sealed class InspectorPanel
         }
 
         EditorGui.EndClip();
+        float room = body.Height - 8f;
+        if (_contentHeight > room)
+        {
+            float h = MathF.Max(20f, body.Height * room / _contentHeight);
+            float top = body.Y + ((body.Height - h) * Math.Clamp(_scroll / (_contentHeight - room), 0f, 1f));
+            Raylib.DrawRectangleRounded(new Rectangle(body.X + body.Width - 5f, top, 3f, h), 1f, 4, EditorTheme.PanelEdge);
+        }
+
         if (_choosing != null)
         {
             DrawChoices(gui);

@@ -81,7 +81,8 @@ internal sealed class GizmoRenderer
         {
             _renderers.Clear();
             selected.GetComponentsInChildren(_renderers);
-            if (!DrawBoxes(_renderers, s_selectionChildren))
+            // A marker on the eye itself (the camera being looked through) would only streak across the view.
+            if (!DrawBoxes(_renderers, s_selectionChildren) && Vector3.DistanceSquared(RaylibSpace.Point(selected.Transform.Position), renderer.View.Position) > 1f)
             {
                 DrawMarker(selected.Transform);
             }
