@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Desktop.Authoring;
 using Velmora.Platform;
 using Velmora.Platform.Authoring;
+using Velmora.Platform.Rendering;
 
 namespace Velmora.Tests.Desktop;
 
@@ -217,5 +218,34 @@ public class EditorPartsTests
         EditorLayout faulty = EditorLayout.For(w, h, faultLines: 3);
         Assert.Equal(3 * EditorLayout.FaultLineHeight, faulty.Status.Height - layout.Status.Height);
         Assert.Equal(EditorLayout.For(w, h, 50).Status.Height, EditorLayout.For(w, h, 500).Status.Height);
+    }
+
+    [Fact]
+    public void AClickPicksTheNearestMeshItEntersFromOutside()
+    {
+        var engine = new Engine();
+        engine.Enter();
+        var near = new GameObject("Near");
+        near.AddComponent<MeshRenderer>();
+        near.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        var far = new GameObject("Far");
+        far.AddComponent<MeshRenderer>();
+        far.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+        far.Transform.LocalScale = new Vector3(6f);
+        var hidden = new GameObject("Hidden");
+        hidden.AddComponent<MeshRenderer>();
+        hidden.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        hidden.SetActive(false);
+        engine.LoadScene("S", () => [near, far, hidden]);
+        var scratch = new List<MeshRenderer>();
+
+        Assert.Same(near, ScenePicker.Pick(engine.Scene, Vector3.Zero, Vector3.UnitZ, scratch));
+
+        // Past the small box's edge, only the big one is there.
+        Assert.Same(far, ScenePicker.Pick(engine.Scene, new Vector3(0f, 2f, 0f), Vector3.UnitZ, scratch));
+        Assert.Null(ScenePicker.Pick(engine.Scene, Vector3.Zero, -Vector3.UnitZ, scratch));
+
+        // From inside the big box it is not picked: the click is for what lies in it.
+        Assert.Null(ScenePicker.Pick(engine.Scene, new Vector3(0f, 2f, 10f), Vector3.UnitZ, scratch));
     }
 }
