@@ -11,8 +11,7 @@ namespace Velmora.Platform.Authoring;
 /// checked with a fresh loader first, so a file with faults leaves the game as it was and its lines stay on
 /// screen until fixed. Sound changes apply in place: settings, every template and asset the level holds
 /// (swapped for the fresh ones), and the fields and placements that changed in the files the live objects
-/// were built from. Objects added to or removed from the scene file reload the level, unless that would lose
-/// unsaved edits.
+/// were built from. Objects added to or removed from the scene file reload the level.
 /// </summary>
 public sealed class ContentReloader
 {
@@ -43,8 +42,11 @@ public sealed class ContentReloader
     /// <summary>What the last reload did, one line; empty before any.</summary>
     public string Status { get; private set; } = "";
 
-    /// <summary>How many edits in the tool are not saved yet: a reload that rebuilds the level would lose them.</summary>
-    public Func<int> UnsavedEdits { get; set; } = static () => 0;
+    /// <summary>Before a changed scene file rebuilds the level (the tool carries its unsaved edits over).</summary>
+    public event Action? LevelReloading;
+
+    /// <summary>After the level was rebuilt from the changed scene file.</summary>
+    public event Action? LevelReloaded;
 
     /// <summary>Called with the status line after each reload.</summary>
     public event Action<string>? Reported;
@@ -146,24 +148,31 @@ public sealed class ContentReloader
         }
 
         string status;
-        if (changed.Contains(oldScene.Source) && !SameShape(oldScene.Roots, fresh.Scene.Roots))
+        try
         {
-            int unsaved = UnsavedEdits();
-            if (unsaved > 0)
+            if (changed.Contains(oldScene.Source) && !SameShape(oldScene.Roots, fresh.Scene.Roots))
             {
-                status = $"{oldScene.Source} gained or lost objects: it reloads once the {unsaved} unsaved edit(s) are saved";
-                ApplyInPlace(old, fresh, oldScene, changed, liveObjects);
+                // The live objects no longer match the file entry for entry: build the level anew.
+                LevelReloading?.Invoke();
+                engine.LoadScene(fresh.Scene.Name, fresh.Scene.Build);
+                Loader = fresh.Loader;
+                Scene = fresh.Scene;
+                LevelReloaded?.Invoke();
+                status = $"{names} changed: level reloaded";
             }
             else
             {
-                engine.LoadScene(fresh.Scene.Name, fresh.Scene.Build);
-                status = $"{names} changed: level reloaded";
+                ApplyInPlace(old, fresh, oldScene, changed, liveObjects);
+                status = $"{names} changed: applied";
             }
         }
-        else
+        catch (Exception e)
         {
-            ApplyInPlace(old, fresh, oldScene, changed, liveObjects);
-            status = $"{names} changed: applied";
+            // Game code run by the change (a validation step, a level start) failed: keep playing and say so.
+            Loader = fresh.Loader;
+            Scene = fresh.Scene;
+            Report($"{names} changed, applying it failed", [$"{e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}"]);
+            return;
         }
 
         Loader = fresh.Loader;
@@ -304,7 +313,7 @@ public sealed class ContentReloader
                 {
                     f.SetValue(c, replacement);
                 }
-                else if (value is IList list)
+                else if (value is IList list && HoldsContent(f.FieldType))
                 {
                     for (int i = 0; i < list.Count; i++)
                     {
@@ -316,6 +325,15 @@ public sealed class ContentReloader
                 }
             }
         }
+    }
+
+    /// <summary>A list or one-dimensional array whose items may be templates or assets (a grid of numbers is not).</summary>
+    private static bool HoldsContent(Type t)
+    {
+        Type? item = t.IsArray ? (t.GetArrayRank() == 1 ? t.GetElementType() : null)
+            : t.IsGenericType && t.GetGenericArguments() is [Type only] ? only : null;
+        return item != null && (item.IsAssignableFrom(typeof(Template)) || typeof(Template).IsAssignableFrom(item)
+            || item.IsAssignableFrom(typeof(DataAsset)) || typeof(DataAsset).IsAssignableFrom(item));
     }
 
     private static Dictionary<ContentOrigin, (ObjectPlan?, ComponentPlan?)> Plans(SceneAsset scene, ContentLoader loader)

@@ -11,6 +11,8 @@ namespace Velmora.Platform.Authoring;
 public sealed class EditorSession
 {
     private readonly List<FieldEdit> _edits = new();
+    private readonly List<(string Object, string Component, string Field, string Text)> _carried = new();
+    private int _lostEdits;
     private readonly ContentReloader _reloader;
     private bool _stepOnce;
 
@@ -19,8 +21,14 @@ public sealed class EditorSession
         Engine = engine;
         engine.Context.IsEditor = true;
         engine.Context.Gizmos.PassEnabled = true;
-        _reloader = new ContentReloader(engine, loader, scene) { UnsavedEdits = () => _edits.Count };
-        _reloader.Reported += status => Status = status;
+        _reloader = new ContentReloader(engine, loader, scene);
+        _reloader.Reported += status =>
+        {
+            Status = _lostEdits > 0 ? $"{status}; {_lostEdits} unsaved edit(s) found nothing to go to" : status;
+            _lostEdits = 0;
+        };
+        _reloader.LevelReloading += CarryEdits;
+        _reloader.LevelReloaded += ReapplyEdits;
     }
 
     public Engine Engine { get; }
@@ -204,6 +212,46 @@ public sealed class EditorSession
 
     /// <summary>Checks the content files the level was built from; a changed one is read and, when sound, applied (once a second is plenty).</summary>
     public void Poll() => _reloader.Poll();
+
+    /// <summary>Unsaved edits outlive a level rebuilt from its changed file: kept as text by object path, component and field.</summary>
+    private void CarryEdits()
+    {
+        _carried.Clear();
+        foreach (FieldEdit edit in _edits)
+        {
+            if (FieldOf(edit.Component, edit.Field) is { } field && !edit.Component.GameObject.IsDestroyed)
+            {
+                string text = Inspector.TextOf(field.ValueOf(edit.Component), field.Type);
+                _carried.Add((edit.Component.GameObject.Transform.GetPath(), edit.Component.GetType().Name, edit.Field, text));
+            }
+        }
+
+        _lostEdits = _edits.Count - _carried.Count;
+        _edits.Clear();
+        Selection = null;
+    }
+
+    private void ReapplyEdits()
+    {
+        foreach ((string path, string type, string name, string text) in _carried)
+        {
+            Component? component = null;
+            if (Engine.Scene.Find(path) is { } go)
+            {
+                foreach (Component c in go.Components)
+                {
+                    component ??= c.GetType().Name == type ? c : null;
+                }
+            }
+
+            if (component == null || FieldOf(component, name) is not { } field || Edit(component, field, text) != null)
+            {
+                _lostEdits++;
+            }
+        }
+
+        _carried.Clear();
+    }
 
     private void Record(Component component, string field)
     {

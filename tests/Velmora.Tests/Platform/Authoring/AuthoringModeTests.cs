@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Velmora.Game;
+using Velmora.Game.Level;
 using Velmora.Platform;
 using Velmora.Platform.Authoring;
 using Velmora.Platform.Hosting;
@@ -212,19 +213,39 @@ public class AuthoringModeTests
     }
 
     [Fact]
-    public void AnObjectAddedToTheSceneFileReloadsTheLevelUnlessEditsWouldBeLost()
+    public void AnObjectAddedToTheSceneFileReloadsTheLevelAndKeepsTheUnsavedEdits()
     {
         using var content = new TempContent(s_small);
         EditorSession session = Open(content);
         session.Edit(Live(session, "A"), Inspector.Fields(typeof(FxValidated))[0], "3");
+        session.Edit(Live(session, "B"), Inspector.Fields(typeof(FxValidated))[0], "5");
 
-        content.Write("scenes/S.scene.json", """{ "objects": [{ "name": "A", "components": [{ "type": "FxValidated", "Speed": 1 }] }, { "name": "C" }, { "name": "B", "template": "templates/Thing.json" }] }""");
+        content.Write("scenes/S.scene.json", """{ "objects": [{ "name": "A", "components": [{ "type": "FxValidated", "Speed": 1 }] }, { "name": "C" }] }""");
         session.Reloader.CheckNow();
-        Assert.Null(session.Engine.Scene.Find("C"));
 
-        session.Saved();
-        content.Write("scenes/S.scene.json", """{ "objects": [{ "name": "A", "components": [{ "type": "FxValidated", "Speed": 1 }] }, { "name": "C" }, { "name": "D" }, { "name": "B", "template": "templates/Thing.json" }] }""");
-        session.Reloader.CheckNow();
-        Assert.NotNull(session.Engine.Scene.Find("D"));
+        Assert.NotNull(session.Engine.Scene.Find("C"));
+        Assert.Null(session.Engine.Scene.Find("B"));
+        Assert.Equal(3f, Live(session, "A").Speed);
+        Assert.Equal(Live(session, "A"), Assert.Single(session.Edits).Component);
+        Assert.Equal("scenes/S.scene.json changed: level reloaded; 1 unsaved edit(s) found nothing to go to", session.Status);
+    }
+
+    [Fact]
+    public void TheShippedLevelTakesAChangedLevelAssetWhilePlaying()
+    {
+        using EditedContent level = EditedContent.Level01();
+        for (int i = 0; i < 30; i++)
+        {
+            level.Engine.Frame(1f / 60f);
+        }
+
+        string file = Path.Combine(level.Root, "assets", "Level01.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"extents\": [1, 14, 55]", "\"extents\": [1, 14, 40]", StringComparison.Ordinal));
+        Assert.True(level.Session.Reloader.CheckNow());
+        level.Engine.Frame(1f / 60f);
+
+        Assert.Empty(level.Session.Faults);
+        Assert.Equal(new System.Numerics.Vector3(1, 14, 40), LevelWrapper.CurrentLevel!.LevelData!.BoundsForInteractiveFish.Extents);
+        Assert.Contains(level.Engine.Context.Gizmos.Shapes, g => g.Kind == GizmoKind.WireBox && g.B == new System.Numerics.Vector3(2, 28, 80));
     }
 }
