@@ -21,7 +21,8 @@ internal sealed class FieldView(InspectedField field)
 {
     public InspectedField Field { get; } = field;
 
-    public FieldEditor Editor { get; } = !field.Editable ? FieldEditor.ReadOnly
+    // References are shown as paths and set in the content files.
+    public FieldEditor Editor { get; } = !field.Editable || field.HoldsReferences ? FieldEditor.ReadOnly
         : field.Type == typeof(bool) ? FieldEditor.Toggle
         : field.Type.IsEnum ? FieldEditor.Choice
         : FieldEditor.Text;

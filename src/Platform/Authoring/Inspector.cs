@@ -24,6 +24,12 @@ public sealed class InspectedField
     /// <summary>Authored fields can be edited; editor-visible ones are shown read-only.</summary>
     public bool Editable { get; }
 
+    /// <summary>
+    /// Whether the value holds references (objects, components, templates, assets): shown as paths, set in the
+    /// content files; an edit can only empty such a list.
+    /// </summary>
+    public bool HoldsReferences => ValueSerializers.HoldsReferences(Type);
+
     /// <summary>The names an enum field can take, for a chooser; empty for other types.</summary>
     public IReadOnlyList<string> Choices => Type.IsEnum ? Enum.GetNames(Type) : [];
 

@@ -71,6 +71,18 @@ internal static class ValueSerializers
         return null;
     });
 
+    /// <summary>Whether values of the type are or contain references to objects, components, templates or assets.</summary>
+    public static bool HoldsReferences(Type t)
+    {
+        if (For(t) is ReferenceSerializer)
+        {
+            return true;
+        }
+
+        Type? item = t.IsArray ? t.GetElementType() : t.IsGenericType ? t.GetGenericArguments()[^1] : null;
+        return item != null && For(t) is CollectionSerializer or DictionarySerializer && HoldsReferences(item);
+    }
+
     public static string TypeName(Type t)
     {
         if (!t.IsGenericType)

@@ -157,6 +157,19 @@ public class AuthoringModeTests
 
     private static FxValidated Live(EditorSession session, string name) => session.Engine.Scene.Find(name)!.GetComponent<FxValidated>()!;
 
+    // The inspector shows references as paths, read-only: they are set in the files.
+    [Theory]
+    [InlineData("Gun", true)]
+    [InlineData("Points", true)]
+    [InlineData("AllData", true)]
+    [InlineData("Spawn", true)]
+    [InlineData("GunComponent", true)]
+    [InlineData("Weights", false)]
+    [InlineData("Label", false)]
+    [InlineData("Box", false)]
+    public void ReferenceFieldsAreToldApart(string field, bool holdsReferences) =>
+        Assert.Equal(holdsReferences, Inspector.Fields(typeof(FxMover)).First(f => f.Name == field).HoldsReferences);
+
     [Fact]
     public void AnEditValidatesOnceAndShowsTheValidatedValue()
     {
