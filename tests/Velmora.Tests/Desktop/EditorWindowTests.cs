@@ -34,41 +34,12 @@ public sealed class EditorClicker : Component
         if (Time.FrameCount == 5)
         {
             float rowY = HierarchyPanel.FirstRowTop(EditorLayout.ToolbarHeight) + (2.5f * HierarchyPanel.RowHeight);
-            Click(60, (int)rowY);
+            InstantClick.At(60, (int)rowY);
         }
         else if (Time.FrameCount == 12)
         {
-            Click(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
+            InstantClick.At(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
         }
-    }
-
-    private static void Click(int x, int y)
-    {
-        IntPtr display = XTest.XOpenDisplay(IntPtr.Zero);
-        Vector2 window = Raylib.GetWindowPosition();
-        _ = XTest.XTestFakeMotionEvent(display, -1, (int)window.X + x, (int)window.Y + y, 0);
-        _ = XTest.XTestFakeButtonEvent(display, 1, 1, 0);
-        _ = XTest.XTestFakeButtonEvent(display, 1, 0, 0);
-        _ = XTest.XFlush(display);
-        _ = XTest.XCloseDisplay(display);
-    }
-
-    private static class XTest
-    {
-        [DllImport("libX11.so.6")]
-        public static extern IntPtr XOpenDisplay(IntPtr name);
-
-        [DllImport("libX11.so.6")]
-        public static extern int XCloseDisplay(IntPtr display);
-
-        [DllImport("libX11.so.6")]
-        public static extern int XFlush(IntPtr display);
-
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
     }
 }
 

@@ -28,31 +28,7 @@ public sealed class InstantClicker : Component
             return;
         }
 
-        IntPtr display = XTest.XOpenDisplay(IntPtr.Zero);
-        System.Numerics.Vector2 window = Raylib.GetWindowPosition();
-        _ = XTest.XTestFakeMotionEvent(display, -1, (int)window.X + (Raylib.GetScreenWidth() / 2), (int)window.Y + (Raylib.GetScreenHeight() / 2), 0);
-        _ = XTest.XTestFakeButtonEvent(display, 1, 1, 0);
-        _ = XTest.XTestFakeButtonEvent(display, 1, 0, 0);
-        _ = XTest.XFlush(display);
-        _ = XTest.XCloseDisplay(display);
-    }
-
-    private static class XTest
-    {
-        [DllImport("libX11.so.6")]
-        public static extern IntPtr XOpenDisplay(IntPtr name);
-
-        [DllImport("libX11.so.6")]
-        public static extern int XCloseDisplay(IntPtr display);
-
-        [DllImport("libX11.so.6")]
-        public static extern int XFlush(IntPtr display);
-
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-
-        [DllImport("libXtst.so.6")]
-        public static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+        InstantClick.At(Raylib.GetScreenWidth() / 2, Raylib.GetScreenHeight() / 2);
     }
 }
 

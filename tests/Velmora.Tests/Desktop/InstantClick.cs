@@ -1,0 +1,36 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Velmora.Tests.Desktop;
+
+/// <summary>A left click as an input tool makes one: press and release reach the window system together.</summary>
+internal static class InstantClick
+{
+    /// <summary>Clicks at a point of the open window, in pixels from its top-left corner.</summary>
+    public static void At(int x, int y)
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        Vector2 window = Raylib.GetWindowPosition();
+        _ = XTestFakeMotionEvent(display, -1, (int)window.X + x, (int)window.Y + y, 0);
+        _ = XTestFakeButtonEvent(display, 1, 1, 0);
+        _ = XTestFakeButtonEvent(display, 1, 0, 0);
+        _ = XFlush(display);
+        _ = XCloseDisplay(display);
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+}
