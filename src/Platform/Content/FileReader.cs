@@ -117,8 +117,13 @@ internal sealed class FileReader : IObjectTree
         // Known before its fields are read, so assets that refer to each other find one another.
         record.Asset = asset;
         var fields = new ComponentPlan(type);
+        int faults = _record.Errors.Count;
         ReadFields(fields, root, "$");
         fields.Bind(asset, null);
+        if (_record.Errors.Count == faults)
+        {
+            asset.Check(new AssetFaults(_record.Error));
+        }
     }
 
     private static string SceneNameFromFile(string key)

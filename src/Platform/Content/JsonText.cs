@@ -24,6 +24,9 @@ internal static class JsonText
         return plain ? path + "." + key : path + "[" + Quote(key) + "]";
     }
 
+    /// <summary>A number as a fault line quotes it, the same on every machine.</summary>
+    public static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+
     public static string Index(string path, int index) => path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
 
     /// <summary>Longest text a fault line quotes; a longer one is cut, with its length said.</summary>

@@ -12,6 +12,14 @@ public abstract class DataAsset
     /// <summary>Where it was loaded from ("assets/fish/Red.json"), for messages and dumps.</summary>
     public string Source { get; internal set; } = "";
 
+    /// <summary>
+    /// Checks what the field types alone cannot (names that must match one another), once the fields are read;
+    /// every fault found is a content fault of the file, with its JSON path.
+    /// </summary>
+    protected internal virtual void Check(AssetFaults faults)
+    {
+    }
+
     /// <summary>Runs once when the asset is loaded or created.</summary>
     protected internal virtual void OnEnable()
     {
@@ -29,4 +37,20 @@ public sealed class CreateAssetMenuAttribute : Attribute
     public string MenuName { get; set; } = "";
 
     public int Order { get; set; }
+}
+
+/// <summary>Where a data asset's own checks put their faults: lines of its file, "file: $.path: expected ..., found ...".</summary>
+public sealed class AssetFaults
+{
+    private readonly Action<string, string, string> _add;
+
+    internal AssetFaults(Action<string, string, string> add) => _add = add;
+
+    public int Count { get; private set; }
+
+    public void Add(string jsonPath, string expected, string found)
+    {
+        Count++;
+        _add(jsonPath, expected, found);
+    }
 }

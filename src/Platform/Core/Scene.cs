@@ -57,6 +57,9 @@ public sealed class Scene
     /// <summary>Live canvases in the order they came alive.</summary>
     internal List<Canvas> Canvases => _canvases;
 
+    /// <summary>Enabled animators in the order they came alive, posed once a frame after every Update.</summary>
+    internal List<Animation.Animator> Animators { get; } = new();
+
     /// <summary>Live buttons in the order they came alive; keys click the newest first.</summary>
     internal List<Button> ShortcutButtons { get; } = new();
 

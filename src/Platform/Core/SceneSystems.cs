@@ -41,13 +41,14 @@ internal sealed class SceneSystems
 
     /// <summary>
     /// The subsystems every scene runs, in order within each step. A new subsystem is one line here; animation
-    /// belongs after the UI events in AfterUpdate, so poses follow every Update and click and precede LateUpdate.
+    /// comes after the UI events in AfterUpdate, so poses follow every Update and click and precede LateUpdate.
     /// </summary>
     public static SceneSystems For(Scene scene) => new SceneSystems()
         .Add(new GizmoPass(scene), SystemStep.FrameStart | SystemStep.AfterLateUpdate)
         .Add(new PhysicsStep(scene), SystemStep.FixedStep)
         .Add(scene.Coroutines, SystemStep.AfterUpdate)
-        .Add(new UiEvents(scene), SystemStep.AfterUpdate);
+        .Add(new UiEvents(scene), SystemStep.AfterUpdate)
+        .Add(new AnimationPass(scene), SystemStep.AfterUpdate);
 
     public SceneSystems Add(ISceneSystem system, SystemStep steps)
     {
@@ -105,6 +106,24 @@ internal sealed class SceneSystems
         {
             Canvas.RefreshAll(scene);
             _presses.Process(scene);
+        }
+    }
+
+    /// <summary>Poses every enabled animator on an active object, after every Update and click, before every LateUpdate.</summary>
+    private sealed class AnimationPass(Scene scene) : ISceneSystem
+    {
+        public void Run(SystemStep step)
+        {
+            List<Animation.Animator> animators = scene.Animators;
+            float dt = Time.DeltaTime;
+            for (int i = 0; i < animators.Count; i++)
+            {
+                Animation.Animator animator = animators[i];
+                if (animator.GameObject.ActiveInHierarchy && !animator.IsDestroyed)
+                {
+                    animator.Evaluate(dt);
+                }
+            }
         }
     }
 

@@ -167,7 +167,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
         Func<object?> load = m.File.Split('/')[0] switch
         {
             "templates" => () => loader.LoadTemplate(m.File),
-            "assets" => () => loader.LoadAsset<DataAsset>(m.File),
+            "assets" or "animation" => () => loader.LoadAsset<DataAsset>(m.File),
             "scenes" => () => loader.LoadScene(m.File),
             _ when m.File == "settings/layers.json" => Layers,
             _ => () => loader.LoadInputSettings(),
