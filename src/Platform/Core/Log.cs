@@ -54,8 +54,8 @@ public static class Log
 }
 
 /// <summary>
-/// The text forms of numbers and vectors used in logs and labels: positional formatting with the
-/// current number format, vectors as "(x, y, z)" with two decimals.
+/// Positional formatting for logs: numbers in the current number format, vectors in the forms of
+/// <see cref="NumberText"/> ("(x, y, z)" with two decimals and a point).
 /// </summary>
 public static class TextFormat
 {
@@ -76,12 +76,12 @@ public static class TextFormat
         return string.Format(CultureInfo.CurrentCulture, format, shown);
     }
 
-    public static string ToText(Vector3 v) =>
-        string.Create(CultureInfo.CurrentCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
+    public static string ToText(Vector3 v) => NumberText.Vector(v);
 
-    public static string ToText(Vector2 v) =>
-        string.Create(CultureInfo.CurrentCulture, $"({v.X:F2}, {v.Y:F2})");
+    public static string ToText(Vector2 v) => "(" + Fixed(v.X, 2) + ", " + Fixed(v.Y, 2) + ")";
 
     public static string ToText(Quaternion q) =>
-        string.Create(CultureInfo.CurrentCulture, $"({q.X:F5}, {q.Y:F5}, {q.Z:F5}, {q.W:F5})");
+        "(" + Fixed(q.X, 5) + ", " + Fixed(q.Y, 5) + ", " + Fixed(q.Z, 5) + ", " + Fixed(q.W, 5) + ")";
+
+    private static string Fixed(float value, int decimals) => NumberText.Fixed(value, decimals, NumberFormatInfo.InvariantInfo);
 }
