@@ -6,6 +6,7 @@ using Velmora.Desktop.Ui;
 using Velmora.Platform;
 using Velmora.Platform.Authoring;
 using Velmora.Platform.Hosting;
+using Velmora.Platform.Rendering;
 
 namespace Velmora.Desktop;
 
@@ -18,6 +19,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private readonly FullscreenToggle _fullscreen = new();
     private DeviceInput? _input;
     private SceneRenderer? _renderer;
+    private WindowCapture? _capture;
     private UiRenderer? _ui;
     private bool _windowOpen;
     private bool _screenshotFailed;
@@ -39,6 +41,8 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     public int ScreenHeight => Raylib.GetScreenHeight();
 
     public int ExitCode => _screenshotFailed ? GameBoot.ExitRunFailed : GameBoot.ExitOk;
+
+    public IFrameCapture? Capture => _capture;
 
     /// <summary>Opens the window; false, with the reason logged, when there is no display to open it on.</summary>
     public bool Open(BootContent content)
@@ -78,6 +82,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         _renderer = new SceneRenderer { SurfaceHeight = options.SurfaceHeight };
+        _capture = new WindowCapture(_renderer);
         _ui = new UiRenderer(content.Root);
         _input = new DeviceInput();
         return true;
@@ -114,12 +119,15 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
     public void Present(Engine engine, bool last)
     {
+        // Off-screen targets first: their cameras see the level, not the editor's free camera or debug drawing.
+        _renderer!.DrawTargets(engine.Scene);
         Raylib.BeginDrawing();
-        _renderer!.Draw(engine.Scene, _editorUi?.ViewPose);
+        _renderer.Draw(engine.Scene, _editorUi?.ViewPose);
         DrawGizmos(engine);
 
-        // The UI layer draws over the 3D view, and the editor's panels over both.
+        // The UI layer draws over the 3D view, and the editor's panels over both; a screen capture is of the game, without the panels.
         _ui!.Draw(engine.Scene);
+        _capture!.WritePending();
         _editorUi?.Draw(_input!, _renderer.HasView ? _renderer.View : null);
         DrawWatchedFaults();
         if (last && options.ScreenshotPath is string path && !Screenshot.Save(path))

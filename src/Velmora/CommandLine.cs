@@ -15,14 +15,16 @@ internal sealed class CommandLine
     public const string Usage = """
         usage:
           velmora [--edit] [--scene PATH] [--seed N] [--fullscreen] [--window WxH]
-                  [--frames N [--screenshot FILE.png]] [--dump STATE.json] [--log FILE] [--content DIR]
+                  [--frames N [--screenshot FILE.png]] [--dump STATE.json] [--log FILE] [--content DIR] [--data DIR]
           velmora --headless --frames N [--edit] [--dt SECONDS] [--seed N] [--screen WxH]
-                  [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR]
+                  [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR] [--data DIR]
 
         --edit runs the level inside the authoring tool (gizmos, hierarchy, inspector, save, hot reload);
         headless, the input script's "edits" and "actions" stand in for the tool.
 
         PATH is relative to the content folder, e.g. scenes/Level01.scene.json.
+        --data DIR is where the game saves pictures (Backgrounds/ from F6, Captures/ from F7); by default the
+        platform's per-user data folder ($XDG_DATA_HOME/velmora or ~/.local/share/velmora, %APPDATA%\Velmora).
         Exit codes: 0 done, 1 the run failed, 2 bad content or input script, 64 a bad command line.
         """;
 
@@ -62,6 +64,9 @@ internal sealed class CommandLine
 
     public string? ContentRoot { get; private set; }
 
+    /// <summary>The player's data folder; null for the platform's.</summary>
+    public string? DataFolder { get; private set; }
+
     /// <summary>Parses the arguments, or throws <see cref="UsageException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -93,6 +98,7 @@ internal sealed class CommandLine
                 case "--log": c.LogFile = Value(args, ref i); break;
                 case "--screenshot": c.Screenshot = Value(args, ref i); break;
                 case "--content": c.ContentRoot = Value(args, ref i); break;
+                case "--data": c.DataFolder = Value(args, ref i); break;
                 default: throw new UsageException($"unknown option '{arg}'");
             }
         }

@@ -61,5 +61,6 @@ internal static class Program
         DumpPath = c.Dump,
         LogPath = c.LogFile,
         Edit = c.Edit,
+        DataFolder = c.DataFolder,
     };
 }

@@ -3,7 +3,9 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Platform;
 using Velmora.Platform.Rendering;
+using Mesh = Raylib_cs.Mesh;
 using PlatformCamera = Velmora.Platform.Rendering.Camera;
+using PlatformRenderTexture = Velmora.Platform.Rendering.RenderTexture;
 using Transform = Velmora.Platform.Transform;
 
 namespace Velmora.Desktop.Rendering;
@@ -11,7 +13,8 @@ namespace Velmora.Desktop.Rendering;
 /// <summary>
 /// Draws the scene's mesh renderers from the main camera with the underwater shader, one GPU mesh per
 /// primitive kind. Opaque meshes go first, one instanced draw per kind; see-through ones after, one by one
-/// from far to near, without writing depth. Needs an open window.
+/// from far to near, without writing depth. Cameras with a target texture render into a GPU texture of their
+/// own first (<see cref="DrawTargets"/>), which <see cref="ReadTarget"/> reads back. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -24,6 +27,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = new();
     private readonly Matrix4x4[] _single = new Matrix4x4[1];
     private readonly ShaderLocations _loc;
+    private readonly Dictionary<PlatformCamera, TargetSlot> _targets = new();
+    private readonly List<PlatformCamera> _gone = new();
+    private int _targetFrame;
     private Material _material;
     private Light? _light;
     private Vector3 _viewPosition;
@@ -100,12 +106,134 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
+        View = DrawCamera(scene, camera, pose, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        HasView = true;
+        _near = camera.Near;
+        _far = camera.Far;
+    }
+
+    /// <summary>
+    /// Renders each live camera of the scene that has a target texture into its GPU texture, from its own pose.
+    /// Call outside drawing, before the screen pass. Textures of cameras gone or without a target are freed.
+    /// </summary>
+    public void DrawTargets(Scene scene)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _targetFrame++;
+        IReadOnlyList<PlatformCamera> cameras = scene.Engine.Context.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            PlatformCamera camera = cameras[i];
+            if (camera.TargetTexture is not { } target || !camera.IsActiveAndEnabled || camera.GameObject.Scene != scene)
+            {
+                continue;
+            }
+
+            TargetSlot slot = Slot(camera, target);
+            slot.Frame = _targetFrame;
+            Raylib.BeginTextureMode(slot.Texture);
+            DrawCamera(scene, camera, null, slot.Width, slot.Height);
+            Raylib.EndTextureMode();
+            slot.Rendered = true;
+        }
+
+        foreach ((PlatformCamera camera, TargetSlot slot) in _targets)
+        {
+            if (slot.Frame != _targetFrame)
+            {
+                _gone.Add(camera);
+            }
+        }
+
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            Raylib.UnloadRenderTexture(_targets[_gone[i]].Texture);
+            _targets.Remove(_gone[i]);
+        }
+
+        _gone.Clear();
+    }
+
+    /// <summary>
+    /// What the camera last rendered into its target, top row first, opaque; its clear colour when nothing has
+    /// been rendered there yet. Call outside drawing.
+    /// </summary>
+    public unsafe PixelImage ReadTarget(PlatformCamera camera)
+    {
+        PlatformRenderTexture target = camera.TargetTexture ?? throw new InvalidOperationException($"{camera.GameObject.Name}'s camera has no target texture.");
+        if (!_targets.TryGetValue(camera, out TargetSlot? slot) || !slot.Rendered
+            || slot.Width != target.PixelWidth || slot.Height != target.PixelHeight)
+        {
+            return PixelImage.Filled(target.PixelWidth, target.PixelHeight, camera.ClearColor with { A = 1f });
+        }
+
+        // GL keeps rows bottom first.
+        Image image = Raylib.LoadImageFromTexture(slot.Texture.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return CopyOpaque(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// An R8G8B8A8 image's pixels with alpha set to 255: see-through meshes blend the target's alpha down, and a
+    /// saved picture of the water must not come out see-through.
+    /// </summary>
+    internal static unsafe PixelImage CopyOpaque(Image image)
+    {
+        var copy = new PixelImage(image.Width, image.Height);
+        new ReadOnlySpan<byte>(image.Data, copy.Pixels.Length).CopyTo(copy.Pixels);
+        byte[] p = copy.Pixels;
+        for (int i = 3; i < p.Length; i += 4)
+        {
+            p[i] = 255;
+        }
+
+        return copy;
+    }
+
+    private TargetSlot Slot(PlatformCamera camera, PlatformRenderTexture target)
+    {
+        int w = target.PixelWidth;
+        int h = target.PixelHeight;
+        if (_targets.TryGetValue(camera, out TargetSlot? slot))
+        {
+            if (slot.Width == w && slot.Height == h)
+            {
+                return slot;
+            }
+
+            // Resized by an edit: a new texture of the new size.
+            Raylib.UnloadRenderTexture(slot.Texture);
+        }
+        else
+        {
+            slot = new TargetSlot();
+            _targets[camera] = slot;
+        }
+
+        slot.Texture = Raylib.LoadRenderTexture(w, h);
+        slot.Width = w;
+        slot.Height = h;
+        slot.Rendered = false;
+        return slot;
+    }
+
+    /// <summary>One camera's picture into the current framebuffer of the given size; returns the view it used.</summary>
+    private Camera3D DrawCamera(Scene scene, PlatformCamera camera, ViewPose? pose, int width, int height)
+    {
         Transform ct = camera.Transform;
         Vector3 eye = pose?.Position ?? ct.Position;
         Vector3 forward = pose?.Forward ?? ct.Forward;
         Vector3 up = pose?.Up ?? ct.Up;
         float fogReach = FogReach(camera);
-        DrawBackdrop(camera, eye, forward, up, fogReach);
+        DrawBackdrop(camera, eye, forward, up, fogReach, width, height);
 
         _viewPosition = RaylibSpace.Point(eye);
         _light = null;
@@ -131,11 +259,8 @@ public sealed class SceneRenderer : IDisposable
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        View = view;
-        HasView = true;
-        _near = camera.Near;
-        _far = camera.Far;
-        BeginView();
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Raylib.BeginMode3D(view);
 
         Raylib.SetShaderValue(_material.Shader, _loc.Alpha, 1f, ShaderUniformDataType.Float);
         for (int kind = 0; kind < _opaque.Length; kind++)
@@ -181,6 +306,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        return view;
     }
 
     /// <summary>Enters the last drawn view again (same camera and clip planes), for overlays; end with <c>EndMode3D</c>.</summary>
@@ -198,6 +324,12 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _disposed = true;
+        foreach (TargetSlot slot in _targets.Values)
+        {
+            Raylib.UnloadRenderTexture(slot.Texture);
+        }
+
+        _targets.Clear();
         for (int i = 0; i < _meshes.Length; i++)
         {
             Raylib.UnloadMesh(_meshes[i]);
@@ -307,10 +439,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The clear colour in horizontal bands, tinted by the height each row's view ray reaches.</summary>
-    private void DrawBackdrop(PlatformCamera camera, Vector3 eye, Vector3 forward, Vector3 up, float fogReach)
+    private void DrawBackdrop(PlatformCamera camera, Vector3 eye, Vector3 forward, Vector3 up, float fogReach, int w, int h)
     {
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
         float halfFov = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
         Rgba clear = camera.ClearColor;
         Raylib.ClearBackground(ToColor(clear, BandTint(0f)));
@@ -350,12 +480,15 @@ public sealed class SceneRenderer : IDisposable
         {
             Vector3 p = g.Positions[i];
             Vector3 n = g.Normals[i];
+            Vector2 uv = g.TexCoords[i];
             mesh.Vertices[(i * 3) + 0] = p.X;
             mesh.Vertices[(i * 3) + 1] = p.Y;
             mesh.Vertices[(i * 3) + 2] = p.Z;
             mesh.Normals[(i * 3) + 0] = n.X;
             mesh.Normals[(i * 3) + 1] = n.Y;
             mesh.Normals[(i * 3) + 2] = n.Z;
+            mesh.TexCoords[(i * 2) + 0] = uv.X;
+            mesh.TexCoords[(i * 2) + 1] = uv.Y;
         }
 
         for (int i = 0; i < g.Indices.Count; i++)
@@ -365,6 +498,16 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>A camera's GPU target and the size it was made at.</summary>
+    private sealed class TargetSlot
+    {
+        public RenderTexture2D Texture;
+        public int Width;
+        public int Height;
+        public int Frame;
+        public bool Rendered;
     }
 
     private struct DrawItem

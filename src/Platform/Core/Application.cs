@@ -16,4 +16,7 @@ public static class Application
         get => Engine.Running.IsHeadless;
         set => Engine.Running.IsHeadless = value;
     }
+
+    /// <summary>The player's data folder for the game (the platform's, or <c>--data DIR</c>).</summary>
+    public static string PersistentDataPath => Engine.Running.Folders.RequireDataPath();
 }

@@ -1,4 +1,5 @@
 using Velmora.Platform.Physics;
+using Velmora.Platform.Rendering;
 
 namespace Velmora.Platform;
 
@@ -9,8 +10,11 @@ namespace Velmora.Platform;
 /// </summary>
 public sealed class EngineContext
 {
+    private readonly List<Camera> _cameras = new();
+
     internal EngineContext()
     {
+        Capture = new BlankCapture(Input);
     }
 
     public TimeState Time { get; } = new();
@@ -29,4 +33,23 @@ public sealed class EngineContext
 
     /// <summary>No window.</summary>
     public bool IsHeadless { get; set; }
+
+    /// <summary>The player's data folder and the capture folder in it; the boot sets them.</summary>
+    public DataFolders Folders { get; } = new();
+
+    /// <summary>Target and screen read-back: the window's, or blank pictures without one.</summary>
+    public IFrameCapture Capture { get; set; }
+
+    /// <summary>Enabled cameras in the order they came alive, whatever scene holds them: the ones with targets render into them.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    internal void AddCamera(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+        {
+            _cameras.Add(camera);
+        }
+    }
+
+    internal void RemoveCamera(Camera camera) => _cameras.Remove(camera);
 }

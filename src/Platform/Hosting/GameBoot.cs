@@ -29,6 +29,9 @@ public sealed class BootOptions
 
     /// <summary>Authoring mode: the game runs inside the editor (gizmos, edits, save, hot reload).</summary>
     public bool Edit { get; init; }
+
+    /// <summary>The player's data folder (pictures the game saves); null takes the platform's per-user one.</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>The one way a run starts, for the window and the headless host alike.</summary>
@@ -65,6 +68,11 @@ public static class GameBoot
 
             var engine = new Engine(host.Input);
             engine.Context.IsHeadless = host.IsHeadless;
+            engine.Context.Folders.DataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
+            if (host.Capture is { } capture)
+            {
+                engine.Context.Capture = capture;
+            }
 
             // Creation steps read the screen before the first frame's input has set it.
             engine.SetScreen(host.ScreenWidth, host.ScreenHeight);

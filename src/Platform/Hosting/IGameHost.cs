@@ -35,6 +35,9 @@ public interface IGameHost : IDisposable
     {
     }
 
+    /// <summary>Reads targets and the screen back; null keeps the engine's blank pictures (no window).</summary>
+    Rendering.IFrameCapture? Capture => null;
+
     /// <summary>0, or 1 when something the host was asked for failed (a screenshot that could not be written).</summary>
     int ExitCode { get; }
 }

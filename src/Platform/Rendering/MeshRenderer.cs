@@ -63,12 +63,40 @@ public sealed class Camera : Component
     [Authored]
     public float FogDensity = 0.02f;
 
+    /// <summary>
+    /// An off-screen picture the window renders this camera into each frame, before the screen; null for none.
+    /// The main camera still draws the screen besides.
+    /// </summary>
+    [Authored]
+    public RenderTexture? TargetTexture;
+
     /// <summary>The running scene's main camera: the first to come alive in it.</summary>
     public static Camera? Main => Engine.Current?.Scene.MainCamera;
 
-    protected override void OnEnable() => Claim(GameObject.Scene);
+    /// <summary>What the camera last rendered into its target (blank where nothing renders); needs a target.</summary>
+    public PixelImage ReadTarget()
+    {
+        if (TargetTexture == null)
+        {
+            throw new InvalidOperationException($"{GameObject.Name}'s camera has no target texture.");
+        }
 
-    protected override void OnDisable() => Release(GameObject.Scene);
+        return Context.Capture.ReadTarget(this);
+    }
+
+    private EngineContext Context => GameObject.Scene?.Engine.Context ?? Engine.Running;
+
+    protected override void OnEnable()
+    {
+        Claim(GameObject.Scene);
+        Context.AddCamera(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Release(GameObject.Scene);
+        Context.RemoveCamera(this);
+    }
 
     internal override void MoveToScene(Scene from, Scene to)
     {

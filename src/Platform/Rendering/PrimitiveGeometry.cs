@@ -1,16 +1,17 @@
 using System.Numerics;
-using Velmora.Platform.Rendering;
 
-namespace Velmora.Desktop.Rendering;
+namespace Velmora.Platform.Rendering;
 
 /// <summary>
 /// Vertex data of the unit primitives, built once per kind and handed to the GPU. Sizes follow the
 /// matching colliders' defaults, so a renderer and a collider with the same scale cover the same space:
 /// box 1 x 1 x 1; sphere of diameter 1; cylinder and capsule of diameter 1 and height 2 along y;
 /// cone of base diameter 1 at y = -0.5 and apex at y = 0.5; plane 1 x 1 in x-z facing +y.
-/// All centred on the origin, counter-clockwise front faces in raylib's right-handed frame.
+/// All centred on the origin, counter-clockwise front faces in raylib's right-handed frame. Texture coordinates
+/// run 0..1 across each box face and the plane, around and up a lathed side (the seam has both ends), and across
+/// a disc's square.
 /// </summary>
-internal sealed class PrimitiveGeometry
+public sealed class PrimitiveGeometry
 {
     // A multiple of 4, so the turn hits +-x and +-z exactly. Modest: software GL (CI, virtual screens) pays per vertex, and smooth normals hide the facets.
     private const int Segments = 20;
@@ -21,6 +22,7 @@ internal sealed class PrimitiveGeometry
 
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
+    private readonly List<Vector2> _texCoords = new();
     private readonly List<ushort> _indices = new();
 
     private PrimitiveGeometry()
@@ -30,6 +32,9 @@ internal sealed class PrimitiveGeometry
     public IReadOnlyList<Vector3> Positions => _positions;
 
     public IReadOnlyList<Vector3> Normals => _normals;
+
+    /// <summary>The first texture-coordinate channel, one per position.</summary>
+    public IReadOnlyList<Vector2> TexCoords => _texCoords;
 
     public IReadOnlyList<ushort> Indices => _indices;
 
@@ -85,10 +90,10 @@ internal sealed class PrimitiveGeometry
     private void Quad(Vector3 centre, Vector3 n, Vector3 u, Vector3 v)
     {
         int b = _positions.Count;
-        Add(centre - (u * 0.5f) - (v * 0.5f), n);
-        Add(centre + (u * 0.5f) - (v * 0.5f), n);
-        Add(centre + (u * 0.5f) + (v * 0.5f), n);
-        Add(centre - (u * 0.5f) + (v * 0.5f), n);
+        Add(centre - (u * 0.5f) - (v * 0.5f), n, new Vector2(0f, 0f));
+        Add(centre + (u * 0.5f) - (v * 0.5f), n, new Vector2(1f, 0f));
+        Add(centre + (u * 0.5f) + (v * 0.5f), n, new Vector2(1f, 1f));
+        Add(centre - (u * 0.5f) + (v * 0.5f), n, new Vector2(0f, 1f));
         Triangle(b, b + 1, b + 2);
         Triangle(b, b + 2, b + 3);
     }
@@ -109,14 +114,16 @@ internal sealed class PrimitiveGeometry
     private void Lathe(List<(float R, float Y, Vector2 N)> profile)
     {
         int b = _positions.Count;
-        foreach ((float r, float y, Vector2 n) in profile)
+        for (int i = 0; i < profile.Count; i++)
         {
+            (float r, float y, Vector2 n) = profile[i];
+            float v = (float)i / (profile.Count - 1);
             for (int j = 0; j <= Segments; j++)
             {
                 float a = MathF.Tau * j / Segments;
                 float c = MathF.Cos(a);
                 float s = MathF.Sin(a);
-                Add(new Vector3(r * c, y, r * s), Vector3.Normalize(new Vector3(n.X * c, n.Y, n.X * s)));
+                Add(new Vector3(r * c, y, r * s), Vector3.Normalize(new Vector3(n.X * c, n.Y, n.X * s)), new Vector2((float)j / Segments, v));
             }
         }
 
@@ -146,11 +153,13 @@ internal sealed class PrimitiveGeometry
     {
         var n = new Vector3(0f, up ? 1f : -1f, 0f);
         int centre = _positions.Count;
-        Add(new Vector3(0f, y, 0f), n);
+        Add(new Vector3(0f, y, 0f), n, new Vector2(0.5f, 0.5f));
         for (int j = 0; j <= Segments; j++)
         {
             float a = MathF.Tau * j / Segments;
-            Add(new Vector3(0.5f * MathF.Cos(a), y, 0.5f * MathF.Sin(a)), n);
+            float c = MathF.Cos(a);
+            float s = MathF.Sin(a);
+            Add(new Vector3(0.5f * c, y, 0.5f * s), n, new Vector2(0.5f + (0.5f * c), 0.5f + (0.5f * s)));
         }
 
         for (int j = 0; j < Segments; j++)
@@ -167,10 +176,11 @@ internal sealed class PrimitiveGeometry
         }
     }
 
-    private void Add(Vector3 p, Vector3 n)
+    private void Add(Vector3 p, Vector3 n, Vector2 uv)
     {
         _positions.Add(p);
         _normals.Add(n);
+        _texCoords.Add(uv);
     }
 
     private void Triangle(int a, int b, int c)
