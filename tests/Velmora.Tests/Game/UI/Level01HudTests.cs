@@ -1,0 +1,93 @@
+using Velmora.Game.Level;
+using Velmora.Game.UI;
+using Velmora.Platform;
+using Velmora.Platform.UI;
+
+namespace Velmora.Tests.Game.UI;
+
+/// <summary>The shipped level's HUD, loaded from content/ as the game loads it.</summary>
+public class Level01HudTests
+{
+    private const float Dt = 1f / 60f;
+
+    /// <summary>A 1080p screen and no fingers; a key can be pressed for one frame.</summary>
+    private sealed class Keys : IInputSource
+    {
+        public Key Pressed = Key.None;
+
+        public void Poll(InputFrame frame)
+        {
+            frame.ScreenWidth = 1920;
+            frame.ScreenHeight = 1080;
+            if (Pressed != Key.None)
+            {
+                frame.KeysDown[(int)Pressed] = true;
+                frame.KeysHeld[(int)Pressed] = true;
+                Pressed = Key.None;
+            }
+        }
+    }
+
+    private static Text Label(Engine engine, string path) => engine.Scene.Find(path)!.GetComponent<Text>()!;
+
+    [Fact]
+    public void TheHudShowsOxygenAndDepthAndF3TogglesTheDebugBlock()
+    {
+        var keys = new Keys();
+        Engine engine = RepoContent.Boot(input: keys);
+        engine.Frame(Dt);
+        engine.Frame(Dt);
+
+        LevelWrapper level = LevelWrapper.CurrentLevel!;
+        float depth = level.GetDepthFromPosition(level.Player!.Position);
+        Assert.Equal(NumberText.Fixed(depth, 1) + "m", Label(engine, "HUD/Attributes/Depth Value").Value);
+        Assert.Equal(NumberText.Whole((int)Math.Round(level.Player.CurrentOxygen)), Label(engine, "HUD/Attributes/Oxygen Value").Value);
+
+        GameObject debug = engine.Scene.Find("HUD/Debug")!;
+        Assert.False(debug.ActiveSelf);
+        Assert.StartsWith("FPS: 60\n LevelTime:0.02;\n", Label(engine, "HUD/Debug/Text").Value, StringComparison.Ordinal);
+
+        keys.Pressed = Key.F3;
+        engine.Frame(Dt);
+        Assert.True(debug.ActiveInHierarchy);
+        keys.Pressed = Key.F3;
+        engine.Frame(Dt);
+        Assert.False(debug.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASteadyFrameAllocatesOnlyTheDebugBlock()
+    {
+        Engine engine = RepoContent.Boot(input: new Keys());
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Frame(Dt);
+        }
+
+        Text block = Label(engine, "HUD/Debug/Text");
+        DebugPanel debug = engine.Scene.Find("HUD")!.GetComponent<DebugPanel>()!;
+
+        // The median frame: the diver's bubbles are made now and then, and the oxygen number changes about once a second.
+        long MedianFrame()
+        {
+            var bytes = new long[61];
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Frame(Dt);
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Array.Sort(bytes);
+            return bytes[bytes.Length / 2];
+        }
+
+        debug.Enabled = false;
+        Assert.Equal(0, MedianFrame());
+
+        // The level time changes every frame, so the block is one new string a frame, and nothing more.
+        debug.Enabled = true;
+        long frame = MedianFrame();
+        Assert.Equal(((22 + (2 * block.Value.Length) + 7) / 8) * 8, frame);
+    }
+}
