@@ -45,18 +45,25 @@ public class Level01HudTests
 
         GameObject debug = engine.Scene.Find("HUD/Debug")!;
         Assert.False(debug.ActiveSelf);
-        Assert.StartsWith("FPS: 60\n LevelTime:0.02;\n", Label(engine, "HUD/Debug/Text").Value, StringComparison.Ordinal);
+        // Hidden from the first frame on, the block keeps what it showed then.
+        Assert.StartsWith("FPS: 60\n LevelTime:0.00;\n", Label(engine, "HUD/Debug/Text").Value, StringComparison.Ordinal);
 
+        DebugPanel panel = engine.Scene.Find("HUD")!.GetComponent<DebugPanel>()!;
+        Assert.False(panel.Enabled);
         keys.Pressed = Key.F3;
         engine.Frame(Dt);
-        Assert.True(debug.ActiveInHierarchy);
+        Assert.True(debug.ActiveInHierarchy && panel.Enabled);
+
+        // The panel writes again from the next frame.
+        engine.Frame(Dt);
+        Assert.StartsWith("FPS: 60\n LevelTime:0.05;\n", Label(engine, "HUD/Debug/Text").Value, StringComparison.Ordinal);
         keys.Pressed = Key.F3;
         engine.Frame(Dt);
         Assert.False(debug.ActiveSelf);
     }
 
     [Fact]
-    public void ASteadyFrameAllocatesOnlyTheDebugBlock()
+    public void ASteadyFrameAllocatesNothingWhileTheDebugBlockIsHidden()
     {
         Engine engine = RepoContent.Boot(input: new Keys());
         for (int i = 0; i < 120; i++)
@@ -82,10 +89,11 @@ public class Level01HudTests
             return bytes[bytes.Length / 2];
         }
 
-        debug.Enabled = false;
+        // Hidden, as the level starts, the panel rests.
+        Assert.False(debug.Enabled);
         Assert.Equal(0, MedianFrame());
 
-        // The level time changes every frame, so the block is one new string a frame, and nothing more.
+        // Shown, the level time changes every frame, so the block is one new string a frame, and nothing more.
         debug.Enabled = true;
         long frame = MedianFrame();
         Assert.Equal(((22 + (2 * block.Value.Length) + 7) / 8) * 8, frame);
