@@ -34,6 +34,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
     public bool IsHeadless => false;
 
+    /// <summary>What the window opens with, for tests.</summary>
+    internal DesktopOptions Options => options;
+
     public IInputSource Input => _input ?? throw new InvalidOperationException("The window is not open.");
 
     public int ScreenWidth => Raylib.GetScreenWidth();
@@ -56,7 +59,12 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
         // Only raylib's warnings and errors: its start-up chatter would bury the game's own log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
         if (options.Antialias)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -72,7 +80,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         _windowOpen = true;
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.TargetFps);
 
         // Escape belongs to the game; only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);

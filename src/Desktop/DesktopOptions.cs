@@ -15,6 +15,12 @@ public sealed class DesktopOptions
     /// <summary>World height of the water surface: the water's tint darkens with depth below it.</summary>
     public float SurfaceHeight { get; init; } = 10f;
 
+    /// <summary>Waits for the display's refresh on each swap; off, a frame's own cost can be measured.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames a second the loop sleeps down to; 0 for no target (as fast as the swap allows).</summary>
+    public int TargetFps { get; init; } = 60;
+
     /// <summary>A PNG to write from the last frame of a run with a frame limit; its folder is created.</summary>
     public string? ScreenshotPath { get; init; }
 }

@@ -14,13 +14,16 @@ internal sealed class CommandLine
 {
     public const string Usage = """
         usage:
-          velmora [--edit] [--scene PATH] [--seed N] [--fullscreen] [--window WxH]
+          velmora [--edit] [--scene PATH] [--seed N] [--fullscreen] [--window WxH] [--no-vsync] [--fps N]
                   [--frames N [--screenshot FILE.png]] [--dump STATE.json] [--log FILE] [--content DIR] [--data DIR]
           velmora --headless --frames N [--edit] [--dt SECONDS] [--seed N] [--screen WxH]
                   [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR] [--data DIR]
 
         --edit runs the level inside the authoring tool (gizmos, hierarchy, inspector, save, hot reload);
         headless, the input script's "edits" and "actions" stand in for the tool.
+
+        --no-vsync swaps without waiting for the display and drops the frame target (60 a second unless --fps N;
+        0 for none), so the window's own frame time shows.
 
         PATH is relative to the content folder, e.g. scenes/Level01.scene.json.
         --data DIR is where the game saves pictures (Backgrounds/ from F6, Captures/ from F7); by default the
@@ -29,7 +32,7 @@ internal sealed class CommandLine
         """;
 
     // Which mode an option belongs to; the rest go with either.
-    private static readonly string[] s_windowOnly = ["--fullscreen", "--window", "--screenshot"];
+    private static readonly string[] s_windowOnly = ["--fullscreen", "--window", "--screenshot", "--no-vsync", "--fps"];
     private static readonly string[] s_headlessOnly = ["--dt", "--screen", "--input"];
 
     public RunMode Mode { get; private set; } = RunMode.Window;
@@ -47,6 +50,11 @@ internal sealed class CommandLine
     public int Height { get; private set; } = 720;
 
     public int? Frames { get; private set; }
+
+    public bool NoVSync { get; private set; }
+
+    /// <summary>The window's frame target; null for the default (60, none with --no-vsync).</summary>
+    public int? Fps { get; private set; }
 
     public float DeltaTime { get; private set; } = 1f / 60f;
 
@@ -87,6 +95,8 @@ internal sealed class CommandLine
                 case "--help" or "-h": c.Mode = RunMode.Help; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--edit": c.Edit = true; break;
+                case "--no-vsync": c.NoVSync = true; break;
+                case "--fps": c.Fps = Int(args, ref i, min: 0); break;
                 case "--scene": c.Scene = Value(args, ref i); break;
                 case "--seed": c.Seed = Int(args, ref i, min: int.MinValue); break;
                 case "--frames": c.Frames = Int(args, ref i, min: 0); break;

@@ -48,6 +48,8 @@ internal static class Program
             Width = c.Width,
             Height = c.Height,
             Fullscreen = c.Fullscreen,
+            VSync = !c.NoVSync,
+            TargetFps = c.Fps ?? (c.NoVSync ? 0 : 60),
             ScreenshotPath = c.Screenshot,
         });
 
