@@ -62,6 +62,9 @@ public abstract class Collider : Component, IRegistered
     /// <summary>The shape in the world's tree; always an <see cref="IColliderShape"/> of this collider.</summary>
     internal RigidBodyShape? Shape { get; set; }
 
+    /// <summary>The shape's stand-in in the world's query trees.</summary>
+    internal QueryProxy? QueryProxy { get; set; }
+
     internal Rigidbody? Owner { get; set; }
 
     /// <summary>The Jitter body a static collider stands on alone.</summary>

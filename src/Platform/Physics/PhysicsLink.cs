@@ -28,4 +28,7 @@ internal sealed class PhysicsLink
 
     /// <summary>Called by the transform whenever it or an ancestor moves.</summary>
     public void OnMoved() => _world.MarkMoved(this);
+
+    /// <summary>Called by the object when its layer changes.</summary>
+    public void OnLayerChanged() => _world.OnLayerChanged(this);
 }

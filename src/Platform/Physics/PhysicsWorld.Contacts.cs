@@ -311,10 +311,10 @@ internal sealed partial class PhysicsWorld
             // of two triggers finds the pair).
             float margin = MathF.Max(_slowSolidTravel, MathF.Min(travel.Length(), slowest));
             _candidates.Clear();
-            World.DynamicTree.Query(_candidates, Swept(trigger.Shape!.WorldBoundingBox, travel, margin));
+            FindNear(trigger, Swept(trigger.Shape!.WorldBoundingBox, travel, margin), triggersOnly: false);
             for (int j = 0; j < _candidates.Count; j++)
             {
-                Meet(trigger, travel, _candidates[j]);
+                Meet(trigger, travel, ((QueryProxy)_candidates[j]).Shape);
             }
         }
 
@@ -330,13 +330,11 @@ internal sealed partial class PhysicsWorld
                 }
 
                 _candidates.Clear();
-                World.DynamicTree.Query(_candidates, Swept(solid.WorldBoundingBox, _fastSolids[i].StepTravel, slowest));
+                FindNear(attached[j], Swept(solid.WorldBoundingBox, _fastSolids[i].StepTravel, slowest), triggersOnly: true);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
-                    if (_candidates[k] is IColliderShape { IsTrigger: true } found)
-                    {
-                        Meet(found.Collider, TravelOf(found.Collider), solid);
-                    }
+                    Collider found = ((QueryProxy)_candidates[k]).Collider;
+                    Meet(found, TravelOf(found), solid);
                 }
             }
         }
@@ -378,6 +376,28 @@ internal sealed partial class PhysicsWorld
         }
 
         _triggerEnters.Clear();
+    }
+
+    /// <summary>
+    /// Leaves in <paramref name="box"/> that <paramref name="c"/> may meet, into the candidates: only trees of
+    /// layers the matrix lets it touch, and no static scenery for a static collider.
+    /// </summary>
+    private void FindNear(Collider c, in JBoundingBox box, bool triggersOnly)
+    {
+        int layer = c.GameObject.Layer;
+        bool moving = c.Owner != null;
+        List<QueryGroup> groups = _queryTrees.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            QueryGroup g = groups[i];
+            if (g.Count == 0 || (triggersOnly && !g.Trigger) || (!moving && !g.Moving) || _context.Physics.GetIgnoreLayerCollision(layer, g.Layer))
+            {
+                continue;
+            }
+
+            _queryTrees.Refresh(g, _context.Time.FixedDeltaTime);
+            g.Tree.Query(_candidates, box);
+        }
     }
 
     /// <summary>Tests a trigger against a shape near its path; notes an overlap at the end and an entry if they met.</summary>

@@ -29,11 +29,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly Dictionary<ulong, RigidBodyShape> _shapes = new();
     private bool _writingBack;
 
-    private int _queryMask;
-    private bool _queryTriggers;
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly QueryTrees _queryTrees = new();
     private readonly DynamicTree.RayCastFilterPost _rayPost;
-    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
 
     private readonly EngineContext _context;
@@ -45,8 +42,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Slow swimmers must not fall asleep mid-stroke.
         World = new World { AllowDeactivation = false, Gravity = context.Physics.Gravity.ToJitter() };
         World.BroadPhaseFilter = this;
-        _rayPre = AcceptProxy;
-        _sweepPre = AcceptProxy;
 
         // A cast starting inside a shape reports it at distance 0: pass through it to the next surface.
         _rayPost = static r => r.Lambda > 0f;
@@ -69,6 +64,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         ApplyPendingForces(dt);
         MarkStepStarts();
         World.Step(dt, false);
+        _queryTrees.NoteMoves();
         WriteBack();
         DispatchContacts();
         DetectTriggers();
@@ -294,7 +290,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         _moved.Clear();
     }
 
-    private static void PlaceBody(Rigidbody rb)
+    private void PlaceBody(Rigidbody rb)
     {
         RigidBody? body = rb.Body;
         if (body == null)
@@ -311,12 +307,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             body.Position = p.ToJitter();
             rb.SyncedPosition = p;
+            _queryTrees.NoteMoves();
         }
 
         if (q != rb.SyncedRotation)
         {
             body.Orientation = q.ToJitter();
             rb.SyncedRotation = q;
+            _queryTrees.NoteMoves();
         }
     }
 
@@ -381,6 +379,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             {
                 staticBody.Orientation = q;
             }
+
+            if (c.QueryProxy is { } proxy)
+            {
+                QueryTrees.Moved(proxy);
+            }
         }
     }
 
@@ -412,6 +415,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         _shapes[shape.ShapeId] = shape;
         c.Shape = shape;
+        var queryProxy = new QueryProxy(c, shape);
+        _queryTrees.Add(queryProxy, c.GameObject.Layer, trigger, owner != null);
+        c.QueryProxy = queryProxy;
         c.BuiltGeometry = geometry;
         c.BuiltTrigger = trigger;
         c.BuiltTranslation = translation;
@@ -440,6 +446,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
 
         _shapes.Remove(shape.ShapeId);
+        if (c.QueryProxy is { } queryProxy)
+        {
+            _queryTrees.Remove(queryProxy);
+            c.QueryProxy = null;
+        }
+
         if (c.StaticBody != null)
         {
             World.Remove(c.StaticBody);
@@ -650,8 +662,31 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     // ---- queries ----
 
-    private bool AcceptProxy(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && (_queryMask & (1 << s.Collider.GameObject.Layer)) != 0 && (_queryTriggers || !s.IsTrigger);
+    /// <summary>Colliders on a transform changed layer: their leaves move to the new layer's trees at once.</summary>
+    public void OnLayerChanged(PhysicsLink link)
+    {
+        List<Collider> colliders = link.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].QueryProxy is { Group: { } group } proxy && group.Layer != colliders[i].GameObject.Layer)
+            {
+                _queryTrees.Remove(proxy);
+                _queryTrees.Add(proxy, colliders[i].GameObject.Layer, group.Trigger, group.Moving);
+            }
+        }
+    }
+
+    /// <summary>Whether a query with this mask looks into a group; brings the group up to date if so.</summary>
+    private bool Visits(QueryGroup group, int layerMask, bool triggers)
+    {
+        if (group.Count == 0 || (layerMask & (1 << group.Layer)) == 0 || (group.Trigger && !triggers))
+        {
+            return false;
+        }
+
+        _queryTrees.Refresh(group, _context.Time.FixedDeltaTime);
+        return true;
+    }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
@@ -663,15 +698,31 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
 
         SyncMoved();
-        _queryMask = layerMask;
-        _queryTriggers = _context.Physics.QueriesHitTriggers;
-        if (!World.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            || proxy is not IColliderShape shape)
+        bool triggers = _context.Physics.QueriesHitTriggers;
+        JVector start = origin.ToJitter();
+        JVector ray = dir.ToJitter();
+        float nearest = maxDistance;
+        JVector nearestNormal = default;
+        QueryProxy? found = null;
+        List<QueryGroup> groups = _queryTrees.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            // Each tree only looks nearer than the best so far; on a tie the earlier group keeps it.
+            if (Visits(groups[i], layerMask, triggers)
+                && groups[i].Tree.RayCast(start, ray, nearest, null, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda))
+            {
+                nearest = lambda;
+                nearestNormal = normal;
+                found = (QueryProxy)proxy!;
+            }
+        }
+
+        if (found == null)
         {
             return false;
         }
 
-        hit = new RaycastHit(origin + (dir * lambda), VectorMath.Normalize(normal.ToNumerics()), lambda, shape.Collider);
+        hit = new RaycastHit(origin + (dir * nearest), VectorMath.Normalize(nearestNormal.ToNumerics()), nearest, found.Collider);
         return true;
     }
 
@@ -690,18 +741,34 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
 
         SyncMoved();
-        _queryMask = layerMask;
-        _queryTriggers = _context.Physics.QueriesHitTriggers;
+        bool triggers = _context.Physics.QueriesHitTriggers;
         JVector start = origin.ToJitter();
         JVector sweep = dir.ToJitter();
-        if (!World.DynamicTree.SweepCastSphere(radius, start, sweep, maxDistance, _sweepPre, _sweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointOnTarget, out JVector normal, out float lambda)
-            || proxy is not IColliderShape shape)
+        float nearest = maxDistance;
+        JVector nearestPoint = default;
+        JVector nearestNormal = default;
+        QueryProxy? found = null;
+        List<QueryGroup> groups = _queryTrees.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            // A sweep keeps the last of equal hits, in one tree as across them.
+            if (Visits(groups[i], layerMask, triggers)
+                && groups[i].Tree.SweepCastSphere(radius, start, sweep, nearest, null, _sweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointOnTarget, out JVector normal, out float lambda))
+            {
+                nearest = lambda;
+                nearestPoint = pointOnTarget;
+                nearestNormal = normal;
+                found = (QueryProxy)proxy!;
+            }
+        }
+
+        if (found == null)
         {
             return false;
         }
 
         // Jitter's normal points from the sphere into the target; a hit normal points out of the surface.
-        hit = new RaycastHit(pointOnTarget.ToNumerics(), -VectorMath.Normalize(normal.ToNumerics()), lambda, shape.Collider);
+        hit = new RaycastHit(nearestPoint.ToNumerics(), -VectorMath.Normalize(nearestNormal.ToNumerics()), nearest, found.Collider);
         return true;
     }
 }

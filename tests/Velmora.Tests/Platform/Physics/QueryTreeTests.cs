@@ -1,0 +1,115 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+using Velmora.Platform;
+using Velmora.Platform.Physics;
+using Xunit;
+using PhysicsQueries = Velmora.Platform.Physics.Physics;
+
+namespace Velmora.Tests.Platform.Physics;
+
+/// <summary>
+/// Queries search one tree per layer group; these compare them with a search of Jitter's own tree, every
+/// leaf filtered by mask and trigger flag, which is how queries were answered before the groups.
+/// </summary>
+public sealed class QueryTreeTests : IDisposable
+{
+    private readonly PhysicsTestScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    /// <summary>Rocks, swimmers, triggers and a body moved by code, over four layers; rays and sweeps in every direction.</summary>
+    [Fact]
+    public void CastsOnAMixedSceneMatchASearchOfTheWholeTree()
+    {
+        int fish = Layers.NameToLayer("Fish");
+        const int rocks = 9;
+        const int area = 12;
+        var random = new Random(7);
+        var rockObjects = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            rockObjects.Add(_scene.Box("Rock" + i, Point(random, 20f), new Vector3(1f + (2f * random.NextSingle()), 1f, 1.5f), layer: i % 3 == 0 ? 0 : rocks));
+        }
+
+        var swimmers = new List<Rigidbody>();
+        for (int i = 0; i < 80; i++)
+        {
+            swimmers.Add(_scene.Ball("Fish" + i, Point(random, 20f), 0.3f, mass: 1f, layer: i % 4 == 0 ? 0 : fish).GetComponent<Rigidbody>()!);
+            swimmers[^1].Velocity = Direction(random) * 2f;
+        }
+
+        _scene.Ball("Area", Vector3.Zero, 12f, layer: area, trigger: true);
+        _scene.Box("Zone", new Vector3(3, 0, 0), new Vector3(4, 4, 4), trigger: true);
+        _scene.Run(0.5f);
+
+        // Moves made between steps: a body placed by code, a swimmer that changes layer, a rock that moves.
+        swimmers[1].Transform.Position += new Vector3(0.5f, 0f, 0f);
+        swimmers[2].GameObject.Layer = rocks;
+        rockObjects[1].Transform.Position += new Vector3(0f, 3f, 0f);
+
+        PhysicsWorld world = _scene.Engine.Scene.PhysicsWorld;
+        int[] masks = [PhysicsQueries.AllLayers, ~(1 << fish), 1 << fish, (1 << rocks) | (1 << area), 0];
+        int hits = 0;
+        foreach (bool triggers in new[] { false, true })
+        {
+            PhysicsQueries.QueriesHitTriggers = triggers;
+            for (int i = 0; i < 300; i++)
+            {
+                Vector3 origin = Point(random, 22f);
+                Vector3 direction = Direction(random);
+                float reach = 4f + (20f * random.NextSingle());
+                int mask = masks[i % masks.Length];
+                float radius = i % 2 == 0 ? 0f : 0.25f + random.NextSingle();
+                bool found = radius > 0f
+                    ? PhysicsQueries.SphereCast(origin, radius, direction, out RaycastHit hit, reach, mask)
+                    : PhysicsQueries.Raycast(origin, direction, out hit, reach, mask);
+                bool expected = WholeTree(world, origin, radius, direction, reach, mask, triggers, out Collider? collider, out float distance);
+                Assert.Equal(expected, found);
+                if (found)
+                {
+                    hits++;
+                    Assert.Same(collider, hit.Collider);
+                    Assert.Equal(distance, hit.Distance);
+                }
+            }
+        }
+
+        // Enough of the casts met something for the comparison to mean anything.
+        Assert.True(hits > 50, $"only {hits} hits");
+    }
+
+    [Fact]
+    public void AColliderChangingLayerIsFoundUnderItsNewLayerAtOnce()
+    {
+        const int rocks = 9;
+        GameObject box = _scene.Box("Box", new Vector3(0, 0, 5), Vector3.One);
+        _scene.Run(PhysicsTestScene.Step);
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 0));
+
+        box.Layer = rocks;
+        Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 0));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit, 10f, 1 << rocks));
+        Assert.Equal(4.5f, hit.Distance, 4);
+    }
+
+    /// <summary>The old search: Jitter's tree, each leaf tested against the mask and the trigger rule.</summary>
+    private static bool WholeTree(PhysicsWorld world, Vector3 origin, float radius, Vector3 direction, float reach, int mask, bool triggers, out Collider? collider, out float distance)
+    {
+        bool Accept(IDynamicTreeProxy p) => p is IColliderShape s && (mask & (1 << s.Collider.GameObject.Layer)) != 0 && (triggers || !s.IsTrigger);
+        JVector o = origin.ToJitter();
+        JVector d = Vector3.Normalize(direction).ToJitter();
+        IDynamicTreeProxy? proxy;
+        bool found = radius > 0f
+            ? world.World.DynamicTree.SweepCastSphere(radius, o, d, reach, p => Accept(p), r => r.Lambda > 0f, out proxy, out _, out _, out _, out distance)
+            : world.World.DynamicTree.RayCast(o, d, reach, p => Accept(p), r => r.Lambda > 0f, out proxy, out _, out distance);
+        collider = (proxy as IColliderShape)?.Collider;
+        return found;
+    }
+
+    private static Vector3 Point(Random random, float half) =>
+        new((random.NextSingle() - 0.5f) * 4f, (random.NextSingle() - 0.5f) * 2f * half, (random.NextSingle() - 0.5f) * 2f * half);
+
+    private static Vector3 Direction(Random random) =>
+        Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+}
