@@ -303,18 +303,52 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         Quaternion q = t.Rotation;
 
         // Setting a Jitter pose drops its cached contacts: only do it for a real move.
-        if (p != rb.SyncedPosition)
+        bool moved = p != rb.SyncedPosition;
+        bool turned = q != rb.SyncedRotation;
+        if (!moved && !turned)
         {
-            body.Position = p.ToJitter();
-            rb.SyncedPosition = p;
-            _queryTrees.NoteMoves();
+            return;
         }
 
-        if (q != rb.SyncedRotation)
+        rb.SyncedPosition = p;
+        rb.SyncedRotation = q;
+        _queryTrees.NoteMoves();
+        if (turned && body.MotionType == MotionType.Dynamic && (body.AllowedMotion & MotionAxes.Angular) != 0)
         {
+            // A turn changes the world inertia of a body free to rotate, which only Jitter's setters recompute.
+            if (moved)
+            {
+                body.Position = p.ToJitter();
+            }
+
             body.Orientation = q.ToJitter();
-            rb.SyncedRotation = q;
-            _queryTrees.NoteMoves();
+            return;
+        }
+
+        ref RigidBodyData data = ref body.Data;
+        data.Position = p.ToJitter();
+        data.Orientation = q.ToJitter();
+        body.ClearContactCache();
+        body.SetActivationState(true);
+
+        // Jitter's setters reinsert every shape in its tree. A shape still inside its leaf's enlarged box keeps
+        // its leaf and its potential pairs, as after a step; only one that left it is reinserted.
+        DynamicTree tree = World.DynamicTree;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        List<Collider> attached = rb.Attached;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            if (attached[i].Shape is not { } shape)
+            {
+                continue;
+            }
+
+            shape.UpdateWorldBoundingBox();
+            if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+                nodes = tree.Nodes;
+            }
         }
     }
 

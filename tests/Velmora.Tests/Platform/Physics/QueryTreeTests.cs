@@ -93,6 +93,32 @@ public sealed class QueryTreeTests : IDisposable
         Assert.Equal(4.5f, hit.Distance, 4);
     }
 
+    /// <summary>
+    /// A body placed by code, a hair (inside its leaf's margin) or far: its bounds, the queries and the next
+    /// step's contacts all see it where it was put.
+    /// </summary>
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(6f)]
+    public void ABodyPlacedByCodeIsWhereItWasPut(float shift)
+    {
+        GameObject wall = _scene.Box("Wall", new Vector3(0, 0, 6.5f), new Vector3(4, 4, 1));
+        ContactRecorder heard = wall.AddComponent<ContactRecorder>();
+        GameObject ball = _scene.Ball("Ball", new Vector3(0, 0, 0), 0.5f, mass: 1f);
+        ball.GetComponent<Rigidbody>()!.FreezeRotation = true;
+        _scene.Run(PhysicsTestScene.Step);
+
+        ball.Transform.Position = new Vector3(0, 0, shift);
+        Assert.Equal(shift, ball.GetComponent<SphereCollider>()!.Bounds.Center.Z, 4);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out RaycastHit hit, 20f));
+        Assert.Same(ball.GetComponent<SphereCollider>(), hit.Collider);
+        Assert.Equal(5f + shift - 0.5f, hit.Distance, 3);
+
+        // Far enough to touch the wall: the very next step hears it.
+        _scene.Engine.Scene.PhysicsWorld.Step(PhysicsTestScene.Step);
+        Assert.Equal(shift > 1f ? 1 : 0, heard.Enters);
+    }
+
     /// <summary>The old search: Jitter's tree, each leaf tested against the mask and the trigger rule.</summary>
     private static bool WholeTree(PhysicsWorld world, Vector3 origin, float radius, Vector3 direction, float reach, int mask, bool triggers, out Collider? collider, out float distance)
     {
