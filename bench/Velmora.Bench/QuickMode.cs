@@ -138,19 +138,31 @@ internal static class QuickMode
         Console.WriteLine($"Schools of the shipped fish (the Red, Yellow and Grouper templates, content/ settings) at 60 Hz in {FishField.AreaCount} area");
         Console.WriteLine("spheres among static rocks, at the same density at every size. Each fish casts ahead and ray-tests its area every frame.");
         Console.WriteLine($"Six frames (five physics steps) per sample, {Describe(SettleRule.Batches)}.");
-        Console.WriteLine("Baseline: the same two queries per fish on a bare Jitter2 world with the same shapes (a sphere sweep through the");
-        Console.WriteLine("tree, the fish's layer and triggers filtered out, and NarrowPhase.RayCast on the area's sphere).");
+        Console.WriteLine("A frame is everything the shipped fish cost on one core: their queries, the physics step and their game code.");
+        Console.WriteLine("Floor: the same two queries per fish on a bare Jitter2 world holding only what the cast accepts (the rocks:");
+        Console.WriteLine("no fish, no triggers, no filter), and NarrowPhase.RayCast on the area's sphere.");
         Console.WriteLine();
-        Console.WriteLine("| fish   | rocks | area radius | us per frame | ns per fish | Jitter2 queries, ns per fish | ratio  | bytes per frame |");
-        Console.WriteLine("|-------:|------:|------------:|-------------:|------------:|-----------------------------:|-------:|----------------:|");
+        Console.WriteLine("| fish   | rocks | area radius | us per frame | ns per fish | floor, ns per fish | frame / floor | bytes per frame |");
+        Console.WriteLine("|-------:|------:|------------:|-------------:|------------:|-------------------:|--------------:|----------------:|");
         foreach (FishFigures f in runs)
         {
             double perFish = f.FrameNs / f.Fish;
             double rawPerFish = f.RawQueries.Ns / f.Fish;
             Console.WriteLine($"| {f.Fish,6:N0} | {f.Rocks,5:N0} | {f.AreaRadius,11:F1} | {Mark((f.FrameNs / 1000).ToString("F2"), f.FrameSettled),12} | "
-                + $"{Mark(perFish.ToString("N0"), f.FrameSettled),11} | {Mark(rawPerFish.ToString("N0"), f.RawQueries.Settled),28} | {perFish / rawPerFish,5:F1}x | {f.FrameBytes,15:0.#} |");
+                + $"{Mark(perFish.ToString("N0"), f.FrameSettled),11} | {Mark(rawPerFish.ToString("N0"), f.RawQueries.Settled),18} | {perFish / rawPerFish,12:F2}x | {f.FrameBytes,15:0.#} |");
         }
 
+        FishFigures thousand = runs.Single(static f => f.Fish == 1000);
+        FishFigures tenThousand = runs.Single(static f => f.Fish == 10000);
+        double flat = tenThousand.FrameNs / tenThousand.Fish / (thousand.FrameNs / thousand.Fish);
+        FrameBytes steady = tenThousand.Allocations;
+        int steadyFrames = steady.Quiet + steady.Contact + steady.Other;
+        double steadyBytes = (steady.ContactBytes + steady.OtherBytes) / (double)Math.Max(steadyFrames, 1);
+        Console.WriteLine();
+        Console.WriteLine($"Flatness, ns per fish at 10,000 over 1,000: {flat:F2}x (target 1.3x at most).");
+        Console.WriteLine($"10,000 fish: {tenThousand.FrameNs / 1e6:F2} ms a frame against 16.7 ms ({tenThousand.FrameNs / 1e6 / 16.7:F2} of the budget).");
+        Console.WriteLine($"Bytes per steady frame at 10,000, over {steadyFrames} frames of the breakdown below: {steadyBytes:0.#} "
+            + $"({steady.Contact + steady.Other} of them allocated; see the notes).");
         Console.WriteLine();
         Console.WriteLine("Where the frame goes, ns per fish per frame, timed inside real frames at the edges of each pass (a physics");
         Console.WriteLine("step in 5 frames of 6). The two `of which` columns are replays from a snapshot, parts of `updates`: the fish's");
@@ -170,7 +182,7 @@ internal static class QuickMode
         Console.WriteLine();
         Console.WriteLine("The two queries alone, from one snapshot of the school (taken after the fish turned, so few find anything):");
         Console.WriteLine();
-        Console.WriteLine("| fish   | ours, ns per fish | Jitter2, ns per fish | ratio | rock ahead, ours / Jitter2 | area edge ahead, ours / Jitter2 |");
+        Console.WriteLine("| fish   | ours, ns per fish | floor, ns per fish   | ratio | rock ahead, ours / floor   | area edge ahead, ours / floor   |");
         Console.WriteLine("|-------:|------------------:|---------------------:|------:|---------------------------:|--------------------------------:|");
         foreach (FishFigures f in runs)
         {
