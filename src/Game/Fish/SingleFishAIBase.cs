@@ -198,7 +198,13 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
         UpdateVelocity();
         if (!VectorMath.IsZero(velocity))
         {
-            _transformCached.Rotation = VectorMath.LookRotation(velocity, Vector3.UnitY);
+            // Most frames the heading is the last one: setting it again would only touch every part of the fish
+            // and its body for nothing.
+            Quaternion heading = VectorMath.LookRotation(velocity, Vector3.UnitY);
+            if (heading != _transformCached.Rotation)
+            {
+                _transformCached.Rotation = heading;
+            }
         }
 
         if (swimType == SwimType.Bobbing)

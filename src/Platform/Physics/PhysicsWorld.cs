@@ -373,9 +373,17 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
 
         Transform t = c.Transform;
-        Rigidbody? owner = FindOwner(t);
         Vector3 scale = Vector3.Abs(t.LossyScale);
         Vector4 geometry = c.Geometry(scale);
+
+        // A collider on its own body's object sits at a fixed place in the body's frame: moving the body moved it.
+        if (c.Owner is { } body && body.Transform == t && body.World == this && c.Shape != null
+            && scale == c.BuiltScale && geometry == c.BuiltGeometry && c.Center == c.BuiltCenter && c.IsTrigger == c.BuiltTrigger)
+        {
+            return;
+        }
+
+        Rigidbody? owner = FindOwner(t);
         Vector3 position = t.Position;
         Quaternion rotation = t.Rotation;
         Vector3 centre = t.TransformPoint(c.Center);
