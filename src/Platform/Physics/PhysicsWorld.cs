@@ -42,6 +42,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Slow swimmers must not fall asleep mid-stroke.
         World = new World { AllowDeactivation = false, Gravity = context.Physics.Gravity.ToJitter() };
         World.BroadPhaseFilter = this;
+        JitterReserve.Contacts(World);
 
         // A cast starting inside a shape reports it at distance 0: pass through it to the next surface.
         _rayPost = static r => r.Lambda > 0f;
@@ -90,6 +91,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         AddToRegistry(_bodies, rb);
         Transform t = rb.Transform;
         RigidBody body = World.CreateRigidBody();
+        JitterReserve.Body(body);
         body.Tag = rb;
         body.Position = t.Position.ToJitter();
         body.Orientation = t.Rotation.ToJitter();
@@ -446,6 +448,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         else
         {
             RigidBody body = World.CreateRigidBody();
+            JitterReserve.Body(body);
             body.Tag = c;
             body.MotionType = MotionType.Static;
             body.Position = position.ToJitter();
