@@ -395,7 +395,7 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
-            _queryTrees.Refresh(g, _context.Time.FixedDeltaTime);
+            QueryTrees.Refresh(g, _context.Time.FixedDeltaTime);
             g.Tree.Query(_candidates, box);
         }
     }

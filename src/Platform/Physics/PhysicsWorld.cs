@@ -65,7 +65,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         ApplyPendingForces(dt);
         MarkStepStarts();
         World.Step(dt, false);
-        _queryTrees.NoteMoves();
+        _queryTrees.NoteStep();
         WriteBack();
         DispatchContacts();
         DetectTriggers();
@@ -314,7 +314,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         rb.SyncedPosition = p;
         rb.SyncedRotation = q;
-        _queryTrees.NoteMoves();
+        QueryTrees.NoteMoved(rb.Attached);
         if (turned && body.MotionType == MotionType.Dynamic && (body.AllowedMotion & MotionAxes.Angular) != 0)
         {
             // A turn changes the world inertia of a body free to rotate, which only Jitter's setters recompute.
@@ -729,7 +729,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             return false;
         }
 
-        _queryTrees.Refresh(group, _context.Time.FixedDeltaTime);
+        QueryTrees.Refresh(group, _context.Time.FixedDeltaTime);
         return true;
     }
 

@@ -50,20 +50,37 @@ internal sealed class QueryGroup(int layer, bool trigger, bool moving)
 
     public int Count { get; set; }
 
-    /// <summary>The world's move count when this tree last caught up with its bodies.</summary>
-    public int SeenMoves { get; set; } = -1;
+    /// <summary>Bodies of this group moved since its tree last caught up with them.</summary>
+    public bool Stale { get; set; }
 }
 
 /// <summary>Every query group of a world, in the order they were first needed, which is the order queries visit them.</summary>
 internal sealed class QueryTrees
 {
     private readonly QueryGroup?[] _lookup = new QueryGroup?[32 * 4];
-    private int _moves;
 
     public List<QueryGroup> Groups { get; } = new();
 
-    /// <summary>Bodies moved (a step or a code move): trees of moving colliders look again before they answer.</summary>
-    public void NoteMoves() => _moves++;
+    /// <summary>A step moved the bodies: every tree of moving colliders looks again before it answers.</summary>
+    public void NoteStep()
+    {
+        for (int i = 0; i < Groups.Count; i++)
+        {
+            Groups[i].Stale |= Groups[i].Moving;
+        }
+    }
+
+    /// <summary>Code moved a body: only the trees holding its colliders look again.</summary>
+    public static void NoteMoved(List<Collider> attached)
+    {
+        for (int i = 0; i < attached.Count; i++)
+        {
+            if (attached[i].QueryProxy?.Group is { } group)
+            {
+                group.Stale = true;
+            }
+        }
+    }
 
     public void Add(QueryProxy proxy, int layer, bool trigger, bool moving)
     {
@@ -97,12 +114,12 @@ internal sealed class QueryTrees
     /// <summary>A static collider's leaf after its pose was set.</summary>
     public static void Moved(QueryProxy proxy) => proxy.Group?.Tree.Update(proxy);
 
-    /// <summary>Brings a group's tree up to its colliders' bounds, once per round of moves.</summary>
-    public void Refresh(QueryGroup group, float dt)
+    /// <summary>Brings a group's tree up to its colliders' bounds if they moved since it last did.</summary>
+    public static void Refresh(QueryGroup group, float dt)
     {
-        if (group.Moving && group.SeenMoves != _moves)
+        if (group.Stale)
         {
-            group.SeenMoves = _moves;
+            group.Stale = false;
             group.Tree.Update(false, dt);
         }
     }
