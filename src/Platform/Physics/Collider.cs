@@ -120,7 +120,11 @@ public abstract class Collider : Component, IRegistered
         JMatrix rotation = JMatrix.CreateFromQuaternion(orientation);
 
         // Jitter reports a hit at distance 0 from inside; a surface met from outside is what callers want.
-        if (NarrowPhase.PointTest(shape, rotation, position, origin))
+        // A ball needs no general point test (an area's sphere is asked every frame by each of its fish).
+        bool inside = shape is SphereColliderShape ball
+            ? (origin - position).LengthSquared() <= ball.Radius * ball.Radius
+            : NarrowPhase.PointTest(shape, rotation, position, origin);
+        if (inside)
         {
             return false;
         }

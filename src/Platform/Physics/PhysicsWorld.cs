@@ -62,8 +62,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         World.Gravity = _context.Physics.Gravity.ToJitter();
         PollEdits(dt);
         SyncMoved();
-        ApplyPendingForces(dt);
-        MarkStepStarts();
+        ApplyForcesAndMarkStarts(dt);
         World.Step(dt, false);
         _queryTrees.NoteStep();
         WriteBack();
@@ -607,26 +606,23 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         return axes;
     }
 
-    private void ApplyPendingForces(float dt)
+    /// <summary>
+    /// Forces gathered since the last step go in, then each body's pose after code moves is noted: trigger
+    /// sweeps start from there. One pass over the bodies, which at thousands of them costs in cache misses.
+    /// </summary>
+    private void ApplyForcesAndMarkStarts(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
             Rigidbody rb = _bodies[i];
+            RigidBody body = rb.Body!;
             if (rb.PendingAcceleration != Vector3.Zero)
             {
-                rb.Body!.Velocity += (rb.PendingAcceleration * dt).ToJitter();
+                body.Velocity += (rb.PendingAcceleration * dt).ToJitter();
                 rb.PendingAcceleration = Vector3.Zero;
             }
-        }
-    }
 
-    /// <summary>Poses after code moves and before the step: trigger sweeps start from here.</summary>
-    private void MarkStepStarts()
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            Rigidbody rb = _bodies[i];
-            rb.StepStart = rb.Body!.Position;
+            rb.StepStart = body.Position;
         }
     }
 

@@ -106,19 +106,28 @@ public sealed class QueryTests : IDisposable
     [InlineData(3f, 0f, -5f, 0f, 0f, 1f, false, 0f)] // passing beside
     public void ColliderRaycastReportsOnlySurfacesMetFromOutside(float ox, float oy, float oz, float dx, float dy, float dz, bool expected, float distance)
     {
-        GameObject area = _scene.Box("Area", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        // A box and a ball (whose inside test is its own), each with a collider behind it that must not count.
+        var shift = new Vector3(10, 0, 0);
+        GameObject[] areas =
+        [
+            _scene.Box("Area", Vector3.Zero, new Vector3(2, 2, 2), trigger: true),
+            _scene.Ball("Area", shift, 1f, trigger: true),
+        ];
         _scene.Box("Other", new Vector3(0, 0, -3), Vector3.One);
-        var origin = new Vector3(ox, oy, oz);
-
-        bool found = area.GetComponent<Collider>()!.Raycast(new Ray(origin, new Vector3(dx, dy, dz)), out RaycastHit hit, 10f);
-
-        Assert.Equal(expected, found);
-        if (expected)
+        _scene.Box("Other", shift + new Vector3(0, 0, -3), Vector3.One);
+        for (int i = 0; i < areas.Length; i++)
         {
-            Assert.Equal("Area", hit.Collider!.Name);
-            Assert.Equal(distance, hit.Distance, 0.01f);
-            AssertNear(origin + (new Vector3(dx, dy, dz) * distance), hit.Point);
-            AssertNear(-new Vector3(dx, dy, dz), hit.Normal);
+            Vector3 origin = new Vector3(ox, oy, oz) + (shift * i);
+            bool found = areas[i].GetComponent<Collider>()!.Raycast(new Ray(origin, new Vector3(dx, dy, dz)), out RaycastHit hit, 10f);
+
+            Assert.Equal(expected, found);
+            if (expected)
+            {
+                Assert.Same(areas[i], hit.Collider!.GameObject);
+                Assert.Equal(distance, hit.Distance, 0.01f);
+                AssertNear(origin + (new Vector3(dx, dy, dz) * distance), hit.Point);
+                AssertNear(-new Vector3(dx, dy, dz), hit.Normal);
+            }
         }
     }
 
