@@ -11,21 +11,32 @@ using Transform = Velmora.Platform.Transform;
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's mesh renderers from the main camera with the underwater shader, one GPU mesh per
-/// primitive kind. Opaque meshes go first, one instanced draw per kind; see-through ones after, one by one
-/// from far to near, without writing depth. Cameras with a target texture render into a GPU texture of their
+/// Draws the scene's mesh renderers from the main camera with the underwater shader. Meshes wholly outside the
+/// view (or past where the fog hides everything) are skipped; round primitives small on screen use a coarser
+/// mesh (<see cref="MeshLevels"/>). Opaque meshes go first, one instanced draw per kind and level; see-through
+/// ones after, from far to near without writing depth, each run of the same mesh and alpha in one draw. Cameras with a target texture render into a GPU texture of their
 /// own first (<see cref="DrawTargets"/>), which <see cref="ReadTarget"/> reads back. Needs an open window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private const int BackdropBands = 24;
 
+    /// <summary>
+    /// Fog of density d leaves exp(-(d x)^2) of a mesh at distance x: past this many units over d that is
+    /// about 1/8000, under a step of an 8-bit colour, so the mesh cannot show.
+    /// </summary>
+    private const float FogHidesAll = 3f;
+
     private static readonly Comparison<DrawItem> s_farToNear = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 
-    private readonly Mesh[] _meshes;
-    private readonly InstanceBatch[] _opaque;
+    // Bounding radius of each unit primitive about its centre: box corner, sphere, capsule tip, cylinder rim, cone base rim, plane corner.
+    private static readonly float[] s_unitRadius = [0.8660254f, 0.5f, 1f, 1.118034f, 0.70710677f, 0.70710677f];
+
+    private readonly Mesh[][] _meshes;
+    private readonly InstanceBatch[][] _opaque;
     private readonly List<DrawItem> _transparent = new();
-    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+    private Matrix4x4[] _run = new Matrix4x4[16];
+    private ViewFrustum _frustum;
     private readonly ShaderLocations _loc;
     private readonly Dictionary<PlatformCamera, TargetSlot> _targets = new();
     private readonly List<PlatformCamera> _gone = new();
@@ -39,31 +50,47 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        Shader shader = Raylib.LoadShaderFromMemory(UnderwaterShader.Vertex, UnderwaterShader.Fragment);
-        if (!Raylib.IsShaderValid(shader))
-        {
-            throw new InvalidOperationException("The underwater shader did not compile; see the GL log above.");
-        }
-
-        unsafe
-        {
-            // raylib feeds per-instance matrices to the attribute in the model-matrix slot.
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        }
-
+        Shader shader = UnderwaterShader.Load();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
         _loc = new ShaderLocations(shader);
 
         int kinds = Enum.GetValues<PrimitiveMesh>().Length;
-        _meshes = new Mesh[kinds];
-        _opaque = new InstanceBatch[kinds];
+        if (kinds != s_unitRadius.Length)
+        {
+            throw new InvalidOperationException("Every primitive needs its bounding radius in SceneRenderer.");
+        }
+
+        _meshes = new Mesh[kinds][];
+        _opaque = new InstanceBatch[kinds][];
         for (int i = 0; i < kinds; i++)
         {
-            _meshes[i] = Upload(PrimitiveGeometry.Build((PrimitiveMesh)i));
-            _opaque[i] = new InstanceBatch();
+            var kind = (PrimitiveMesh)i;
+            int levels = MeshLevels.LevelsOf(kind);
+            _meshes[i] = new Mesh[levels];
+            _opaque[i] = new InstanceBatch[levels];
+            for (int level = 0; level < levels; level++)
+            {
+                _meshes[i][level] = Upload(MeshLevels.Build(kind, level));
+                _opaque[i][level] = new InstanceBatch();
+            }
         }
     }
+
+    /// <summary>Skip meshes outside the view; off only to measure what it saves.</summary>
+    internal bool Culling { get; set; } = true;
+
+    /// <summary>Coarser meshes for round primitives small on screen; off only to measure what it saves.</summary>
+    internal bool LevelsOfDetail { get; set; } = true;
+
+    /// <summary>When set, every pass of the following frames is added to it with its draws, for a bare program to repeat.</summary>
+    internal List<RecordedPass>? Recording { get; set; }
+
+    /// <summary>Draw calls of the meshes in the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles of the meshes in the last <see cref="Draw"/>.</summary>
+    public int DrawnTriangles { get; private set; }
 
     /// <summary>World height of the water surface; colours darken below it over <see cref="DepthRange"/>.</summary>
     public float SurfaceHeight { get; set; } = 10f;
@@ -99,6 +126,8 @@ public sealed class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         PlatformCamera? camera = scene.MainCamera;
         DrawnCount = 0;
+        DrawCalls = 0;
+        DrawnTriangles = 0;
         HasView = false;
         if (camera == null || !camera.IsActiveAndEnabled)
         {
@@ -131,6 +160,9 @@ public sealed class SceneRenderer : IDisposable
 
             TargetSlot slot = Slot(camera, target);
             slot.Frame = _targetFrame;
+            DrawnCount = 0;
+            DrawCalls = 0;
+            DrawnTriangles = 0;
             Raylib.BeginTextureMode(slot.Texture);
             DrawCamera(scene, camera, null, slot.Width, slot.Height);
             Raylib.EndTextureMode();
@@ -235,11 +267,18 @@ public sealed class SceneRenderer : IDisposable
         float fogReach = FogReach(camera);
         DrawBackdrop(camera, eye, forward, up, fogReach, width, height);
 
-        _viewPosition = RaylibSpace.Point(eye);
+        Camera3D view = ViewOf(eye, forward, up, camera.FieldOfView);
+        _viewPosition = view.Position;
+        float hidden = camera.FogDensity > 0f ? MathF.Min(camera.Far, FogHidesAll / camera.FogDensity) : camera.Far;
+        _frustum = new ViewFrustum(view, width, height, camera.Near, MathF.Max(hidden, camera.Near * 2f));
+
         _light = null;
         for (int i = 0; i < _opaque.Length; i++)
         {
-            _opaque[i].Count = 0;
+            for (int level = 0; level < _opaque[i].Length; level++)
+            {
+                _opaque[i][level].Count = 0;
+            }
         }
 
         _transparent.Clear();
@@ -250,27 +289,13 @@ public sealed class SceneRenderer : IDisposable
         }
 
         SetFrameUniforms(camera, fogReach, scene.Engine.Context.Time.TotalTime);
-
-        var view = new Camera3D
-        {
-            Position = _viewPosition,
-            Target = RaylibSpace.Point(eye + forward),
-            Up = RaylibSpace.Direction(up),
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
+        Recording?.Add(new RecordedPass(view, width, height, camera.Near, camera.Far, []));
 
         Raylib.SetShaderValue(_material.Shader, _loc.Alpha, 1f, ShaderUniformDataType.Float);
         for (int kind = 0; kind < _opaque.Length; kind++)
         {
-            InstanceBatch batch = _opaque[kind];
-            if (batch.Count == 0)
-            {
-                continue;
-            }
-
             // Planes are seen from both sides (a water surface from below).
             bool twoSided = kind == (int)PrimitiveMesh.Plane;
             if (twoSided)
@@ -278,8 +303,15 @@ public sealed class SceneRenderer : IDisposable
                 Rlgl.DisableBackfaceCulling();
             }
 
-            Raylib.DrawMeshInstanced(_meshes[kind], _material, batch.Matrices, batch.Count);
-            DrawnCount += batch.Count;
+            for (int level = 0; level < _opaque[kind].Length; level++)
+            {
+                InstanceBatch batch = _opaque[kind][level];
+                if (batch.Count > 0)
+                {
+                    DrawRun(kind, level, batch.Matrices, batch.Count, 1f);
+                }
+            }
+
             if (twoSided)
             {
                 Rlgl.EnableBackfaceCulling();
@@ -292,13 +324,33 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            for (int i = 0; i < _transparent.Count; i++)
+
+            // Instances of one draw are blended in their order, so a run of neighbours in the far-to-near order
+            // with the same mesh and alpha can share a draw without changing what covers what.
+            int start = 0;
+            while (start < _transparent.Count)
             {
-                DrawItem item = _transparent[i];
-                _single[0] = item.Instance;
-                Raylib.SetShaderValue(_material.Shader, _loc.Alpha, item.Alpha, ShaderUniformDataType.Float);
-                Raylib.DrawMeshInstanced(_meshes[item.Kind], _material, _single, 1);
-                DrawnCount++;
+                DrawItem first = _transparent[start];
+                int end = start + 1;
+                while (end < _transparent.Count && _transparent[end].Kind == first.Kind
+                    && _transparent[end].Level == first.Level && _transparent[end].Alpha == first.Alpha)
+                {
+                    end++;
+                }
+
+                if (_run.Length < end - start)
+                {
+                    _run = new Matrix4x4[Math.Max(end - start, _run.Length * 2)];
+                }
+
+                for (int i = start; i < end; i++)
+                {
+                    _run[i - start] = _transparent[i].Instance;
+                }
+
+                Raylib.SetShaderValue(_material.Shader, _loc.Alpha, first.Alpha, ShaderUniformDataType.Float);
+                DrawRun(first.Kind, first.Level, _run, end - start, first.Alpha);
+                start = end;
             }
 
             Rlgl.EnableBackfaceCulling();
@@ -307,6 +359,30 @@ public sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         return view;
+    }
+
+    /// <summary>The raylib camera for a world pose.</summary>
+    internal static Camera3D ViewOf(Vector3 eye, Vector3 forward, Vector3 up, float fieldOfView) => new()
+    {
+        Position = RaylibSpace.Point(eye),
+        Target = RaylibSpace.Point(eye + forward),
+        Up = RaylibSpace.Direction(up),
+        FovY = fieldOfView,
+        Projection = CameraProjection.Perspective,
+    };
+
+    /// <summary>A sphere in raylib space around all of a primitive placed by <paramref name="localToWorld"/>.</summary>
+    internal static (Vector3 Centre, float Radius) Bounds(PrimitiveMesh kind, in Matrix4x4 localToWorld) =>
+        (RaylibSpace.Point(localToWorld.Translation), s_unitRadius[(int)kind] * MaxAxisScale(localToWorld));
+
+    private void DrawRun(int kind, int level, Matrix4x4[] matrices, int count, float alpha)
+    {
+        Mesh mesh = _meshes[kind][level];
+        Raylib.DrawMeshInstanced(mesh, _material, matrices, count);
+        DrawnTriangles += mesh.TriangleCount * count;
+        DrawnCount += count;
+        DrawCalls++;
+        Recording?[^1].Draws.Add(new RecordedDraw((PrimitiveMesh)kind, level, matrices[..count], alpha));
     }
 
     /// <summary>Enters the last drawn view again (same camera and clip planes), for overlays; end with <c>EndMode3D</c>.</summary>
@@ -332,7 +408,10 @@ public sealed class SceneRenderer : IDisposable
         _targets.Clear();
         for (int i = 0; i < _meshes.Length; i++)
         {
-            Raylib.UnloadMesh(_meshes[i]);
+            for (int level = 0; level < _meshes[i].Length; level++)
+            {
+                Raylib.UnloadMesh(_meshes[i][level]);
+            }
         }
 
         // Frees the shader with the material.
@@ -379,22 +458,39 @@ public sealed class SceneRenderer : IDisposable
 
     private void Add(MeshRenderer mr, Matrix4x4 localToWorld)
     {
-        Matrix4x4 instance = Instance(localToWorld, mr.Color, mr.Emissive);
         int kind = (int)mr.Mesh;
+        (Vector3 centre, float radius) = Bounds(mr.Mesh, localToWorld);
+        if (Culling && !_frustum.Intersects(centre, radius))
+        {
+            return;
+        }
+
+        int level = LevelsOfDetail ? MeshLevels.For(mr.Mesh, _frustum.RadiusInPixels(centre, radius)) : 0;
+        Matrix4x4 instance = Instance(localToWorld, mr.Color, mr.Emissive);
         if (mr.Color.A >= 0.999f)
         {
-            _opaque[kind].Add(instance);
+            _opaque[kind][level].Add(instance);
         }
         else
         {
             _transparent.Add(new DrawItem
             {
                 Kind = kind,
+                Level = level,
                 Instance = instance,
                 Alpha = mr.Color.A,
-                DistanceSquared = Vector3.DistanceSquared(_viewPosition, RaylibSpace.Point(localToWorld.Translation)),
+                DistanceSquared = Vector3.DistanceSquared(_viewPosition, centre),
             });
         }
+    }
+
+    /// <summary>The longest of the placement's three axes: a unit shape's radius times this bounds it however it is turned or sheared.</summary>
+    private static float MaxAxisScale(in Matrix4x4 m)
+    {
+        float x = (m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13);
+        float y = (m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23);
+        float z = (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33);
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     /// <summary>
@@ -469,7 +565,7 @@ public sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * tint * 255f, 0f, 255f),
         (byte)255);
 
-    private static unsafe Mesh Upload(PrimitiveGeometry g)
+    internal static unsafe Mesh Upload(MeshLevels.LevelGeometry g)
     {
         var mesh = new Mesh(g.Positions.Count, g.Indices.Count / 3);
         mesh.AllocVertices();
@@ -513,10 +609,17 @@ public sealed class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public int Kind;
+        public int Level;
         public Matrix4x4 Instance;
         public float Alpha;
         public float DistanceSquared;
     }
+
+    /// <summary>One draw call as it was made: which mesh level, its instances, and the alpha it was blended with.</summary>
+    internal readonly record struct RecordedDraw(PrimitiveMesh Kind, int Level, Matrix4x4[] Instances, float Alpha);
+
+    /// <summary>One camera's picture as it was drawn: its view, framebuffer size, clip planes and draws in order.</summary>
+    internal sealed record RecordedPass(Camera3D View, int Width, int Height, float Near, float Far, List<RecordedDraw> Draws);
 
     /// <summary>One kind's instances this frame, in an array that only grows.</summary>
     private sealed class InstanceBatch

@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Velmora.Desktop.Rendering;
 
 /// <summary>
@@ -7,6 +9,20 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal static class UnderwaterShader
 {
+    /// <summary>Compiles the shader for instanced drawing; throws when the GL refuses it.</summary>
+    public static unsafe Shader Load()
+    {
+        Shader shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("The underwater shader did not compile; see the GL log above.");
+        }
+
+        // raylib feeds per-instance matrices to the attribute in the model-matrix slot.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        return shader;
+    }
+
     // Instanced: each instance's placement comes as a per-instance matrix whose unused bottom row
     // carries its colour and emissive, so one draw call covers every mesh of a kind.
     public const string Vertex = """
