@@ -9,6 +9,8 @@ namespace Velmora.Bench;
 /// shipped level, with bytes per frame), schools of 100 to 10,000 shipped fish against bare Jitter2 queries with
 /// the frame in parts, and unloading 1,000 to 20,000 fish against building them; <c>quick fish</c>: the fish tables alone;</item>
 /// <item><c>physics</c>: world step and queries against bare Jitter2, and the step early and late in a long run;</item>
+/// <item><c>render</c>: frames of the shipped level and of it with 1,000 fish in a window without vsync, beside
+/// a bare raylib program drawing the same meshes (under xvfb-run when there is no display); <c>render fish</c>: the fish alone;</item>
 /// <item><c>physics --bdn</c>: the physics benchmarks under BenchmarkDotNet;</item>
 /// <item>anything else goes to BenchmarkDotNet, e.g. <c>--filter *FrameBenchmarks*</c> or
 /// <c>--filter *UnloadBenchmarks*</c> or <c>--filter *FishBenchmarks*</c> (short in-process jobs).</item>
@@ -27,6 +29,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "physics")
         {
             return Physics.PhysicsBench.Run(args.AsSpan(1));
+        }
+
+        if (args.Length > 0 && args[0] == "render")
+        {
+            return Render.RenderBench.Run(fishOnly: args.Length > 1 && args[1] == "fish");
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

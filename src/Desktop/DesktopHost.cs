@@ -37,6 +37,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     /// <summary>What the window opens with, for tests.</summary>
     internal DesktopOptions Options => options;
 
+    /// <summary>The scene's renderer once the window is open, for the render benchmark.</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
     public IInputSource Input => _input ?? throw new InvalidOperationException("The window is not open.");
 
     public int ScreenWidth => Raylib.GetScreenWidth();

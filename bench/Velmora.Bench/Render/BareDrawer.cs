@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Desktop.Rendering;
+using Velmora.Platform.Rendering;
+using Mesh = Raylib_cs.Mesh;
+
+namespace Velmora.Bench.Render;
+
+/// <summary>
+/// The floor: plain raylib calls drawing recorded passes (views, mesh levels, instance matrices, alphas) with the
+/// game's shader, into a target of the recorded size and the screen, with nothing of the engine in between.
+/// </summary>
+internal sealed class BareDrawer : IDisposable
+{
+    private readonly Mesh[][] _meshes;
+    private readonly Material _material;
+    private readonly int _alpha;
+    private readonly int _viewPosition;
+    private RenderTexture2D _target;
+
+    public BareDrawer()
+    {
+        Shader shader = UnderwaterShader.Load();
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = shader;
+        _alpha = Raylib.GetShaderLocation(shader, "alpha");
+        _viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+
+        // Level01's light and fog, near enough: the cost does not depend on the numbers.
+        Set("lightDirection", Vector3.Normalize(new Vector3(-0.3f, -1f, 0.2f)));
+        Set("lightColor", new Vector3(0.9f, 0.95f, 1f));
+        Set("ambientColor", new Vector3(0.3f, 0.35f, 0.4f));
+        Set("fogColor", new Vector3(0.05f, 0.25f, 0.35f));
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogDensity"), 0.022f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogReach"), 72f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "surfaceHeight"), 10f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "depthRange"), 50f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "time"), 1f, ShaderUniformDataType.Float);
+
+        int kinds = Enum.GetValues<PrimitiveMesh>().Length;
+        _meshes = new Mesh[kinds][];
+        for (int k = 0; k < kinds; k++)
+        {
+            var kind = (PrimitiveMesh)k;
+            _meshes[k] = new Mesh[MeshLevels.LevelsOf(kind)];
+            for (int level = 0; level < _meshes[k].Length; level++)
+            {
+                _meshes[k][level] = SceneRenderer.Upload(MeshLevels.Build(kind, level));
+            }
+        }
+
+        void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
+    }
+
+    public void Frame(List<SceneRenderer.RecordedPass> passes)
+    {
+        var clear = new Color(13, 64, 89, 255);
+        foreach (SceneRenderer.RecordedPass pass in passes)
+        {
+            bool screen = pass.Width == Raylib.GetScreenWidth() && pass.Height == Raylib.GetScreenHeight();
+            if (!screen)
+            {
+                if (_target.Texture.Width != pass.Width || _target.Texture.Height != pass.Height)
+                {
+                    Raylib.UnloadRenderTexture(_target);
+                    _target = Raylib.LoadRenderTexture(pass.Width, pass.Height);
+                }
+
+                Raylib.BeginTextureMode(_target);
+            }
+            else
+            {
+                Raylib.BeginDrawing();
+            }
+
+            Raylib.ClearBackground(clear);
+            Rlgl.SetClipPlanes(pass.Near, pass.Far);
+            Raylib.BeginMode3D(pass.View);
+            Raylib.SetShaderValue(_material.Shader, _viewPosition, pass.View.Position, ShaderUniformDataType.Vec3);
+            foreach (SceneRenderer.RecordedDraw draw in pass.Draws)
+            {
+                bool seeThrough = draw.Alpha < 1f;
+                bool twoSided = seeThrough || draw.Kind == PrimitiveMesh.Plane;
+                if (seeThrough)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableDepthMask();
+                }
+
+                if (twoSided)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+
+                Raylib.SetShaderValue(_material.Shader, _alpha, draw.Alpha, ShaderUniformDataType.Float);
+                Raylib.DrawMeshInstanced(_meshes[(int)draw.Kind][draw.Level], _material, draw.Instances, draw.Instances.Length);
+                if (twoSided)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+
+                if (seeThrough)
+                {
+                    Rlgl.EnableDepthMask();
+                }
+            }
+
+            Raylib.EndMode3D();
+            if (screen)
+            {
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Raylib.EndTextureMode();
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (Mesh[] levels in _meshes)
+        {
+            foreach (Mesh mesh in levels)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
+        }
+
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
+        Raylib.UnloadMaterial(_material);
+    }
+}
