@@ -37,6 +37,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<DrawItem> _transparent = new();
     private Matrix4x4[] _run = new Matrix4x4[16];
     private ViewFrustum _frustum;
+
+    // Every active renderer of the frame's scene, placed; kept from the first pass of a frame to its screen pass.
+    private readonly List<Placed> _placed = new();
+    private Scene? _walked;
     private readonly ShaderLocations _loc;
     private readonly Dictionary<PlatformCamera, TargetSlot> _targets = new();
     private readonly List<PlatformCamera> _gone = new();
@@ -137,6 +141,9 @@ public sealed class SceneRenderer : IDisposable
 
         View = DrawCamera(scene, camera, pose, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HasView = true;
+
+        // The screen pass ends the frame: the next one walks the scene again.
+        _walked = null;
         _near = camera.Near;
         _far = camera.Far;
     }
@@ -149,6 +156,7 @@ public sealed class SceneRenderer : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _targetFrame++;
+        _walked = null;
         IReadOnlyList<PlatformCamera> cameras = scene.Engine.Context.Cameras;
         for (int i = 0; i < cameras.Count; i++)
         {
@@ -272,7 +280,6 @@ public sealed class SceneRenderer : IDisposable
         float hidden = camera.FogDensity > 0f ? MathF.Min(camera.Far, FogHidesAll / camera.FogDensity) : camera.Far;
         _frustum = new ViewFrustum(view, width, height, camera.Near, MathF.Max(hidden, camera.Near * 2f));
 
-        _light = null;
         for (int i = 0; i < _opaque.Length; i++)
         {
             for (int level = 0; level < _opaque[i].Length; level++)
@@ -282,10 +289,24 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _transparent.Clear();
-        IReadOnlyList<GameObject> roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++)
+        // The passes of one frame see the same scene: the walk of the first serves the rest.
+        if (!ReferenceEquals(_walked, scene))
         {
-            Collect(roots[i].Transform, Matrix4x4.Identity);
+            _placed.Clear();
+            _light = null;
+            IReadOnlyList<GameObject> roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                Collect(roots[i].Transform, Matrix4x4.Identity);
+            }
+
+            _walked = scene;
+        }
+
+        Span<Placed> placed = CollectionsMarshal.AsSpan(_placed);
+        for (int i = 0; i < placed.Length; i++)
+        {
+            Add(in placed[i]);
         }
 
         SetFrameUniforms(camera, fogReach, scene.Engine.Context.Time.TotalTime);
@@ -442,7 +463,16 @@ public sealed class SceneRenderer : IDisposable
 
             if (c is MeshRenderer mr)
             {
-                Add(mr, localToWorld);
+                (Vector3 centre, float radius) = Bounds(mr.Mesh, localToWorld);
+                _placed.Add(new Placed
+                {
+                    Kind = mr.Mesh,
+                    LocalToWorld = localToWorld,
+                    Color = mr.Color,
+                    Emissive = mr.Emissive,
+                    Centre = centre,
+                    Radius = radius,
+                });
             }
             else if (_light == null && c is Light light)
             {
@@ -456,18 +486,19 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void Add(MeshRenderer mr, Matrix4x4 localToWorld)
+    private void Add(in Placed p)
     {
-        int kind = (int)mr.Mesh;
-        (Vector3 centre, float radius) = Bounds(mr.Mesh, localToWorld);
+        int kind = (int)p.Kind;
+        Vector3 centre = p.Centre;
+        float radius = p.Radius;
         if (Culling && !_frustum.Intersects(centre, radius))
         {
             return;
         }
 
-        int level = LevelsOfDetail ? MeshLevels.For(mr.Mesh, _frustum.RadiusInPixels(centre, radius)) : 0;
-        Matrix4x4 instance = Instance(localToWorld, mr.Color, mr.Emissive);
-        if (mr.Color.A >= 0.999f)
+        int level = LevelsOfDetail ? MeshLevels.For(p.Kind, _frustum.RadiusInPixels(centre, radius)) : 0;
+        Matrix4x4 instance = Instance(p.LocalToWorld, p.Color, p.Emissive);
+        if (p.Color.A >= 0.999f)
         {
             _opaque[kind][level].Add(instance);
         }
@@ -478,7 +509,7 @@ public sealed class SceneRenderer : IDisposable
                 Kind = kind,
                 Level = level,
                 Instance = instance,
-                Alpha = mr.Color.A,
+                Alpha = p.Color.A,
                 DistanceSquared = Vector3.DistanceSquared(_viewPosition, centre),
             });
         }
@@ -604,6 +635,17 @@ public sealed class SceneRenderer : IDisposable
         public int Height;
         public int Frame;
         public bool Rendered;
+    }
+
+    /// <summary>A renderer as the walk found it: what to draw, where, and the sphere around it in raylib space.</summary>
+    private struct Placed
+    {
+        public PrimitiveMesh Kind;
+        public Matrix4x4 LocalToWorld;
+        public Rgba Color;
+        public float Emissive;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     private struct DrawItem
