@@ -596,7 +596,7 @@ public sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * tint * 255f, 0f, 255f),
         (byte)255);
 
-    internal static unsafe Mesh Upload(MeshLevels.LevelGeometry g)
+    internal static unsafe Mesh Upload(PrimitiveGeometry g)
     {
         var mesh = new Mesh(g.Positions.Count, g.Indices.Count / 3);
         mesh.AllocVertices();

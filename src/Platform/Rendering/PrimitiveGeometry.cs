@@ -14,8 +14,8 @@ namespace Velmora.Platform.Rendering;
 public sealed class PrimitiveGeometry
 {
     // A multiple of 4, so the turn hits +-x and +-z exactly. Modest: software GL (CI, virtual screens) pays per vertex, and smooth normals hide the facets.
-    private const int Segments = 20;
-    private const float RingsPerQuarter = 5f;
+    public const int FullSegments = 20;
+    public const int FullRingsPerQuarter = 5;
 
     // Rings this thin are poles: the triangles that would touch them twice have no area.
     private const float PoleRadius = 1e-4f;
@@ -25,8 +25,13 @@ public sealed class PrimitiveGeometry
     private readonly List<Vector2> _texCoords = new();
     private readonly List<ushort> _indices = new();
 
-    private PrimitiveGeometry()
+    private readonly int _segments;
+    private readonly int _ringsPerQuarter;
+
+    private PrimitiveGeometry(int segments, int ringsPerQuarter)
     {
+        _segments = segments;
+        _ringsPerQuarter = ringsPerQuarter;
     }
 
     public IReadOnlyList<Vector3> Positions => _positions;
@@ -38,21 +43,27 @@ public sealed class PrimitiveGeometry
 
     public IReadOnlyList<ushort> Indices => _indices;
 
-    public static PrimitiveGeometry Build(PrimitiveMesh kind)
+    public int TriangleCount => _indices.Count / 3;
+
+    /// <summary>
+    /// A primitive at full detail, or coarser for the renderer's levels of detail: fewer segments around the
+    /// y axis (a multiple of 2, so the turn still hits +-x and +-z) and fewer rings a quarter turn of a round end.
+    /// </summary>
+    public static PrimitiveGeometry Build(PrimitiveMesh kind, int segments = FullSegments, int ringsPerQuarter = FullRingsPerQuarter)
     {
-        var g = new PrimitiveGeometry();
+        var g = new PrimitiveGeometry(segments, ringsPerQuarter);
         switch (kind)
         {
             case PrimitiveMesh.Box:
                 g.Box();
                 break;
             case PrimitiveMesh.Sphere:
-                g.Lathe([.. Hemisphere(0f, -1f, 1f)]);
+                g.Lathe([.. g.Hemisphere(0f, -1f, 1f)]);
                 break;
             case PrimitiveMesh.Capsule:
                 // Two hemispheres joined by a straight band; the equator rings share normals, so it shades smoothly.
-                var capsule = new List<(float R, float Y, Vector2 N)>(Hemisphere(-0.5f, -1f, 0f));
-                capsule.AddRange(Hemisphere(0.5f, 0f, 1f));
+                var capsule = new List<(float R, float Y, Vector2 N)>(g.Hemisphere(-0.5f, -1f, 0f));
+                capsule.AddRange(g.Hemisphere(0.5f, 0f, 1f));
                 g.Lathe(capsule);
                 break;
             case PrimitiveMesh.Cylinder:
@@ -99,9 +110,9 @@ public sealed class PrimitiveGeometry
     }
 
     /// <summary>Profile rings of a sphere part of radius 0.5 centred at height <paramref name="centreY"/>, latitudes in quarter turns.</summary>
-    private static IEnumerable<(float R, float Y, Vector2 N)> Hemisphere(float centreY, float fromQuarter, float toQuarter)
+    private IEnumerable<(float R, float Y, Vector2 N)> Hemisphere(float centreY, float fromQuarter, float toQuarter)
     {
-        int rings = (int)(MathF.Abs(toQuarter - fromQuarter) * RingsPerQuarter);
+        int rings = (int)(MathF.Abs(toQuarter - fromQuarter) * _ringsPerQuarter);
         for (int i = 0; i <= rings; i++)
         {
             float lat = (fromQuarter + ((toQuarter - fromQuarter) * i / rings)) * MathF.PI * 0.5f;
@@ -118,19 +129,19 @@ public sealed class PrimitiveGeometry
         {
             (float r, float y, Vector2 n) = profile[i];
             float v = (float)i / (profile.Count - 1);
-            for (int j = 0; j <= Segments; j++)
+            for (int j = 0; j <= _segments; j++)
             {
-                float a = MathF.Tau * j / Segments;
+                float a = MathF.Tau * j / _segments;
                 float c = MathF.Cos(a);
                 float s = MathF.Sin(a);
-                Add(new Vector3(r * c, y, r * s), Vector3.Normalize(new Vector3(n.X * c, n.Y, n.X * s)), new Vector2((float)j / Segments, v));
+                Add(new Vector3(r * c, y, r * s), Vector3.Normalize(new Vector3(n.X * c, n.Y, n.X * s)), new Vector2((float)j / _segments, v));
             }
         }
 
-        int stride = Segments + 1;
+        int stride = _segments + 1;
         for (int i = 0; i + 1 < profile.Count; i++)
         {
-            for (int j = 0; j < Segments; j++)
+            for (int j = 0; j < _segments; j++)
             {
                 int p = b + (i * stride) + j;
                 int above = p + stride;
@@ -154,15 +165,15 @@ public sealed class PrimitiveGeometry
         var n = new Vector3(0f, up ? 1f : -1f, 0f);
         int centre = _positions.Count;
         Add(new Vector3(0f, y, 0f), n, new Vector2(0.5f, 0.5f));
-        for (int j = 0; j <= Segments; j++)
+        for (int j = 0; j <= _segments; j++)
         {
-            float a = MathF.Tau * j / Segments;
+            float a = MathF.Tau * j / _segments;
             float c = MathF.Cos(a);
             float s = MathF.Sin(a);
             Add(new Vector3(0.5f * c, y, 0.5f * s), n, new Vector2(0.5f + (0.5f * c), 0.5f + (0.5f * s)));
         }
 
-        for (int j = 0; j < Segments; j++)
+        for (int j = 0; j < _segments; j++)
         {
             int p = centre + 1 + j;
             if (up)

@@ -69,7 +69,7 @@ public class CullingAndDetailTests
         }
 
         PrimitiveGeometry full = PrimitiveGeometry.Build(kind);
-        MeshLevels.LevelGeometry top = MeshLevels.Build(kind, 0);
+        PrimitiveGeometry top = MeshLevels.Build(kind, 0);
         Assert.Equal(full.Positions, top.Positions);
         Assert.Equal(full.Normals, top.Normals);
         Assert.Equal(full.Indices, top.Indices);
