@@ -11,6 +11,10 @@ namespace Velmora.Bench;
 /// <item><c>physics</c>: world step and queries against bare Jitter2, and the step early and late in a long run;</item>
 /// <item><c>render</c>: frames of the shipped level and of it with 1,000 fish in a window without vsync, beside
 /// a bare raylib program drawing the same meshes (under xvfb-run when there is no display); <c>render fish</c>: the fish alone;</item>
+/// <item><c>soak [--minutes M] [--seed S]</c>: plays the shipped level headless for M simulated minutes (default 1) at
+/// 60 frames a second with seeded player-like touches (seed S, default 1): a line a minute of live objects by kind, live heap,
+/// collections and frame cost, then a verdict; exits 1 when a frame throws, a kind of object keeps growing or the live
+/// heap grows over 5 %, 64 on a bad option;</item>
 /// <item><c>physics --bdn</c>: the physics benchmarks under BenchmarkDotNet;</item>
 /// <item>anything else goes to BenchmarkDotNet, e.g. <c>--filter *FrameBenchmarks*</c> or
 /// <c>--filter *UnloadBenchmarks*</c> or <c>--filter *FishBenchmarks*</c> (short in-process jobs).</item>
@@ -34,6 +38,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "render")
         {
             return Render.RenderBench.Run(fishOnly: args.Length > 1 && args[1] == "fish");
+        }
+
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            return Soak.SoakRun.Run(args.AsSpan(1));
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
