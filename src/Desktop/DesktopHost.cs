@@ -40,11 +40,12 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     /// <summary>The scene's renderer once the window is open, for the render benchmark.</summary>
     internal SceneRenderer? Renderer => _renderer;
 
-    public IInputSource Input => _input ?? throw new InvalidOperationException("The window is not open.");
+    /// <summary>The devices, or the replayed script in their place: then the devices only reach the window's own keys.</summary>
+    public IInputSource Input => _input == null ? throw new InvalidOperationException("The window is not open.") : options.Replay ?? (IInputSource)_input;
 
-    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenWidth => options.Replay?.ScreenWidth ?? Raylib.GetScreenWidth();
 
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenHeight => options.Replay?.ScreenHeight ?? Raylib.GetScreenHeight();
 
     public int ExitCode => _screenshotFailed ? GameBoot.ExitRunFailed : GameBoot.ExitOk;
 
@@ -113,6 +114,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+        dt = options.Replay?.NextFrameTime(dt) ?? dt;
 
         // Before the engine's frame reads the devices: the editor decides what of them the game gets.
         _input!.BeginFrame();

@@ -1,3 +1,5 @@
+using Velmora.Platform.Hosting;
+
 namespace Velmora.Desktop;
 
 /// <summary>How the desktop host opens its window.</summary>
@@ -23,4 +25,7 @@ public sealed class DesktopOptions
 
     /// <summary>A PNG to write from the last frame of a run with a frame limit; its folder is created.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Input from a script instead of the devices (a recorded session shown again), frame times from it where it gives them.</summary>
+    public ScriptInput? Replay { get; init; }
 }

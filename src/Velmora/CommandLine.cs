@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Platform.Hosting;
 
 namespace Velmora;
 
@@ -16,8 +17,14 @@ internal sealed class CommandLine
         usage:
           velmora [--edit] [--scene PATH] [--seed N] [--fullscreen] [--window WxH] [--no-vsync] [--fps N]
                   [--frames N [--screenshot FILE.png]] [--dump STATE.json] [--log FILE] [--content DIR] [--data DIR]
+                  [--record SESSION.json | --input SCRIPT.json]
           velmora --headless --frames N [--edit] [--dt SECONDS] [--seed N] [--screen WxH]
                   [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR] [--data DIR]
+
+        --record writes the session as it is played (each frame's time, touches, keys and axes, with the seed,
+        scene and screen) to an input script; --input SESSION.json replays it, headless or in a window with the
+        devices ignored, to the same frames (its length, seed, scene and screen come with it; --frames may
+        shorten it). A recording cut short by a crash replays up to where it ends.
 
         --edit runs the level inside the authoring tool (gizmos, hierarchy, inspector, save, hot reload);
         headless, the input script's "edits" and "actions" stand in for the tool.
@@ -32,8 +39,10 @@ internal sealed class CommandLine
         """;
 
     // Which mode an option belongs to; the rest go with either.
-    private static readonly string[] s_windowOnly = ["--fullscreen", "--window", "--screenshot", "--no-vsync", "--fps"];
-    private static readonly string[] s_headlessOnly = ["--dt", "--screen", "--input"];
+    private static readonly string[] s_windowOnly = ["--fullscreen", "--window", "--screenshot", "--no-vsync", "--fps", "--record"];
+    private static readonly string[] s_headlessOnly = ["--dt", "--screen"];
+
+    private readonly List<string> _given = new();
 
     public RunMode Mode { get; private set; } = RunMode.Window;
 
@@ -64,6 +73,9 @@ internal sealed class CommandLine
 
     public string? InputScript { get; private set; }
 
+    /// <summary>Where the window writes the session it plays, as an input script.</summary>
+    public string? Record { get; private set; }
+
     public string? Dump { get; private set; }
 
     public string? LogFile { get; private set; }
@@ -79,7 +91,7 @@ internal sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        var given = new List<string>();
+        List<string> given = c._given;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -104,6 +116,7 @@ internal sealed class CommandLine
                 case "--window": (c.Width, c.Height) = Size(args, ref i); break;
                 case "--screen": (c.ScreenWidth, c.ScreenHeight) = Size(args, ref i); break;
                 case "--input": c.InputScript = Value(args, ref i); break;
+                case "--record": c.Record = Value(args, ref i); break;
                 case "--dump": c.Dump = Value(args, ref i); break;
                 case "--log": c.LogFile = Value(args, ref i); break;
                 case "--screenshot": c.Screenshot = Value(args, ref i); break;
@@ -130,17 +143,92 @@ internal sealed class CommandLine
             }
         }
 
-        if (c.Mode == RunMode.Headless && c.Frames == null)
+        if (c.Record != null && c.InputScript != null)
         {
-            throw new UsageException("--headless needs --frames N");
+            throw new UsageException("--record and --input: a replay plays its file, there is nothing of the devices to record");
         }
 
-        if (c.Screenshot != null && c.Frames is null or 0)
+        if (c.Record != null && c.Edit)
         {
-            throw new UsageException("--screenshot needs --frames N of 1 or more: the screenshot is of the last frame");
+            throw new UsageException("--record records play; the editor's edits would not be in the recording");
+        }
+
+        // A recording brings its own length: the checks on it wait until the script is read.
+        if (c.InputScript == null)
+        {
+            c.CheckFrames(scriptLength: null);
         }
 
         return c;
+    }
+
+    /// <summary>
+    /// Takes what a read input script brings: a recording's scene, seed, screen and length, where the command line
+    /// leaves them open. A value given that differs from the recording's is refused: the replay would not be the session.
+    /// </summary>
+    public void Replay(ScriptRecording? recording, int length)
+    {
+        if (recording == null)
+        {
+            CheckFrames(scriptLength: null);
+            return;
+        }
+
+        if (Given("--scene") && GameBoot.NormalizeScenePath(Scene) != GameBoot.NormalizeScenePath(recording.Scene))
+        {
+            throw new UsageException($"--scene {Scene}: the recording is of {recording.Scene}");
+        }
+
+        if (Given("--seed") && Seed != recording.Seed)
+        {
+            throw new UsageException($"--seed {Seed}: the recording was played with seed {recording.Seed}");
+        }
+
+        if (Given("--dt"))
+        {
+            throw new UsageException("--dt: a recording brings the time of each of its frames");
+        }
+
+        (int w, int h) = (recording.Screen.Width, recording.Screen.Height);
+        string size = $"{w}x{h}";
+        if (Given("--screen") && (ScreenWidth, ScreenHeight) != (w, h))
+        {
+            throw new UsageException($"--screen {ScreenWidth}x{ScreenHeight}: the recording's screen is {size}");
+        }
+
+        if (Given("--window") && (Width, Height) != (w, h))
+        {
+            throw new UsageException($"--window {Width}x{Height}: the recording's screen is {size}");
+        }
+
+        Scene = recording.Scene;
+        Seed = recording.Seed;
+        (ScreenWidth, ScreenHeight) = (w, h);
+        (Width, Height) = (w, h);
+        CheckFrames(length);
+        Frames ??= length;
+    }
+
+    private bool Given(string option) => _given.Contains(option);
+
+    private void CheckFrames(int? scriptLength)
+    {
+        if (Frames > scriptLength)
+        {
+            throw new UsageException($"--frames {Frames}: the recording holds {scriptLength} frames");
+        }
+
+        if (Mode == RunMode.Headless && Frames == null && scriptLength == null)
+        {
+            throw new UsageException(InputScript == null
+                ? "--headless needs --frames N"
+                : "--headless needs --frames N: the input script is not a recording, which brings its length");
+        }
+
+        if (Screenshot != null && (Frames ?? scriptLength) is null or 0)
+        {
+            throw new UsageException("--screenshot needs --frames N of 1 or more: the screenshot is of the last frame");
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Velmora.Desktop;
+using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
 
 namespace Velmora;
@@ -32,16 +33,45 @@ internal static class Program
             return 0;
         }
 
-        return GameBoot.Run(CreateHost(c), ToBoot(c), errors);
+        ScriptInput? script = null;
+        if (c.InputScript != null)
+        {
+            // Read first: a recording brings the scene, seed, screen and length the run is made with.
+            try
+            {
+                script = c.Mode == RunMode.Headless
+                    ? ScriptInput.Load(c.InputScript, c.ScreenWidth, c.ScreenHeight)
+                    : ScriptInput.Load(c.InputScript, c.Width, c.Height);
+                c.Replay(script.Recording, script.LastFrame);
+            }
+            catch (ContentException e)
+            {
+                errors.WriteLine(e.Message);
+                return GameBoot.ExitContentError;
+            }
+            catch (UsageException e)
+            {
+                errors.WriteLine($"velmora: {e.Message} (velmora --help lists the options)");
+                return ExitUsage;
+            }
+
+            if (script.CutShort)
+            {
+                errors.WriteLine($"{c.InputScript}: the recording was cut short (the game stopped while recording); replaying its {script.LastFrame} whole frames");
+            }
+        }
+
+        return GameBoot.Run(CreateHost(c, script), ToBoot(c), errors);
     }
 
-    internal static IGameHost CreateHost(CommandLine c) => c.Mode == RunMode.Headless
+    internal static IGameHost CreateHost(CommandLine c, ScriptInput? script = null) => c.Mode == RunMode.Headless
         ? new HeadlessHost(new HeadlessOptions
         {
             DeltaTime = c.DeltaTime,
             ScreenWidth = c.ScreenWidth,
             ScreenHeight = c.ScreenHeight,
             InputScript = c.InputScript,
+            Script = script,
         })
         : new DesktopHost(new DesktopOptions
         {
@@ -51,6 +81,7 @@ internal static class Program
             VSync = !c.NoVSync,
             TargetFps = c.Fps ?? (c.NoVSync ? 0 : 60),
             ScreenshotPath = c.Screenshot,
+            Replay = script,
         });
 
     internal static BootOptions ToBoot(CommandLine c) => new()
@@ -64,5 +95,6 @@ internal static class Program
         LogPath = c.LogFile,
         Edit = c.Edit,
         DataFolder = c.DataFolder,
+        RecordPath = c.Record,
     };
 }

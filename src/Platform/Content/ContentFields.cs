@@ -55,7 +55,7 @@ internal static class ContentFields
     /// <summary>Fields marked authored: what files set and scene saving writes.</summary>
     public static FieldSet Authored(Type type) => s_authored.GetOrAdd(type, static t => Select(t, Selection.Authored));
 
-    /// <summary>Every instance field of a type with a serializer, public or private: what a state dump shows.</summary>
+    /// <summary>Every instance field of a type with a serializer, public or private, but drawing caches: what a state dump shows.</summary>
     public static FieldSet Runtime(Type type) => s_runtime.GetOrAdd(type, static t => Select(t, Selection.Runtime));
 
     /// <summary>Authored fields and the ones marked editor-visible: what the authoring tool's inspector shows.</summary>
@@ -81,7 +81,7 @@ internal static class ContentFields
                 AuthoredAttribute? authored = f.GetCustomAttribute<AuthoredAttribute>();
                 bool wanted = selection switch
                 {
-                    Selection.Runtime => ValueSerializers.For(f.FieldType) != null,
+                    Selection.Runtime => ValueSerializers.For(f.FieldType) != null && !f.IsDefined(typeof(DrawingCacheAttribute), inherit: false),
                     Selection.Authored => authored != null,
                     _ => authored != null || f.IsDefined(typeof(EditorVisibleAttribute), inherit: false),
                 };

@@ -14,7 +14,13 @@ internal static class ContentFile
     /// <summary>The file's JSON, or null after recording why it could not be read or parsed. Only regular files with something in them are opened.</summary>
     public static JsonDocument? Parse(FileRecord record)
     {
-        byte[] bytes;
+        byte[]? bytes = ReadBytes(record, MaxFileBytes);
+        return bytes == null ? null : Parse(record, bytes);
+    }
+
+    /// <summary>The file's bytes, or null after recording why not: only a regular file of 1 to <paramref name="maxBytes"/> bytes is read.</summary>
+    public static byte[]? ReadBytes(FileRecord record, long maxBytes)
+    {
         try
         {
             // Pipes and devices report no length: refusing empty files keeps the loader from waiting on one for ever.
@@ -33,21 +39,19 @@ internal static class ContentFile
                 return null;
             }
 
-            if (info.Length > MaxFileBytes)
+            if (info.Length > maxBytes)
             {
-                record.Error("$", "a file of at most 16 MB", string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes"));
+                record.Error("$", string.Create(CultureInfo.InvariantCulture, $"a file of at most {maxBytes / (1024 * 1024)} MB"), string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes"));
                 return null;
             }
 
-            bytes = File.ReadAllBytes(record.FullPath);
+            return File.ReadAllBytes(record.FullPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             record.Error("$", "a readable file", JsonText.OneLine(e.Message));
             return null;
         }
-
-        return Parse(record, bytes);
     }
 
     /// <summary>JSON from bytes said to come from the record's file: UTF-8 throughout, every string and key decodable.</summary>

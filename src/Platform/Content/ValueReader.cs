@@ -144,9 +144,15 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
     public bool TryReadFloat(JsonElement e, string path, out float value)
     {
         bool ok = TryReadNumber(e, path, out double d);
-        value = (float)d;
+        value = ToFloat(e, d);
         return ok;
     }
+
+    /// <summary>
+    /// The text read straight as a float: through a double, a text lying almost on a midpoint between two floats
+    /// could round twice to the wrong one, and the shortest text of every float written must read back to it.
+    /// </summary>
+    public static float ToFloat(JsonElement e, double d) => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f) ? f : (float)d;
 
     /// <summary>A number within the content range; false after recording why not ("a number", or the range).</summary>
     public bool TryReadNumber(JsonElement e, string path, out double value)

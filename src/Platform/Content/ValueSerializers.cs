@@ -174,7 +174,7 @@ internal sealed class FloatSerializer : ValueSerializer
             return null;
         }
 
-        return new ConstantValue(t == typeof(float) ? (float)d : t == typeof(decimal) ? (decimal)d : d);
+        return new ConstantValue(t == typeof(float) ? ValueReader.ToFloat(e, d) : t == typeof(decimal) ? (decimal)d : d);
     }
 
     public override void Write(ValueWriter w, object value, Type t)

@@ -32,6 +32,15 @@ public sealed class TemplateOfAttribute(Type component) : Attribute
     public Type Component { get; } = component;
 }
 
+/// <summary>
+/// Marks a field that only remembers work derived from other state for drawing (text cut into lines): a state
+/// dump leaves it out, since a run without a window never fills it and the run's state is the same either way.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DrawingCacheAttribute : Attribute
+{
+}
+
 /// <summary>Marks a field the authoring tool shows read-only: state worth watching that content does not set.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class EditorVisibleAttribute : Attribute

@@ -32,6 +32,9 @@ public sealed class BootOptions
 
     /// <summary>The player's data folder (pictures the game saves); null takes the platform's per-user one.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>Write the session, as the devices give it, to this input script (<see cref="InputRecorder"/>).</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>The one way a run starts, for the window and the headless host alike.</summary>
@@ -51,6 +54,7 @@ public static class GameBoot
     public static int Run(IGameHost host, BootOptions options, TextWriter errors)
     {
         int frame = -1;
+        InputRecorder? recorder = null;
         TextWriter? previousOutput = Log.Output;
         try
         {
@@ -66,7 +70,19 @@ public static class GameBoot
                 return ExitRunFailed;
             }
 
-            var engine = new Engine(host.Input);
+            if (options.Edit && options.RecordPath != null)
+            {
+                throw new GameBootException("a recording is of play: the editor's edits would not be in it");
+            }
+
+            // Before the engine, so a file that cannot be written stops the run before anything is played.
+            recorder = options.RecordPath == null ? null : new InputRecorder(options.RecordPath, host.Input, new ScriptRecording
+            {
+                Seed = options.Seed,
+                Scene = NormalizeScenePath(options.ScenePath),
+                Screen = new ScriptScreen { Width = host.ScreenWidth, Height = host.ScreenHeight },
+            });
+            var engine = new Engine(recorder ?? host.Input);
             engine.Context.IsHeadless = host.IsHeadless;
             engine.Context.Folders.DataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
             if (host.Capture is { } capture)
@@ -88,8 +104,10 @@ public static class GameBoot
             Start(engine, content, options.Seed);
             var script = host.Input as ScriptInput;
 
-            // A played window picks up content changes too; a headless run stays what its files were at start.
-            ContentReloader? reloader = editor?.Reloader ?? (host.IsHeadless ? null : new ContentReloader(engine, content.Loader, content.Scene));
+            // A played window picks up content changes too; a headless run stays what its files were at start, and
+            // so does a session recorded or replayed, which must play the same again.
+            bool reproducible = host.IsHeadless || recorder != null || script?.Recording != null;
+            ContentReloader? reloader = editor?.Reloader ?? (reproducible ? null : new ContentReloader(engine, content.Loader, content.Scene));
             if (reloader != null && editor == null)
             {
                 host.Watch(reloader);
@@ -109,6 +127,11 @@ public static class GameBoot
                     if (script?.Upcoming is { } entry)
                     {
                         ApplyScripted(editor, entry);
+                    }
+
+                    if (recorder != null)
+                    {
+                        recorder.FrameTime = dt;
                     }
 
                     engine.Frame(dt);
@@ -149,6 +172,7 @@ public static class GameBoot
         }
         finally
         {
+            recorder?.Dispose();
             host.Dispose();
             Log.CloseFile();
             Log.Output = previousOutput;

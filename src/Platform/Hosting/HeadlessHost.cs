@@ -11,9 +11,12 @@ public sealed class HeadlessOptions
 
     /// <summary>A file of scripted touches, keys and axes (any path: it is the player's, not content).</summary>
     public string? InputScript { get; init; }
+
+    /// <summary>A script already read (a recording whose header the command line needed); wins over <see cref="InputScript"/>.</summary>
+    public ScriptInput? Script { get; init; }
 }
 
-/// <summary>Runs the game without a window: a fixed frame time, scripted input, nothing drawn.</summary>
+/// <summary>Runs the game without a window: a fixed frame time (or a script's own), scripted input, nothing drawn.</summary>
 public sealed class HeadlessHost(HeadlessOptions options) : IGameHost
 {
     private ScriptInput? _input;
@@ -22,23 +25,24 @@ public sealed class HeadlessHost(HeadlessOptions options) : IGameHost
 
     public IInputSource Input => _input ?? throw new InvalidOperationException("The headless host is not open.");
 
-    public int ScreenWidth => options.ScreenWidth;
+    public int ScreenWidth => _input?.ScreenWidth ?? options.ScreenWidth;
 
-    public int ScreenHeight => options.ScreenHeight;
+    public int ScreenHeight => _input?.ScreenHeight ?? options.ScreenHeight;
 
     public int ExitCode => GameBoot.ExitOk;
 
     public bool Open(BootContent content)
     {
-        _input = options.InputScript != null
+        _input = options.Script ?? (options.InputScript != null
             ? ScriptInput.Load(options.InputScript, options.ScreenWidth, options.ScreenHeight)
-            : new ScriptInput(options.ScreenWidth, options.ScreenHeight);
+            : new ScriptInput(options.ScreenWidth, options.ScreenHeight));
         return true;
     }
 
+    /// <summary>A recording's frames keep their own times; anything else steps by the fixed one.</summary>
     public bool NextFrame(out float dt)
     {
-        dt = options.DeltaTime;
+        dt = _input?.NextFrameTime(options.DeltaTime) ?? options.DeltaTime;
         return true;
     }
 

@@ -7,10 +7,15 @@ namespace Velmora.Platform.Hosting;
 /// <summary>
 /// Input from a script file: a list of <c>{ "frame": 30, "touches": [...], "keysDown": [...], "keysUp": [...],
 /// "axes": {...} }</c>. A finger held without an entry in a frame reports Stationary at its last position;
-/// keys stay held from keysDown to keysUp; an axis keeps its value until a later entry sets it.
+/// keys stay held from keysDown to keysUp; an axis keeps its value until a later entry sets it. A recording
+/// (<see cref="InputRecorder"/>) starts with a header entry and gives each frame whole: its time, every touch,
+/// every axis, so nothing is carried over from the frame before.
 /// </summary>
 public sealed class ScriptInput : IInputSource
 {
+    /// <summary>Scripts may be long recordings: an hour of play is a few tens of megabytes.</summary>
+    public const long MaxScriptBytes = 256L * 1024 * 1024;
+
     private readonly Dictionary<int, ScriptFrame> _frames = new();
     private readonly Dictionary<int, Vector2> _heldFingers = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
@@ -22,12 +27,22 @@ public sealed class ScriptInput : IInputSource
     {
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
-        if (frames != null)
+        if (frames == null)
         {
-            foreach (ScriptFrame f in frames)
+            return;
+        }
+
+        foreach (ScriptFrame f in frames)
+        {
+            if (f.Recording is { } header)
             {
-                _frames[f.Frame] = _frames.TryGetValue(f.Frame, out ScriptFrame? earlier) ? Merge(earlier, f) : f;
+                Recording = header;
+                (ScreenWidth, ScreenHeight) = (header.Screen.Width, header.Screen.Height);
+                continue;
             }
+
+            _frames[f.Frame] = _frames.TryGetValue(f.Frame, out ScriptFrame? earlier) ? Merge(earlier, f) : f;
+            LastFrame = Math.Max(LastFrame, f.Frame);
         }
     }
 
@@ -35,11 +50,35 @@ public sealed class ScriptInput : IInputSource
 
     public int ScreenHeight { get; set; }
 
+    /// <summary>The header of a recorded session (seed, scene, screen); null for a hand-written script.</summary>
+    public ScriptRecording? Recording { get; }
+
+    /// <summary>The last frame the script has an entry for (0 for none): a recording's length.</summary>
+    public int LastFrame { get; }
+
+    /// <summary>A recording whose writer never finished (the game was killed): read up to its last whole frame.</summary>
+    public bool CutShort { get; private set; }
+
+    /// <summary>The time of the frame the next poll reads: the script's where it gives one, else <paramref name="otherwise"/>.</summary>
+    public float NextFrameTime(float otherwise) => Upcoming is { } entry && !float.IsNaN(entry.Dt) ? entry.Dt : otherwise;
+
     /// <summary>Reads a script file (any path: it is the player's, not content); throws a content exception listing every fault.</summary>
     public static ScriptInput Load(string path, int screenWidth, int screenHeight)
     {
         var record = new SettingsRecord(path, System.IO.Path.GetFullPath(path));
-        List<ScriptFrame>? frames = ContentFile.Read<List<ScriptFrame>>(record);
+        byte[]? bytes = ContentFile.ReadBytes(record, MaxScriptBytes);
+        bool cutShort = bytes != null && InputRecorder.IsCutShort(bytes);
+        if (cutShort)
+        {
+            bytes = InputRecorder.Mend(bytes!);
+        }
+
+        List<ScriptFrame>? frames = bytes == null ? null : ContentFile.Read<List<ScriptFrame>>(record, bytes);
+        if (frames != null)
+        {
+            Check(record, frames, cutShort);
+        }
+
         ContentFile.ThrowIfFaulty(record);
         frames ??= [];
         for (int i = 0; i < frames.Count; i++)
@@ -55,10 +94,48 @@ public sealed class ScriptInput : IInputSource
             }
         }
 
-        return new ScriptInput(screenWidth, screenHeight, frames);
+        return new ScriptInput(screenWidth, screenHeight, frames) { CutShort = cutShort };
     }
 
-    /// <summary>Two entries for one frame both count, in file order: touches and keys of both, the later axis values.</summary>
+    /// <summary>What the record reader cannot tell by types alone: frame times, screen sizes, where a header may stand.</summary>
+    private static void Check(SettingsRecord record, List<ScriptFrame> frames, bool cutShort)
+    {
+        if (cutShort && frames is not [{ Recording: not null }, ..])
+        {
+            record.Error("$[0]", "a recording's header whole", "the recording cut short inside it");
+            return;
+        }
+
+        for (int i = 0; i < frames.Count; i++)
+        {
+            ScriptFrame f = frames[i];
+            string at = $"$[{i}]";
+            if (!float.IsNaN(f.Dt) && f.Dt is < 0f or > 1f)
+            {
+                record.Error($"{at}.dt", "a frame time of 0 to 1 seconds", JsonText.Number(f.Dt));
+            }
+
+            if (f.Recording != null && (i != 0 || f.Frame != 0))
+            {
+                record.Error($"{at}.recording", "a recording's header only in the first entry, with frame 0", i != 0 ? $"one in entry {i}" : $"frame {f.Frame}");
+            }
+
+            CheckScreen(record, f.Screen, $"{at}.screen");
+            CheckScreen(record, f.Recording?.Screen, $"{at}.recording.screen");
+        }
+    }
+
+    private static void CheckScreen(SettingsRecord record, ScriptScreen? screen, string at)
+    {
+        if (screen != null && (screen.Width is < 1 or > MaxScreenSide || screen.Height is < 1 or > MaxScreenSide))
+        {
+            record.Error(at, $"a width and height of 1 to {MaxScreenSide} pixels", $"{screen.Width}x{screen.Height}");
+        }
+    }
+
+    private const int MaxScreenSide = 16384;
+
+    /// <summary>Two entries for one frame both count, in file order: touches and keys of both, the later axis values, time, screen and held keys.</summary>
     private static ScriptFrame Merge(ScriptFrame first, ScriptFrame second)
     {
         Dictionary<string, float>? axes = first.Axes;
@@ -78,8 +155,11 @@ public sealed class ScriptInput : IInputSource
             KeysDown = Join(first.KeysDown, second.KeysDown),
             KeysUp = Join(first.KeysUp, second.KeysUp),
             Axes = axes,
+            KeysHeld = second.KeysHeld ?? first.KeysHeld,
             Edits = Join(first.Edits, second.Edits),
             Actions = Join(first.Actions, second.Actions),
+            Dt = float.IsNaN(second.Dt) ? first.Dt : second.Dt,
+            Screen = second.Screen ?? first.Screen,
         };
     }
 
@@ -101,10 +181,15 @@ public sealed class ScriptInput : IInputSource
     public void Poll(InputFrame frame)
     {
         _frame++;
+        _frames.TryGetValue(_frame, out ScriptFrame? entry);
+        if (entry?.Screen is { } screen)
+        {
+            (ScreenWidth, ScreenHeight) = (screen.Width, screen.Height);
+        }
+
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;
-
-        _frames.TryGetValue(_frame, out ScriptFrame? entry);
+        bool whole = Recording != null;
         _scratchIds.Clear();
         if (entry?.Touches != null)
         {
@@ -126,7 +211,7 @@ public sealed class ScriptInput : IInputSource
 
         foreach (KeyValuePair<int, Vector2> held in _heldFingers)
         {
-            if (!_scratchIds.Contains(held.Key))
+            if (!whole && !_scratchIds.Contains(held.Key))
             {
                 frame.Touches.Add(new Touch(held.Key, held.Value, TouchPhase.Stationary));
             }
@@ -150,7 +235,21 @@ public sealed class ScriptInput : IInputSource
             }
         }
 
+        if (entry?.KeysHeld != null)
+        {
+            Array.Clear(_heldKeys);
+            foreach (Key key in entry.KeysHeld)
+            {
+                _heldKeys[(int)key] = true;
+            }
+        }
+
         Array.Copy(_heldKeys, frame.KeysHeld, _heldKeys.Length);
+
+        if (whole)
+        {
+            _axes.Clear();
+        }
 
         if (entry?.Axes != null)
         {
@@ -174,6 +273,14 @@ public sealed class ScriptFrame
     [Authored("frame", Required = true)]
     public int Frame;
 
+    /// <summary>The frame's time in seconds; NaN (not given) takes the host's.</summary>
+    [Authored("dt")]
+    public float Dt = float.NaN;
+
+    /// <summary>The screen's size from this frame on (a window resized or made fullscreen).</summary>
+    [Authored("screen")]
+    public ScriptScreen? Screen;
+
     [Authored("touches")]
     public List<ScriptTouch>? Touches;
 
@@ -182,6 +289,10 @@ public sealed class ScriptFrame
 
     [Authored("keysUp")]
     public List<Key>? KeysUp;
+
+    /// <summary>Every key held in this frame, where that is not what the presses and releases so far make it.</summary>
+    [Authored("keysHeld")]
+    public List<Key>? KeysHeld;
 
     [Authored("axes")]
     public Dictionary<string, float>? Axes;
@@ -193,6 +304,36 @@ public sealed class ScriptFrame
     /// <summary>Editor actions run as the frame starts, after the frame's edits (authoring mode only).</summary>
     [Authored("actions")]
     public List<ScriptAction>? Actions;
+
+    /// <summary>A recording's header: only in the first entry, with frame 0.</summary>
+    [Authored("recording")]
+    public ScriptRecording? Recording;
+}
+
+/// <summary>What a recorded session was played with, so a replay plays it the same.</summary>
+[ContentRecord("a recording's header")]
+public sealed class ScriptRecording
+{
+    [Authored("seed", Required = true)]
+    public int Seed;
+
+    /// <summary>The level, relative to the content folder.</summary>
+    [Authored("scene", Required = true)]
+    public string Scene = "";
+
+    [Authored("screen", Required = true)]
+    public ScriptScreen Screen = new();
+}
+
+/// <summary>A screen size in pixels.</summary>
+[ContentRecord("a screen size")]
+public sealed class ScriptScreen
+{
+    [Authored("width", Required = true)]
+    public int Width;
+
+    [Authored("height", Required = true)]
+    public int Height;
 }
 
 /// <summary>An edit of one authored field of a live component, the value in the content form.</summary>

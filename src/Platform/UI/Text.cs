@@ -54,12 +54,19 @@ public sealed class Text : Graphic
     [Authored]
     public float LineSpacing = 1.2f;
 
+    [DrawingCache]
     private readonly List<TextLine> _lines = new();
+    [DrawingCache]
     private string? _laidOutValue;
+    [DrawingCache]
     private float _laidOutSize = -1f;
+    [DrawingCache]
     private float _laidOutWidth = -1f;
+    [DrawingCache]
     private bool _laidOutWrap;
+    [DrawingCache]
     private bool _laidOutBold;
+    [DrawingCache]
     private ITextMeasurer? _laidOutMeasurer;
 
     /// <summary>

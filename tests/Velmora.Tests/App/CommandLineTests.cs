@@ -1,4 +1,5 @@
 using Velmora;
+using Velmora.Platform.Hosting;
 
 namespace Velmora.Tests.App;
 
@@ -52,7 +53,9 @@ public class CommandLineTests
     [InlineData("--seed is given twice", "--seed", "1", "--seed", "2")]
     [InlineData("--fullscreen is for the window; --headless has no window", "--headless", "--frames", "5", "--fullscreen", "--screenshot", "x.png")]
     [InlineData("--window is for the window; --headless has no window", "--window", "800x600", "--headless", "--frames", "5")]
-    [InlineData("--input is for --headless runs", "--input", "script.json")]
+    [InlineData("--record is for the window; --headless has no window", "--headless", "--frames", "1", "--record", "r.json")]
+    [InlineData("--record and --input: a replay plays its file, there is nothing of the devices to record", "--record", "r.json", "--input", "s.json")]
+    [InlineData("--record records play; the editor's edits would not be in the recording", "--edit", "--record", "r.json")]
     [InlineData("--dt is for --headless runs", "--dt", "0.02")]
     [InlineData("--screenshot needs --frames N of 1 or more: the screenshot is of the last frame", "--screenshot", "x.png")]
     [InlineData("--log needs a value, found an empty one", "--log", "")]
@@ -64,6 +67,50 @@ public class CommandLineTests
     {
         UsageException e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Equal(message, e.Message);
+    }
+
+    private static readonly ScriptRecording s_recording = new()
+    {
+        Seed = 3,
+        Scene = "scenes/Level01.scene.json",
+        Screen = new ScriptScreen { Width = 1280, Height = 720 },
+    };
+
+    [Theory]
+    [InlineData("--headless", "--input", "r.json")]
+    [InlineData("--headless", "--input", "r.json", "--seed", "3", "--screen", "1280x720", "--frames", "40", "--scene", "content/scenes/Level01.scene.json")]
+    [InlineData("--input", "r.json")]
+    [InlineData("--input", "r.json", "--window", "1280x720", "--screenshot", "a.png")]
+    public void AReplayTakesTheRecordingsSeedSceneScreenAndLength(params string[] args)
+    {
+        CommandLine c = CommandLine.Parse(args);
+        c.Replay(s_recording, length: 100);
+
+        Assert.Equal((3, "scenes/Level01.scene.json"), (c.Seed, c.Scene));
+        Assert.Equal((1280, 720, 1280, 720), (c.ScreenWidth, c.ScreenHeight, c.Width, c.Height));
+        Assert.Equal(args.Contains("--frames") ? 40 : 100, c.Frames);
+    }
+
+    [Theory]
+    [InlineData("--seed 4: the recording was played with seed 3", "--headless", "--input", "r.json", "--seed", "4")]
+    [InlineData("--scene scenes/Other.scene.json: the recording is of scenes/Level01.scene.json", "--input", "r.json", "--scene", "scenes/Other.scene.json")]
+    [InlineData("--dt: a recording brings the time of each of its frames", "--headless", "--input", "r.json", "--dt", "0.02")]
+    [InlineData("--screen 1920x1080: the recording's screen is 1280x720", "--headless", "--input", "r.json", "--screen", "1920x1080")]
+    [InlineData("--window 800x600: the recording's screen is 1280x720", "--input", "r.json", "--window", "800x600")]
+    [InlineData("--frames 101: the recording holds 100 frames", "--headless", "--input", "r.json", "--frames", "101")]
+    public void AReplayRefusesWhatWouldMakeItAnotherSession(string message, params string[] args)
+    {
+        CommandLine c = CommandLine.Parse(args);
+        UsageException e = Assert.Throws<UsageException>(() => c.Replay(s_recording, length: 100));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void AHandWrittenScriptStillNeedsItsLengthHeadless()
+    {
+        CommandLine c = CommandLine.Parse(["--headless", "--input", "s.json"]);
+        UsageException e = Assert.Throws<UsageException>(() => c.Replay(null, length: 30));
+        Assert.Equal("--headless needs --frames N: the input script is not a recording, which brings its length", e.Message);
     }
 
     [Theory]

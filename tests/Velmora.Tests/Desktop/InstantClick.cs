@@ -19,6 +19,21 @@ internal static class InstantClick
         _ = XCloseDisplay(display);
     }
 
+    /// <summary>Moves the pointer to a point of the open window (from its top-left corner), pressing or releasing the left button there if asked.</summary>
+    public static void Pointer(int x, int y, bool? press = null)
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        Vector2 window = Raylib.GetWindowPosition();
+        _ = XTestFakeMotionEvent(display, -1, (int)window.X + x, (int)window.Y + y, 0);
+        if (press is bool down)
+        {
+            _ = XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0);
+        }
+
+        _ = XFlush(display);
+        _ = XCloseDisplay(display);
+    }
+
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
 

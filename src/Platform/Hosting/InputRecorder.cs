@@ -1,0 +1,236 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Velmora.Platform.Content;
+
+namespace Velmora.Platform.Hosting;
+
+/// <summary>
+/// Writes a session as it is played as an input script a replay reads back to the same frames: a header entry
+/// (seed, scene, screen), then one line per frame with its time, every touch, the keys pressed and released
+/// and the axes the devices set. Lines go to the file as they are made and reach the system at least once a
+/// second, so a game that crashes or is killed leaves all but its last moments; <see cref="ScriptInput"/>
+/// reads such a file up to its last whole line.
+/// </summary>
+public sealed class InputRecorder : IInputSource, IDisposable
+{
+    // The writer's own layout, which a cut-short file is recognised and mended by: "[", the header, then one
+    // entry per line, each followed by a comma (the script reader allows the last one), and "]" at the end.
+    private static readonly byte[] s_start = "[\n{\"frame\":0,\"recording\":"u8.ToArray();
+    private static readonly byte[] s_lineEnd = ",\n"u8.ToArray();
+    private static readonly long s_flushInterval = Stopwatch.Frequency;
+    private static readonly string[] s_keyNames = Enum.GetNames<Key>();
+    private static readonly string[] s_phaseNames = Enum.GetNames<TouchPhase>();
+
+    private readonly IInputSource _devices;
+    private readonly FileStream _file;
+    private readonly ArrayBufferWriter<byte> _line = new(4096);
+    private readonly Utf8JsonWriter _json;
+    private readonly bool[] _held = new bool[InputFrame.KeyCount];
+    private readonly List<KeyValuePair<string, float>> _axes = new();
+    private int _width;
+    private int _height;
+    private int _frame;
+    private long _lastFlush;
+    private bool _closed;
+
+    /// <summary>Creates (or replaces) the file and writes the header; throws the system's error when it cannot.</summary>
+    public InputRecorder(string path, IInputSource devices, ScriptRecording header)
+    {
+        _devices = devices;
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16);
+        _json = new Utf8JsonWriter(_line);
+        (_width, _height) = (header.Screen.Width, header.Screen.Height);
+
+        _file.Write(s_start);
+        _json.WriteStartObject();
+        _json.WriteNumber("seed", header.Seed);
+        _json.WriteString("scene", header.Scene);
+        _json.WritePropertyName("screen");
+        WriteScreen(header.Screen.Width, header.Screen.Height);
+        _json.WriteEndObject();
+        _json.Flush();
+        _file.Write(_line.WrittenSpan);
+        _file.Write("}"u8);
+        _file.Write(s_lineEnd);
+        _file.Flush();
+        _lastFlush = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The time of the frame about to be polled; the boot loop sets it before each frame.</summary>
+    public float FrameTime { get; set; }
+
+    /// <summary>Frames written so far.</summary>
+    public int Frames => _frame;
+
+    /// <summary>Reads the devices into the frame, then writes the frame as they left it.</summary>
+    public void Poll(InputFrame frame)
+    {
+        _devices.Poll(frame);
+        _frame++;
+        _line.ResetWrittenCount();
+        _json.Reset(_line);
+        _json.WriteStartObject();
+        _json.WriteNumber("frame", _frame);
+        WriteFloat("dt", FrameTime);
+        if (frame.ScreenWidth != _width || frame.ScreenHeight != _height)
+        {
+            (_width, _height) = (frame.ScreenWidth, frame.ScreenHeight);
+            _json.WritePropertyName("screen");
+            WriteScreen(_width, _height);
+        }
+
+        if (frame.Touches.Count > 0)
+        {
+            _json.WriteStartArray("touches");
+            foreach (Touch t in frame.Touches)
+            {
+                _json.WriteStartObject();
+                _json.WriteNumber("id", t.FingerId);
+                _json.WriteString("phase", s_phaseNames[(int)t.Phase]);
+                WriteFloat("x", t.Position.X);
+                WriteFloat("y", t.Position.Y);
+                _json.WriteEndObject();
+            }
+
+            _json.WriteEndArray();
+        }
+
+        WriteKeys("keysDown", frame.KeysDown);
+        WriteKeys("keysUp", frame.KeysUp);
+
+        // What a replay makes of the presses and releases; held keys are written only where the devices differ from it.
+        bool heldAsMade = true;
+        for (int i = 1; i < _held.Length; i++)
+        {
+            bool made = (_held[i] || frame.KeysDown[i]) && !frame.KeysUp[i];
+            heldAsMade &= made == frame.KeysHeld[i];
+            _held[i] = frame.KeysHeld[i];
+        }
+
+        if (!heldAsMade)
+        {
+            _json.WriteStartArray("keysHeld");
+            WriteKeyNames(frame.KeysHeld);
+            _json.WriteEndArray();
+        }
+
+        if (frame.Axes.Count > 0)
+        {
+            // In name order, so the same frame always gives the same line.
+            _axes.Clear();
+            foreach (KeyValuePair<string, float> axis in frame.Axes)
+            {
+                _axes.Add(axis);
+            }
+
+            _axes.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            _json.WriteStartObject("axes");
+            foreach (KeyValuePair<string, float> axis in _axes)
+            {
+                WriteFloat(axis.Key, axis.Value);
+            }
+
+            _json.WriteEndObject();
+        }
+
+        _json.WriteEndObject();
+        _json.Flush();
+        _file.Write(_line.WrittenSpan);
+        _file.Write(s_lineEnd);
+
+        long now = Stopwatch.GetTimestamp();
+        if (now - _lastFlush >= s_flushInterval)
+        {
+            _file.Flush();
+            _lastFlush = now;
+        }
+    }
+
+    /// <summary>Ends the script and closes the file.</summary>
+    public void Dispose()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        try
+        {
+            _file.Write("]\n"u8);
+        }
+        finally
+        {
+            _file.Dispose();
+            _json.Dispose();
+        }
+    }
+
+    /// <summary>Whether these bytes are a recording its writer never ended (the game crashed or was killed).</summary>
+    public static bool IsCutShort(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith(s_start) && !bytes.TrimEnd(" \t\r\n"u8).EndsWith("]"u8);
+
+    /// <summary>A cut-short recording up to its last whole line, ended so it reads as a script.</summary>
+    public static byte[] Mend(ReadOnlySpan<byte> bytes)
+    {
+        int end = bytes.LastIndexOf((byte)'\n') + 1;
+        byte[] mended = new byte[end + 1];
+        bytes[..end].CopyTo(mended);
+        mended[end] = (byte)']';
+        return mended;
+    }
+
+    private void WriteScreen(int width, int height)
+    {
+        _json.WriteStartObject();
+        _json.WriteNumber("width", width);
+        _json.WriteNumber("height", height);
+        _json.WriteEndObject();
+    }
+
+    private void WriteKeys(string name, bool[] keys)
+    {
+        if (Array.IndexOf(keys, true, 1) < 0)
+        {
+            return;
+        }
+
+        _json.WriteStartArray(name);
+        WriteKeyNames(keys);
+        _json.WriteEndArray();
+    }
+
+    private void WriteKeyNames(bool[] keys)
+    {
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (keys[i])
+            {
+                _json.WriteStringValue(s_keyNames[i]);
+            }
+        }
+    }
+
+    /// <summary>The shortest text that reads back to the very float, as the content reader reads numbers.</summary>
+    private void WriteFloat(string name, float value)
+    {
+        Span<byte> text = stackalloc byte[40];
+        float f = value == 0f ? 0f : value;
+        if (!float.IsFinite(f))
+        {
+            throw new InvalidOperationException($"The devices gave {name} = {f}, which a script cannot hold.");
+        }
+
+        f.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture);
+        _json.WritePropertyName(name);
+        _json.WriteRawValue(text[..length], skipInputValidation: true);
+    }
+}
