@@ -1,7 +1,7 @@
 using Velmora.Desktop;
 using Velmora.Platform;
 using Velmora.Platform.Hosting;
-using Velmora.Tests.Game;
+using Velmora.Tests.Platform.Hosting;
 
 namespace Velmora.Tests.Desktop;
 
@@ -71,29 +71,11 @@ public class RecordReplayWindowTests
 
         moves[135] = (1100, 440, false);
 
-        string folder = Directory.CreateTempSubdirectory("velmora-record").FullName;
-        string recording = Path.Combine(folder, "session.json");
-        string played = Path.Combine(folder, "window.json");
-        string replayed = Path.Combine(folder, "replay.json");
+        (string played, string replayed, string recording) = SessionReplay.PlayAndReplay(
+            new HandOnTheMouse(new DesktopHost(new DesktopOptions { Width = 1280, Height = 720 }), moves), seed: 2, frames: 200);
 
-        GameStatics.Reset();
-        var errors = new StringWriter();
-        int code = GameBoot.Run(
-            new HandOnTheMouse(new DesktopHost(new DesktopOptions { Width = 1280, Height = 720 }), moves),
-            new BootOptions { GameAssemblies = Velmora.Program.GameAssemblies, Seed = 2, Frames = 200, DumpPath = played, RecordPath = recording },
-            errors);
-        Assert.Equal(0, code);
-
-        // The harpoon logs each shot.
-        Assert.Contains("Fire Me", errors.ToString(), StringComparison.Ordinal);
-
-        GameStatics.Reset();
-        int replayCode = Velmora.Program.Run(["--headless", "--input", recording, "--dump", replayed], TextWriter.Null, TextWriter.Null);
-        Assert.Equal(0, replayCode);
-
-        Assert.Equal(File.ReadAllText(played), File.ReadAllText(replayed));
-        ScriptInput session = ScriptInput.Load(recording, 1, 1);
-        Assert.Equal(200, session.LastFrame);
+        Assert.Equal(played, replayed);
+        Assert.Equal(200, ScriptInput.Load(recording, 1, 1).LastFrame);
         Assert.Contains("\"phase\":\"Ended\"", File.ReadAllText(recording), StringComparison.Ordinal);
     }
 }

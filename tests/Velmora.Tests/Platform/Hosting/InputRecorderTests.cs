@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmora.Platform;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
-using Velmora.Tests.Game;
 
 namespace Velmora.Tests.Platform.Hosting;
 
@@ -253,25 +252,7 @@ public class InputRecorderTests
               { "frame": 95, "touches": [ { "id": 1, "phase": "Ended", "x": 1600, "y": 560 } ] }
             ]
             """);
-        string recording = Path.GetTempFileName();
-        string played = Path.GetTempFileName();
-        string replayed = Path.GetTempFileName();
-
-        GameStatics.Reset();
-        var errors = new StringWriter();
-        int code = GameBoot.Run(
-            new HeadlessHost(new HeadlessOptions { InputScript = script, DeltaTime = 1f / 30f }),
-            new BootOptions { GameAssemblies = Velmora.Program.GameAssemblies, Seed = 5, Frames = 150, DumpPath = played, RecordPath = recording },
-            errors);
-        Assert.Equal(0, code);
-
-        // The harpoon logs each shot.
-        Assert.Contains("Fire Me", errors.ToString(), StringComparison.Ordinal);
-
-        GameStatics.Reset();
-        int replayCode = Velmora.Program.Run(["--headless", "--input", recording, "--dump", replayed], TextWriter.Null, TextWriter.Null);
-        Assert.Equal(0, replayCode);
-
-        Assert.Equal(File.ReadAllText(played), File.ReadAllText(replayed));
+        (string played, string replayed, _) = SessionReplay.PlayAndReplay(new HeadlessHost(new HeadlessOptions { InputScript = script, DeltaTime = 1f / 30f }), seed: 5, frames: 150);
+        Assert.Equal(played, replayed);
     }
 }

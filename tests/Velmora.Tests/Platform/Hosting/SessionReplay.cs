@@ -1,0 +1,32 @@
+using Velmora.Platform.Hosting;
+using Velmora.Tests.Game;
+
+namespace Velmora.Tests.Platform.Hosting;
+
+/// <summary>A session on the shipped level played in a host and recorded, then replayed headless from the command line with nothing but the file.</summary>
+internal static class SessionReplay
+{
+    /// <summary>The dumps of the session and of its replay, and the recording; fails unless both ran and the session fired a shot.</summary>
+    public static (string Played, string Replayed, string Recording) PlayAndReplay(IGameHost host, int seed, int frames)
+    {
+        string folder = Directory.CreateTempSubdirectory("velmora-session").FullName;
+        string recording = Path.Combine(folder, "session.json");
+        string played = Path.Combine(folder, "played.json");
+        string replayed = Path.Combine(folder, "replayed.json");
+
+        GameStatics.Reset();
+        var errors = new StringWriter();
+        int code = GameBoot.Run(
+            host,
+            new BootOptions { GameAssemblies = Velmora.Program.GameAssemblies, Seed = seed, Frames = frames, DumpPath = played, RecordPath = recording },
+            errors);
+        Assert.Equal(0, code);
+
+        // The harpoon logs each shot.
+        Assert.Contains("Fire Me", errors.ToString(), StringComparison.Ordinal);
+
+        GameStatics.Reset();
+        Assert.Equal(0, Velmora.Program.Run(["--headless", "--input", recording, "--dump", replayed], TextWriter.Null, TextWriter.Null));
+        return (File.ReadAllText(played), File.ReadAllText(replayed), recording);
+    }
+}
