@@ -272,7 +272,7 @@ internal sealed class CommandLine
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            && w > 0 && h > 0 && w <= 16384 && h <= 16384)
+            && w > 0 && h > 0 && w <= ScriptScreen.MaxSide && h <= ScriptScreen.MaxSide)
         {
             return (w, h);
         }

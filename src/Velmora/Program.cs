@@ -23,8 +23,7 @@ internal static class Program
         }
         catch (UsageException e)
         {
-            errors.WriteLine($"velmora: {e.Message} (velmora --help lists the options)");
-            return ExitUsage;
+            return Usage(e);
         }
 
         if (c.Mode == RunMode.Help)
@@ -51,8 +50,7 @@ internal static class Program
             }
             catch (UsageException e)
             {
-                errors.WriteLine($"velmora: {e.Message} (velmora --help lists the options)");
-                return ExitUsage;
+                return Usage(e);
             }
 
             if (script.CutShort)
@@ -62,6 +60,12 @@ internal static class Program
         }
 
         return GameBoot.Run(CreateHost(c, script), ToBoot(c), errors);
+
+        int Usage(UsageException e)
+        {
+            errors.WriteLine($"velmora: {e.Message} (velmora --help lists the options)");
+            return ExitUsage;
+        }
     }
 
     internal static IGameHost CreateHost(CommandLine c, ScriptInput? script = null) => c.Mode == RunMode.Headless
@@ -70,7 +74,6 @@ internal static class Program
             DeltaTime = c.DeltaTime,
             ScreenWidth = c.ScreenWidth,
             ScreenHeight = c.ScreenHeight,
-            InputScript = c.InputScript,
             Script = script,
         })
         : new DesktopHost(new DesktopOptions

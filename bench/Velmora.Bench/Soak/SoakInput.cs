@@ -163,9 +163,7 @@ internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
             _turnRate = Range(-1.2f, 1.2f);
         }
 
-        float turn = _turnRate * Dt;
-        (float sin, float cos) = MathF.SinCos(turn);
-        _swimDirection = new Vector2((_swimDirection.X * cos) - (_swimDirection.Y * sin), (_swimDirection.X * sin) + (_swimDirection.Y * cos));
+        _swimDirection = Rotated(_swimDirection, _turnRate * Dt);
         _reach = MathF.Min(_maxReach, _reach + (600f * Dt));
         _swim.MoveTo(frame, Clamp(_swim.Start + (_swimDirection * _reach)));
     }
@@ -276,10 +274,12 @@ internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
         return found;
     }
 
-    private Vector2 Turned(Vector2 direction, float spread)
+    private Vector2 Turned(Vector2 direction, float spread) => Rotated(direction, Range(-spread, spread));
+
+    private static Vector2 Rotated(Vector2 v, float radians)
     {
-        (float sin, float cos) = MathF.SinCos(Range(-spread, spread));
-        return new Vector2((direction.X * cos) - (direction.Y * sin), (direction.X * sin) + (direction.Y * cos));
+        (float sin, float cos) = MathF.SinCos(radians);
+        return new Vector2((v.X * cos) - (v.Y * sin), (v.X * sin) + (v.Y * cos));
     }
 
     private float Range(float min, float max) => min + ((float)_random.NextDouble() * (max - min));

@@ -20,7 +20,7 @@ internal static class SoakRun
     // A window still open after this long, taps and all, means its button does not close it.
     private const int StuckWindowFrames = 30 * 60;
 
-    private static readonly string[] s_usage = ["usage: soak [--minutes M (1 or more, default 1)] [--seed S (an integer, default 1)]"];
+    private const string Usage = "usage: soak [--minutes M (1 or more, default 1)] [--seed S (an integer, default 1)]";
 
     /// <summary>Parses the options; a bad one is a single line and exit 64.</summary>
     public static int Run(ReadOnlySpan<string> args)
@@ -32,7 +32,7 @@ internal static class SoakRun
             string name = args[i];
             if ((name != "--minutes" && name != "--seed") || i + 1 >= args.Length)
             {
-                Console.Error.WriteLine(name is "--minutes" or "--seed" ? $"soak: {name} needs a value; {s_usage[0]}" : $"soak: unknown option {name}; {s_usage[0]}");
+                Console.Error.WriteLine(name is "--minutes" or "--seed" ? $"soak: {name} needs a value; {Usage}" : $"soak: unknown option {name}; {Usage}");
                 return 64;
             }
 

@@ -51,12 +51,34 @@ internal sealed class ValueWriter(Utf8JsonWriter json, SceneWriteMode mode)
         return sb.Append(']').ToString();
     }
 
-    // Shortest text that reads back to the same float. Negative zero (Euler read-backs of identity give it) is written as 0.
-    public static string FloatText(float f) =>
-        float.IsNaN(f) ? "\"NaN\""
-        : float.IsPositiveInfinity(f) ? "\"Infinity\""
-        : float.IsNegativeInfinity(f) ? "\"-Infinity\""
-        : (f == 0f ? 0f : f).ToString("R", CultureInfo.InvariantCulture);
+    public static string FloatText(float f)
+    {
+        if (float.IsNaN(f))
+        {
+            return "\"NaN\"";
+        }
+
+        if (float.IsInfinity(f))
+        {
+            return f > 0 ? "\"Infinity\"" : "\"-Infinity\"";
+        }
+
+        Span<byte> text = stackalloc byte[MaxFloatText];
+        return Encoding.ASCII.GetString(text[..FormatFinite(f, text)]);
+    }
+
+    /// <summary>Room enough for any float's text.</summary>
+    public const int MaxFloatText = 32;
+
+    /// <summary>
+    /// A finite float's shortest text that reads back to the same float, as ASCII into <paramref name="text"/>; its
+    /// length. Negative zero (Euler read-backs of identity give it) is written as 0.
+    /// </summary>
+    public static int FormatFinite(float f, Span<byte> text)
+    {
+        (f == 0f ? 0f : f).TryFormat(text, out int length, "R", CultureInfo.InvariantCulture);
+        return length;
+    }
 
     public void WriteNumber(double d)
     {

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Velmora.Platform.Content;
 
@@ -28,7 +27,6 @@ public sealed class InputRecorder : IInputSource, IDisposable
     private readonly ArrayBufferWriter<byte> _line = new(4096);
     private readonly Utf8JsonWriter _json;
     private readonly bool[] _held = new bool[InputFrame.KeyCount];
-    private readonly List<KeyValuePair<string, float>> _axes = new();
     private int _width;
     private int _height;
     private int _frame;
@@ -66,9 +64,6 @@ public sealed class InputRecorder : IInputSource, IDisposable
 
     /// <summary>The time of the frame about to be polled; the boot loop sets it before each frame.</summary>
     public float FrameTime { get; set; }
-
-    /// <summary>Frames written so far.</summary>
-    public int Frames => _frame;
 
     /// <summary>Reads the devices into the frame, then writes the frame as they left it.</summary>
     public void Poll(InputFrame frame)
@@ -124,16 +119,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
 
         if (frame.Axes.Count > 0)
         {
-            // In name order, so the same frame always gives the same line.
-            _axes.Clear();
-            foreach (KeyValuePair<string, float> axis in frame.Axes)
-            {
-                _axes.Add(axis);
-            }
-
-            _axes.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
             _json.WriteStartObject("axes");
-            foreach (KeyValuePair<string, float> axis in _axes)
+            foreach (KeyValuePair<string, float> axis in frame.Axes)
             {
                 WriteFloat(axis.Key, axis.Value);
             }
@@ -219,17 +206,16 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
     }
 
-    /// <summary>The shortest text that reads back to the very float, as the content reader reads numbers.</summary>
+    /// <summary>A float in the content form, written without making a string.</summary>
     private void WriteFloat(string name, float value)
     {
-        Span<byte> text = stackalloc byte[40];
-        float f = value == 0f ? 0f : value;
-        if (!float.IsFinite(f))
+        if (!float.IsFinite(value))
         {
-            throw new InvalidOperationException($"The devices gave {name} = {f}, which a script cannot hold.");
+            throw new InvalidOperationException($"The devices gave {name} = {value}, which a script cannot hold.");
         }
 
-        f.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture);
+        Span<byte> text = stackalloc byte[ValueWriter.MaxFloatText];
+        int length = ValueWriter.FormatFinite(value, text);
         _json.WritePropertyName(name);
         _json.WriteRawValue(text[..length], skipInputValidation: true);
     }

@@ -13,7 +13,7 @@ namespace Velmora.Platform.Hosting;
 /// </summary>
 public sealed class ScriptInput : IInputSource
 {
-    /// <summary>Scripts may be long recordings: an hour of play is a few tens of megabytes.</summary>
+    /// <summary>Scripts may be long recordings: an hour of play is 10 to 20 MB.</summary>
     public const long MaxScriptBytes = 256L * 1024 * 1024;
 
     private readonly Dictionary<int, ScriptFrame> _frames = new();
@@ -127,13 +127,11 @@ public sealed class ScriptInput : IInputSource
 
     private static void CheckScreen(SettingsRecord record, ScriptScreen? screen, string at)
     {
-        if (screen != null && (screen.Width is < 1 or > MaxScreenSide || screen.Height is < 1 or > MaxScreenSide))
+        if (screen != null && (screen.Width is < 1 or > ScriptScreen.MaxSide || screen.Height is < 1 or > ScriptScreen.MaxSide))
         {
-            record.Error(at, $"a width and height of 1 to {MaxScreenSide} pixels", $"{screen.Width}x{screen.Height}");
+            record.Error(at, $"a width and height of 1 to {ScriptScreen.MaxSide} pixels", $"{screen.Width}x{screen.Height}");
         }
     }
-
-    private const int MaxScreenSide = 16384;
 
     /// <summary>Two entries for one frame both count, in file order: touches and keys of both, the later axis values, time, screen and held keys.</summary>
     private static ScriptFrame Merge(ScriptFrame first, ScriptFrame second)
@@ -329,6 +327,9 @@ public sealed class ScriptRecording
 [ContentRecord("a screen size")]
 public sealed class ScriptScreen
 {
+    /// <summary>No screen or window is wider or taller than this.</summary>
+    public const int MaxSide = 16384;
+
     [Authored("width", Required = true)]
     public int Width;
 
