@@ -51,3 +51,10 @@ internal sealed class CapsuleColliderShape(Collider collider, float radius, floa
 
     public bool IsTrigger { get; } = collider.IsTrigger;
 }
+
+internal sealed class EllipsoidColliderShape(Collider collider, float a, float b, float c) : EllipsoidShape(a, b, c), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+
+    public bool IsTrigger { get; } = collider.IsTrigger;
+}
