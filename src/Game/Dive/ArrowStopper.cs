@@ -1,0 +1,166 @@
+using System.Numerics;
+using Velmora.Game.Level;
+using Velmora.Game.Weapons;
+using Velmora.Platform;
+using Velmora.Platform.Mathematics;
+using Velmora.Platform.Physics;
+
+namespace Velmora.Game.Dive;
+
+/// <summary>
+/// Makes a harpoon arrow meet the scenery: on the arrow's object beside its <see cref="HarpoonArrow"/>, it stops
+/// the arrow where its tip strikes solid static scenery (the layers in <see cref="_solidLayers"/>), leaves it
+/// stuck there for <see cref="_stuckSeconds"/> with a puff of sand, then removes it. An arrow that leaves the
+/// water or the level's box is removed at once. The arrow's own behaviour is untouched; this only adds to it.
+/// </summary>
+public class ArrowStopper : Component
+{
+    /// <summary>Layers whose static, solid colliders stop an arrow.</summary>
+    [Authored]
+    private string[] _solidLayers = ["Default", "Rocks"];
+
+    /// <summary>From the arrow's origin to its tip, along its flight.</summary>
+    [Authored]
+    private float _tipLength = 0.56f;
+
+    /// <summary>Seconds a stuck arrow stays before it goes.</summary>
+    [Authored]
+    private float _stuckSeconds = 2f;
+
+    /// <summary>Room past the level's box before a flying arrow is dropped, so it can still strike the end walls.</summary>
+    [Authored]
+    private float _boundsMargin = 3f;
+
+    [Authored]
+    private Template? _puffTemplate;
+
+    private Rigidbody? _rbody;
+    private HarpoonArrow? _arrow;
+    private int _mask;
+    private bool _stuck;
+    private float _stuckFor;
+    private Vector3 _strikePoint;
+
+    /// <summary>True once the arrow has struck and stays where it hit.</summary>
+    public bool Stuck => _stuck;
+
+    public Vector3 StrikePoint => _strikePoint;
+
+    protected override void Awake()
+    {
+        _rbody = GetComponent<Rigidbody>();
+        _arrow = GetComponent<HarpoonArrow>();
+        _mask = 0;
+        for (int i = 0; i < _solidLayers.Length; i++)
+        {
+            int layer = Layers.NameToLayer(_solidLayers[i]);
+            if (layer >= 0)
+            {
+                _mask |= 1 << layer;
+            }
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_stuck || _rbody == null || GameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        Vector3 position = Transform.Position;
+        if (OutOfPlay(position))
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        // Look ahead over this step's travel from behind the tip: the next step cannot carry the tip past a
+        // surface unseen, however thin the rock, and a tip already touching one is still caught.
+        Vector3 velocity = _rbody.Velocity;
+        Vector3 direction = VectorMath.Normalize(velocity);
+        if (direction == Vector3.Zero)
+        {
+            return;
+        }
+
+        float reach = _tipLength + (velocity.Length() * Time.FixedDeltaTime);
+        if (Physics.Raycast(position, direction, out RaycastHit hit, reach, _mask)
+            && hit.Collider is { IsTrigger: false } && hit.Rigidbody == null)
+        {
+            Strike(hit, direction);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!_stuck)
+        {
+            return;
+        }
+
+        _stuckFor += Time.DeltaTime;
+        if (_stuckFor >= _stuckSeconds)
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    private bool OutOfPlay(Vector3 p)
+    {
+        LevelWrapper? level = LevelWrapper.CurrentLevel;
+        if (level == null)
+        {
+            return false;
+        }
+
+        if (p.Y > level.FORNOW_WaterLevel)
+        {
+            return true;
+        }
+
+        if (level.LevelData is not { } data)
+        {
+            return false;
+        }
+
+        // Play is in the y-z plane and the box is thin across it, so x is not tested.
+        Aabb box = data.BoundsForInteractiveFish;
+        Vector3 min = box.Center - box.Extents;
+        Vector3 max = box.Center + box.Extents;
+        return p.Y < min.Y - _boundsMargin || p.Y > max.Y + _boundsMargin
+            || p.Z < min.Z - _boundsMargin || p.Z > max.Z + _boundsMargin;
+    }
+
+    private void Strike(in RaycastHit hit, Vector3 direction)
+    {
+        _stuck = true;
+        _strikePoint = hit.Point;
+
+        // Held where it struck: no motion, no collider (so no more hits), and the arrow's own steps off.
+        Rigidbody body = _rbody!;
+        body.Velocity = Vector3.Zero;
+        body.IsKinematic = true;
+        Transform.Position = hit.Point - (direction * _tipLength);
+        IReadOnlyList<Component> components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                c.Enabled = false;
+            }
+        }
+
+        if (_arrow != null)
+        {
+            _arrow.Enabled = false;
+        }
+
+        if (_puffTemplate != null)
+        {
+            // The puff faces out of the surface it came from.
+            Quaternion facing = VectorMath.LookRotation(hit.Normal, MathF.Abs(hit.Normal.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+            Instantiate(_puffTemplate, hit.Point, facing);
+        }
+    }
+}
