@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Game.Fish;
 using Velmora.Game.Level;
 using Velmora.Platform;
+using Velmora.Platform.Mathematics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.UI;
 
@@ -38,6 +39,8 @@ public class DiveCatch : Component
     /// <summary>Set when the dive is over: nothing more counts.</summary>
     [EditorVisible]
     private bool _closed;
+
+    private static readonly Vector2 PopupMargin = new(140f, 90f);
 
     private readonly List<SingleFishAIBase> _watched = new(64);
     private List<FishGroupSpawner> _spawners = new();
@@ -121,7 +124,12 @@ public class DiveCatch : Component
         // Screen pixels to the container's units: the canvas scales with the screen's height.
         Rect area = _popupContainer.GetScreenRect();
         float scale = area.Height / MathF.Max(_popupContainer.Rect.Height, 1f);
-        var at = new Vector2((screen.X - area.X) / scale, (screen.Y - area.Y) / scale);
+        Vector2 size = _popupContainer.Rect.Size;
+
+        // A catch just off screen still shows, at the edge nearest to it.
+        var at = new Vector2(
+            VectorMath.Clamp((screen.X - area.X) / scale, PopupMargin.X, size.X - PopupMargin.X),
+            VectorMath.Clamp((screen.Y - area.Y) / scale, PopupMargin.Y, size.Y - (2f * PopupMargin.Y)));
         GameObject created = Instantiate(_popupTemplate, _popupContainer);
         created.GetComponent<CatchPopup>()?.Show(points, at);
     }
