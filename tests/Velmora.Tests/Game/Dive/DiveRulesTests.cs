@@ -134,6 +134,36 @@ public sealed class DiveRulesTests : IDisposable
     }
 
     [Fact]
+    public void ThePulseAndTheLimpDriftAllocateNothingAFrame()
+    {
+        Engine engine = Boot(3, _pad);
+        engine.Frame(Dt);
+        _pad.Pressed = Key.Enter;
+        Frames(engine, 150);
+
+        // The median frame: the oxygen number still changes now and then.
+        long MedianFrame()
+        {
+            var bytes = new long[41];
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Frame(Dt);
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Array.Sort(bytes);
+            return bytes[bytes.Length / 2];
+        }
+
+        Assert.True(engine.Scene.FindObjectOfType<UIOxygenWarning>()!.Warning);
+        Assert.Equal(0, MedianFrame());
+        Frames(engine, 60);
+        Assert.True(engine.Scene.FindObjectOfType<DiveRules>()!.IsOver);
+        Assert.Equal(0, MedianFrame());
+    }
+
+    [Fact]
     public void EachDiveOfARunHasItsOwnSeedAndTheFirstPlaysWithTheRunsOwn()
     {
         Assert.Equal(12, DiveRun.SeedOf(12, 1));
