@@ -57,7 +57,13 @@ public class DiveCatch : Component
     /// <summary>Ends the counting: a harpoon still flying after the dive's end catches nothing.</summary>
     public void Close() => _closed = true;
 
-    protected override void Start() => LevelWrapper.CurrentLevel!.OnLevelLoaded += CurrentLevel_OnLevelLoaded;
+    protected override void Start()
+    {
+        if (LevelWrapper.CurrentLevel is { } level)
+        {
+            level.OnLevelLoaded += CurrentLevel_OnLevelLoaded;
+        }
+    }
 
     protected override void Update()
     {

@@ -66,7 +66,10 @@ public class DiveRules : Component
     protected override void Start()
     {
         _run = FindObjectOfType<DiveRun>() ?? CreateRun();
-        LevelWrapper.CurrentLevel!.OnLevelLoaded += CurrentLevel_OnLevelLoaded;
+        if (LevelWrapper.CurrentLevel is { } level)
+        {
+            level.OnLevelLoaded += CurrentLevel_OnLevelLoaded;
+        }
     }
 
     protected override void Update()
