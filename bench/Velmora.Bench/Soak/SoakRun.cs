@@ -222,7 +222,7 @@ internal static class SoakRun
         Console.WriteLine();
         Console.WriteLine($"Played {Clock(engine.Context.Time.FrameCount)} ({engine.Context.Time.FrameCount:N0} frames). Shots fired: {log.Shots} (aim fingers lifted: {input.Releases}); "
             + $"arrows seen: {census.ArrowsSeen}; fish hit: {log.Hits}; fish killed: {census.FishGone} of {census.FishSeen}.");
-        Console.WriteLine($"Dives ended: {dive.Ended}; restarted: {dive.Restarts} (dive {dive.Number} under way at the end). {dive.Describe()}");
+        Console.WriteLine($"Dives ended: {dive.Ended}; restarted: {dive.Restarts} (dive {dive.Number} under way at the end).{dive.Describe()}");
         Console.WriteLine($"Windows seen: {census.WindowsSeen} message, {census.DiveWindowsSeen} dive; answered by {input.Taps} taps on their buttons and {input.EnterPresses} presses of Enter; "
             + $"level loads after the first: {census.LevelLoads}.");
         Console.WriteLine($"Bubbles seen: {census.BubblesSeen}; \"+N\" labels seen: {census.PopupsSeen}; puffs seen: {census.PuffsSeen}. Longest time without fish: {Clock(dive.LongestNoFish)}.");
@@ -420,7 +420,7 @@ internal static class SoakRun
                 _overFrame = frame;
                 Ended++;
                 DiveCatch? caught = rules.GetComponent<DiveCatch>();
-                _ended.Add($"{Number}: {Clock(frame - StartFrame)}, {FishAtStart} fish at its start, {caught?.Kills ?? 0} killed, {caught?.Points ?? 0} points");
+                _ended.Add($"{Number}: {Clock(frame - StartFrame)}, {FishAtStart} fish, {caught?.Kills ?? 0} killed for {caught?.Points ?? 0} points");
             }
 
             if (_reportedEnd)
@@ -449,7 +449,8 @@ internal static class SoakRun
             }
         }
 
-        public string Describe() => _ended.Count == 0 ? "" : $"Ended dives (length, fish, catch): {string.Join("; ", _ended)}.";
+        /// <summary>Each ended dive's length, fish at its start and catch, after a space; empty when none ended.</summary>
+        public string Describe() => _ended.Count == 0 ? "" : $" Ended dives (length, fish at the start, catch): {string.Join("; ", _ended)}.";
 
         private void Begin(SoakCensus census, long frame, List<string> faults)
         {
