@@ -10,8 +10,10 @@ namespace Velmora.Bench.Soak;
 /// <summary>
 /// A seeded stand-in for a player, made of touches as the window's mouse makes them: one finger swims (drags on
 /// the left half, turning as it goes, with pauses), one aims (presses on the right half, drags up or down) and
-/// fires on release, one taps the button of a message window while one is open. It mostly swims and aims toward
-/// the nearest fish, as a player would, so shots meet fish; the rest is random. Nothing is allocated per frame.
+/// fires on release, and a window (the welcome, a dive's end) is answered by a tap on its button or by Enter, its
+/// shortcut. It mostly swims and aims toward the nearest fish, as a player would, so shots meet fish; the rest is
+/// random. It keeps nothing of a level across a reload but the window it last answered, compared by identity only.
+/// Nothing is allocated per frame.
 /// </summary>
 internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
 {
@@ -46,18 +48,25 @@ internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
     private bool _aimAtFish;
     private int _aimRefresh;
 
-    private WindowMessage? _window;
+    // Half the answers are a tap on the button, half the Enter key.
+    private const double AnswerByKey = 0.5;
+
+    private WindowBase? _window;
     private float _tapWait;
+    private bool _enterHeld;
 
     /// <summary>Aim fingers lifted: each is a shot if the diver was aiming.</summary>
     public int Releases { get; private set; }
 
     public int Taps { get; private set; }
 
+    /// <summary>Windows answered with Enter.</summary>
+    public int EnterPresses { get; private set; }
+
     /// <summary>Frames the window now open has been open.</summary>
     public int WindowOpenFrames { get; private set; }
 
-    /// <summary>Taps on the button of the window now open.</summary>
+    /// <summary>Taps on the button, or presses of Enter, for the window now open.</summary>
     public int TapsOnOpenWindow { get; private set; }
 
     /// <summary>Bytes this source allocated, counted from <see cref="ResetAllocations"/>.</summary>
@@ -77,7 +86,13 @@ internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
             _tap.Lift(frame);
         }
 
-        WindowMessage? window = census.OpenWindow();
+        if (_enterHeld)
+        {
+            _enterHeld = false;
+            frame.KeysUp[(int)Key.Enter] = true;
+        }
+
+        WindowBase? window = census.OpenWindow();
         if (window != null)
         {
             // A player lets go of the sticks to answer a window.
@@ -101,7 +116,7 @@ internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
         AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    private void Answer(InputFrame frame, WindowMessage window)
+    private void Answer(InputFrame frame, WindowBase window)
     {
         if (!ReferenceEquals(window, _window))
         {
@@ -113,8 +128,18 @@ internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
 
         WindowOpenFrames++;
         _tapWait -= Dt;
-        if (_tapWait > 0f || _tap.Held || window.GameObject.GetComponentInChildren<Button>() is not { Transform: RectTransform button })
+        if (_tapWait > 0f || _tap.Held || _enterHeld || window.GameObject.GetComponentInChildren<Button>() is not { Transform: RectTransform button } shown)
         {
+            return;
+        }
+
+        TapsOnOpenWindow++;
+        _tapWait = Range(1f, 2f);
+        if (shown.Shortcut != Key.None && _random.NextDouble() < AnswerByKey)
+        {
+            frame.KeysDown[(int)shown.Shortcut] = frame.KeysHeld[(int)shown.Shortcut] = true;
+            _enterHeld = true;
+            EnterPresses++;
             return;
         }
 
@@ -123,8 +148,6 @@ internal sealed class SoakInput(int seed, SoakCensus census) : IInputSource
         var point = new Vector2(r.X + (r.Width * Range(0.2f, 0.8f)), r.Y + (r.Height * Range(0.2f, 0.8f)));
         _tap.Press(frame, point);
         Taps++;
-        TapsOnOpenWindow++;
-        _tapWait = Range(1f, 2f);
     }
 
     private void Swim(InputFrame frame)

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Velmora.Game;
+using Velmora.Game.Dive;
 using Velmora.Game.Level;
 using Velmora.Platform;
 using Velmora.Platform.Hosting;
@@ -8,8 +10,10 @@ namespace Velmora.Bench.Soak;
 
 /// <summary>
 /// Plays the shipped level headless for simulated minutes at 60 frames a second with seeded player-like input,
-/// and checks that it runs clean and stays the same size: no frame throws, arrows, bubbles and windows come and
-/// go, fish only ever get fewer, nothing else accumulates, and the live heap holds.
+/// through dives that end and start again, and checks that it runs clean and stays the same size: no frame throws,
+/// arrows, bubbles, labels, puffs and windows come and go, no dive holds more fish than it placed nor goes long
+/// without any, every dive ends with its window and its answer starts the next, nothing else accumulates, and the
+/// live heap holds.
 /// </summary>
 internal static class SoakRun
 {
@@ -19,6 +23,12 @@ internal static class SoakRun
 
     // A window still open after this long, taps and all, means its button does not close it.
     private const int StuckWindowFrames = 30 * 60;
+
+    // Longer than this with no fish in the water and the restocking has failed.
+    private const int NoFishLimit = 60 * 60;
+
+    // The dive's window comes the frame the tank is empty; this allows for a frame's order.
+    private const int WindowLateFrames = 10;
 
     private const string Usage = "usage: soak [--minutes M (1 or more, default 1)] [--seed S (an integer, default 1)]";
 
@@ -72,37 +82,48 @@ internal static class SoakRun
         engine.SetScreen(SoakInput.Width, SoakInput.Height);
         GameBoot.Start(engine, content, seed);
         census.Update(engine.Scene);
-        int fishAtStart = census.FishCount;
+        var dive = new DiveWatch(census.FishCount);
 
         long frames = (long)minutes * FramesPerMinute;
         long reference = Math.Min(FramesPerMinute, frames / 2);
         Console.WriteLine($"Soak: {GameBoot.DefaultScene}, headless, {minutes} simulated minute{(minutes == 1 ? "" : "s")} at 60 frames a second (dt 1/60), seed {seed}, screen {SoakInput.Width}x{SoakInput.Height}.");
-        Console.WriteLine($"Fish at the start: {fishAtStart}. Reference point: {Clock(reference)}.");
-        Console.WriteLine("Rule for growth: after the reference point no frame may hold more arrows, bubbles or message windows than");
-        Console.WriteLine("max(2 x peak, peak + 4), peak being the most of that kind in one frame up to the reference; never more fish than");
-        Console.WriteLine("at the start (none are ever added); and at each minute's end the other objects (neither fish, arrow, bubble nor");
-        Console.WriteLine($"window, with their children) no more than at the reference, the live heap (after a full collection) within +{HeapGrowthLimit * 100:0} % of it.");
+        Console.WriteLine($"Fish at the first dive's start: {dive.FishAtStart}. Reference point: {Clock(reference)} into the first dive.");
+        Console.WriteLine("Dives end when the tank is empty; the bot answers the window by a tap on \"Dive again\" or by Enter, and the level");
+        Console.WriteLine("is built afresh with the next dive's seed, so every dive places its own fish.");
+        Console.WriteLine("Rules: after the reference point no frame may hold more arrows, bubbles, \"+N\" labels, puffs (SandPuff, BubbleBurst),");
+        Console.WriteLine("message windows or dive windows than max(2 x peak, peak + 4), peak being the most of that kind in one frame up to");
+        Console.WriteLine("the reference; no dive may hold more fish than were counted right after its level load (restocking only refills);");
+        Console.WriteLine($"the level may not be without fish for over {NoFishLimit / 60} s; a dive's window must come when its oxygen runs out and");
+        Console.WriteLine("its answer must start the next dive. The other objects (none of the kinds above, with their children) and the");
+        Console.WriteLine("live heap (after a full collection) are measured at whole minutes into each dive: a reload replaces every object,");
+        Console.WriteLine("and only at the same points of a dive do the new level's objects stand for the old ones. At each such point the");
+        Console.WriteLine($"other objects may be no more than at the reference and the live heap within +{HeapGrowthLimit * 100:0} % of it.");
         Console.WriteLine();
-        Console.WriteLine("arrows, bubbles: live at the minute's end / most in one frame of the minute; heap: live after a full collection;");
-        Console.WriteLine("alloc: bytes allocated since the row above; gc: the game's own collections since then (the measuring full collections");
-        Console.WriteLine("not counted: they empty the youngest generation, so a light allocator may show none); ms: the engine's frame alone,");
-        Console.WriteLine("mean and worst over the minute so far; shots, hits: totals so far; oxygen: the diver's.");
+        Console.WriteLine("time: into the run; in dive: into the dive (a row at each whole minute of it); fish: live / counted at the dive's");
+        Console.WriteLine("start; arrows, bubbles, +N, puffs: live at the row / most in one frame since the row above; windows: message and");
+        Console.WriteLine("dive windows live; heap: live after a full collection; alloc: bytes allocated since the row above; gc: the game's own");
+        Console.WriteLine("collections since then (the measuring full collections not counted: they empty the youngest generation, so a light");
+        Console.WriteLine("allocator may show none); ms: the engine's frame alone, mean and worst since the row above; shots, hits: totals");
+        Console.WriteLine("of the run; points: the dive's so far; oxygen: the diver's.");
         Console.WriteLine();
-        Console.WriteLine("| time     | fish | arrows  | bubbles | windows | objects | other | heap KB | alloc KB | gc0 | gc1 | gc2 | ms/frame | max ms | shots | hits | oxygen |");
-        Console.WriteLine("|----------|-----:|--------:|--------:|--------:|--------:|------:|--------:|---------:|----:|----:|----:|---------:|-------:|------:|-----:|-------:|");
+        Console.WriteLine("| time     | dive | in dive  | fish    | arrows  | bubbles | +N      | puffs   | windows | objects | other | heap KB | alloc KB | gc0 | gc1 | gc2 | ms/frame | max ms | shots | hits | points | oxygen |");
+        Console.WriteLine("|----------|-----:|----------|--------:|--------:|--------:|--------:|--------:|--------:|--------:|------:|--------:|---------:|----:|----:|----:|---------:|-------:|------:|-----:|-------:|-------:|");
 
         var gc = new GcCounts();
         gc.Mark();
         var faults = new List<string>();
         Checkpoint? refPoint = null;
-        var kinds = new KindWatch[] { new("arrows"), new("bubbles"), new("message windows") };
+        var arrows = new KindWatch("arrows");
+        var bubbles = new KindWatch("bubbles");
+        var popups = new KindWatch("+N labels");
+        var puffs = new KindWatch("puffs");
+        var messages = new KindWatch("message windows");
+        var diveWindows = new KindWatch("dive windows");
+        KindWatch[] kinds = [arrows, bubbles, popups, puffs, messages, diveWindows];
         long ticks = 0;
         long maxTicks = 0;
-        long minuteStart = 0;
-        bool moreFish = false;
-        long noFishFrom = 0;
-        long noOxygenFrom = 0;
-        long heapHighestMinute = 0;
+        long rowStart = 0;
+        long heapHighestFrame = 0;
         long heapHighestKb = 0;
 
         for (long frame = 1; frame <= frames; frame++)
@@ -129,33 +150,21 @@ internal static class SoakRun
             }
 
             census.Update(engine.Scene);
+            dive.See(census, frame, faults);
             bool afterReference = refPoint != null;
-            kinds[0].See(census.ArrowCount, frame, afterReference, faults);
-            kinds[1].See(census.BubbleCount, frame, afterReference, faults);
-            kinds[2].See(census.WindowCount, frame, afterReference, faults);
-            if (census.FishCount > fishAtStart && !moreFish)
-            {
-                moreFish = true;
-                faults.Add($"frame {frame}: {census.FishCount} fish, more than the {fishAtStart} at the start");
-            }
-
-            if (noFishFrom == 0 && fishAtStart > 0 && census.FishCount == 0)
-            {
-                noFishFrom = frame;
-            }
-
-            if (noOxygenFrom == 0 && LevelWrapper.CurrentLevel?.Player is { IsDestroyed: false, CurrentOxygen: <= 0f })
-            {
-                noOxygenFrom = frame;
-            }
-
+            arrows.See(census.ArrowCount, frame, afterReference, faults);
+            bubbles.See(census.BubbleCount, frame, afterReference, faults);
+            popups.See(census.PopupCount, frame, afterReference, faults);
+            puffs.See(census.PuffCount, frame, afterReference, faults);
+            messages.See(census.MessageWindowCount, frame, afterReference, faults);
+            diveWindows.See(census.DiveWindowCount, frame, afterReference, faults);
             if (input.WindowOpenFrames == StuckWindowFrames)
             {
-                faults.Add($"frame {frame}: a message window stayed open {StuckWindowFrames / 60} s through {input.TapsOnOpenWindow} taps on its button");
+                faults.Add($"frame {frame}: a window stayed open {StuckWindowFrames / 60} s through {input.TapsOnOpenWindow} answers (taps on its button or Enter)");
             }
 
-            bool minuteEnd = frame % FramesPerMinute == 0;
-            if (frame != reference && !minuteEnd)
+            long inDive = frame - dive.StartFrame;
+            if (frame != reference && (inDive == 0 || inDive % FramesPerMinute != 0))
             {
                 continue;
             }
@@ -176,65 +185,57 @@ internal static class SoakRun
             {
                 if (c.Other > r.Other)
                 {
-                    faults.Add($"{Clock(frame)}: {c.Other} other objects, more than the {r.Other} at the reference");
+                    faults.Add($"{Clock(frame)} (dive {dive.Number}, {Clock(inDive)} in): {c.Other} other objects, more than the {r.Other} at the reference");
                 }
 
                 if (c.HeapBytes > r.HeapBytes * (1 + HeapGrowthLimit))
                 {
-                    faults.Add($"{Clock(frame)}: live heap {c.HeapBytes / 1024:N0} KB, {Growth(c.HeapBytes, r.HeapBytes)} over the {r.HeapBytes / 1024:N0} KB at the reference");
+                    faults.Add($"{Clock(frame)} (dive {dive.Number}, {Clock(inDive)} in): live heap {c.HeapBytes / 1024:N0} KB, {Growth(c.HeapBytes, r.HeapBytes)} over the {r.HeapBytes / 1024:N0} KB at the reference");
                 }
 
                 if (c.HeapBytes / 1024 > heapHighestKb)
                 {
                     heapHighestKb = c.HeapBytes / 1024;
-                    heapHighestMinute = frame / FramesPerMinute;
+                    heapHighestFrame = frame;
                 }
             }
 
-            long framesIn = frame - minuteStart;
+            long framesIn = frame - rowStart;
             double msPerFrame = ticks * 1000.0 / Stopwatch.Frequency / framesIn;
             double maxMs = maxTicks * 1000.0 / Stopwatch.Frequency;
-            string arrows = $"{census.ArrowCount} / {kinds[0].Window}";
-            string bubbles = $"{census.BubbleCount} / {kinds[1].Window}";
-            string oxygen = LevelWrapper.CurrentLevel?.Player is { IsDestroyed: false } diver ? diver.CurrentOxygen.ToString("F0") : "-";
-            Console.WriteLine($"| {label,-8} | {census.FishCount,4} | {arrows,7} | {bubbles,7} | {census.WindowCount,7} | {c.Total,7} | {c.Other,5} | {c.HeapBytes / 1024,7:N0} | {c.AllocatedBytes / 1024,8:N0} | "
-                + $"{c.Gc0,3} | {c.Gc1,3} | {c.Gc2,3} | {msPerFrame,8:F3} | {maxMs,6:F2} | {log.Shots,5} | {log.Hits,4} | {oxygen,6} |");
-            if (minuteEnd)
+            string fish = $"{census.FishCount} / {dive.FishAtStart}";
+            string oxygen = LevelWrapper.CurrentLevel?.Player is { IsDestroyed: false } diver ? diver.CurrentOxygen.ToString("F0", CultureInfo.InvariantCulture) : "-";
+            int points = census.Rules?.GetComponent<DiveCatch>()?.Points ?? 0;
+            Console.WriteLine($"| {label,-8} | {dive.Number,4} | {Clock(inDive),-8} | {fish,7} | {arrows.Now(census.ArrowCount),7} | {bubbles.Now(census.BubbleCount),7} | {popups.Now(census.PopupCount),7} | {puffs.Now(census.PuffCount),7} | "
+                + $"{census.MessageWindowCount + census.DiveWindowCount,7} | {c.Total,7} | {c.Other,5} | {c.HeapBytes / 1024,7:N0} | {c.AllocatedBytes / 1024,8:N0} | "
+                + $"{c.Gc0,3} | {c.Gc1,3} | {c.Gc2,3} | {msPerFrame,8:F3} | {maxMs,6:F2} | {log.Shots,5} | {log.Hits,4} | {points,6} | {oxygen,6} |");
+            ticks = 0;
+            maxTicks = 0;
+            rowStart = frame;
+            foreach (KindWatch k in kinds)
             {
-                ticks = 0;
-                maxTicks = 0;
-                minuteStart = frame;
-                foreach (KindWatch k in kinds)
-                {
-                    k.NextWindow();
-                }
+                k.NextWindow();
             }
         }
 
+        dive.Finish(engine.Context.Time.FrameCount, faults);
         Console.WriteLine();
         Console.WriteLine($"Played {Clock(engine.Context.Time.FrameCount)} ({engine.Context.Time.FrameCount:N0} frames). Shots fired: {log.Shots} (aim fingers lifted: {input.Releases}); "
             + $"arrows seen: {census.ArrowsSeen}; fish hit: {log.Hits}; fish killed: {census.FishGone} of {census.FishSeen}.");
-        Console.WriteLine($"Bubbles seen: {census.BubblesSeen}; message windows seen: {census.WindowsSeen}, taps on their buttons: {input.Taps}; level loads after the first: {census.LevelLoads}.");
+        Console.WriteLine($"Dives ended: {dive.Ended}; restarted: {dive.Restarts} (dive {dive.Number} under way at the end).{dive.Describe()}");
+        Console.WriteLine($"Windows seen: {census.WindowsSeen} message, {census.DiveWindowsSeen} dive; answered by {input.Taps} taps on their buttons and {input.EnterPresses} presses of Enter; "
+            + $"level loads after the first: {census.LevelLoads}.");
+        Console.WriteLine($"Bubbles seen: {census.BubblesSeen}; \"+N\" labels seen: {census.PopupsSeen}; puffs seen: {census.PuffsSeen}. Longest time without fish: {Clock(dive.LongestNoFish)}.");
         Console.WriteLine($"Peaks in one frame after the reference: {string.Join(", ", kinds.Select(static k => k.Describe()))}.");
         if (refPoint is { } rp && heapHighestKb > 0)
         {
-            Console.WriteLine($"Live heap: {rp.HeapBytes / 1024:N0} KB at the reference, highest later {heapHighestKb:N0} KB (minute {heapHighestMinute}, {Growth(heapHighestKb * 1024, rp.HeapBytes)}).");
+            Console.WriteLine($"Live heap: {rp.HeapBytes / 1024:N0} KB at the reference, highest later {heapHighestKb:N0} KB (at {Clock(heapHighestFrame)}, {Growth(heapHighestKb * 1024, rp.HeapBytes)}).");
         }
 
         Console.WriteLine($"GC collections in all (measuring ones included): gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}.");
         if (minutes > 1)
         {
             Console.WriteLine($"Input generation allocated {input.AllocatedBytes:N0} bytes after the first minute.");
-        }
-
-        if (noOxygenFrom > 0)
-        {
-            Console.WriteLine($"The diver's oxygen ran out at {Clock(noOxygenFrom)}; the game does nothing then (no death, no restart) and play went on.");
-        }
-
-        if (noFishFrom > 0)
-        {
-            Console.WriteLine($"The last fish was killed at {Clock(noFishFrom)}; none are ever added, so the level had no fish from then on.");
         }
 
         if (log.OtherErrors > 0)
@@ -247,6 +248,12 @@ internal static class SoakRun
             faults.Add("no arrow ever appeared: the soak did not exercise the harpoon");
         }
 
+        // A dive is the tank's 5 minutes and a moment for the window.
+        if (minutes >= 6 && (dive.Ended == 0 || dive.Restarts == 0))
+        {
+            faults.Add($"in {minutes} minutes {dive.Ended} dives ended and {dive.Restarts} restarted: the soak did not play through a dive's end");
+        }
+
         if (census.FishGone == 0 && census.FishCount > 0 && minutes >= 5)
         {
             Console.WriteLine("Note: no fish was killed.");
@@ -254,7 +261,8 @@ internal static class SoakRun
 
         if (faults.Count == 0)
         {
-            Console.WriteLine($"PASS: {minutes} simulated minute{(minutes == 1 ? "" : "s")}, no frame threw, no kind of object kept growing, live heap within +{HeapGrowthLimit * 100:0} %.");
+            Console.WriteLine($"PASS: {minutes} simulated minute{(minutes == 1 ? "" : "s")}, {dive.Ended} dive{(dive.Ended == 1 ? "" : "s")} ended and {dive.Restarts} restarted, no frame threw, "
+                + $"no kind of object kept growing, never more fish than a dive placed nor none for over {NoFishLimit / 60} s, live heap within +{HeapGrowthLimit * 100:0} %.");
             return 0;
         }
 
@@ -335,7 +343,150 @@ internal static class SoakRun
 
         public void NextWindow() => Window = 0;
 
+        /// <summary>The count now and the most in one frame since the row above, for a table cell.</summary>
+        public string Now(int count) => $"{count} / {Window}";
+
         public string Describe() => $"{name} {_peakAfter} (bound {_bound})";
+    }
+
+    /// <summary>
+    /// The dives one after the other: each one's fish counted right after its level load, the fish cap and the
+    /// time without fish, the end when the tank is empty with its window, and the next dive's start.
+    /// </summary>
+    private sealed class DiveWatch(int fishAtStart)
+    {
+        private readonly List<string> _ended = [];
+        private int _loads;
+        private long _noFishFrom;
+        private long _oxygenOutFrame;
+        private long _overFrame;
+        private bool _windowSeen;
+        private bool _reportedFish;
+        private bool _reportedNoFish;
+        private bool _reportedEnd;
+        private bool _tankChecked;
+
+        public int Number { get; private set; } = 1;
+
+        /// <summary>The frame after which the dive's level was loaded (0 for the first).</summary>
+        public long StartFrame { get; private set; }
+
+        public int FishAtStart { get; private set; } = fishAtStart;
+
+        public int Ended { get; private set; }
+
+        public int Restarts { get; private set; }
+
+        public long LongestNoFish { get; private set; }
+
+        public void See(SoakCensus census, long frame, List<string> faults)
+        {
+            if (census.LevelLoads != _loads)
+            {
+                Begin(census, frame, faults);
+            }
+
+            CheckTank(frame, faults);
+
+            if (census.FishCount > FishAtStart && !_reportedFish)
+            {
+                _reportedFish = true;
+                faults.Add($"frame {frame} (dive {Number}): {census.FishCount} fish, more than the {FishAtStart} counted at the dive's start");
+            }
+
+            if (census.FishCount > 0)
+            {
+                _noFishFrom = 0;
+            }
+            else
+            {
+                _noFishFrom = _noFishFrom == 0 ? frame : _noFishFrom;
+                LongestNoFish = Math.Max(LongestNoFish, frame - _noFishFrom + 1);
+                if (frame - _noFishFrom + 1 > NoFishLimit && !_reportedNoFish)
+                {
+                    _reportedNoFish = true;
+                    faults.Add($"frame {frame} (dive {Number}): no fish since {Clock(_noFishFrom)}, over {NoFishLimit / 60} s");
+                }
+            }
+
+            _windowSeen |= census.DiveWindowCount > 0;
+            if (_oxygenOutFrame == 0 && LevelWrapper.CurrentLevel?.Player is { IsDestroyed: false, CurrentOxygen: <= 0f })
+            {
+                _oxygenOutFrame = frame;
+            }
+
+            if (census.Rules is { IsOver: true } rules && _overFrame == 0)
+            {
+                _overFrame = frame;
+                Ended++;
+                DiveCatch? caught = rules.GetComponent<DiveCatch>();
+                _ended.Add($"{Number}: {Clock(frame - StartFrame)}, {FishAtStart} fish, {caught?.Kills ?? 0} killed for {caught?.Points ?? 0} points");
+            }
+
+            if (_reportedEnd)
+            {
+                return;
+            }
+
+            if (_oxygenOutFrame > 0 && !_windowSeen && frame - _oxygenOutFrame > WindowLateFrames)
+            {
+                _reportedEnd = true;
+                faults.Add($"frame {frame} (dive {Number}): oxygen ran out at {Clock(_oxygenOutFrame)} and no dive window came");
+            }
+            else if (_overFrame > 0 && frame - _overFrame > StuckWindowFrames + 60)
+            {
+                _reportedEnd = true;
+                faults.Add($"frame {frame} (dive {Number}): the dive ended at {Clock(_overFrame)} and no new dive began");
+            }
+        }
+
+        /// <summary>The dive under way at the run's end is not a fault for ending late, only for what it did.</summary>
+        public void Finish(long frame, List<string> faults)
+        {
+            if (_oxygenOutFrame > 0 && !_windowSeen && !_reportedEnd && frame - _oxygenOutFrame > WindowLateFrames)
+            {
+                faults.Add($"dive {Number}: oxygen ran out at {Clock(_oxygenOutFrame)} and no dive window came");
+            }
+        }
+
+        /// <summary>Each ended dive's length, fish at its start and catch, after a space; empty when none ended.</summary>
+        public string Describe() => _ended.Count == 0 ? "" : $" Ended dives (length, fish at the start, catch): {string.Join("; ", _ended)}.";
+
+        private void Begin(SoakCensus census, long frame, List<string> faults)
+        {
+            _loads = census.LevelLoads;
+            Restarts++;
+            int next = census.Run?.Dive ?? 0;
+            if (next != Number + 1)
+            {
+                faults.Add($"frame {frame}: a level load after dive {Number} began dive {next}, not {Number + 1}");
+            }
+
+            if (_overFrame == 0)
+            {
+                faults.Add($"frame {frame}: the level was loaded again while dive {Number} was not over");
+            }
+
+            Number = next;
+            StartFrame = frame;
+            FishAtStart = census.FishCount;
+            (_noFishFrom, _oxygenOutFrame, _overFrame, _windowSeen, _reportedEnd, _tankChecked) = (0, 0, 0, false, false, false);
+        }
+
+        /// <summary>The diver comes on the level's first frame: its tank then is full, less a frame or two of breathing.</summary>
+        private void CheckTank(long frame, List<string> faults)
+        {
+            if (_tankChecked || LevelWrapper.CurrentLevel?.Player is not { IsDestroyed: false } diver)
+            {
+                return;
+            }
+
+            _tankChecked = true;
+            if (diver.CurrentOxygen < diver.MaxOxygen - 0.1f)
+            {
+                faults.Add($"frame {frame}: dive {Number} began with {diver.CurrentOxygen} of {diver.MaxOxygen} oxygen, not a full tank");
+            }
+        }
     }
 
     /// <summary>Reads what the game logs: a line per shot, a line per arrow that meets a fish, and any other error.</summary>

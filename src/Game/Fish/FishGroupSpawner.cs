@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Game.Level;
 using Velmora.Platform;
 
@@ -39,7 +40,31 @@ public class FishGroupSpawner : Component
 
     private Transform _transformCached = null!;
 
+    /// <summary>The kinds placed at the dive's start, each once, in the order first placed.</summary>
+    [EditorVisible]
+    protected List<SOFish> _placedKinds = new();
+
+    /// <summary>How many fish the spawner placed at the dive's start: it never holds more.</summary>
+    [EditorVisible]
+    protected int _placedCount;
+
+    // Every fish placed at the start, all groups (the last group alone is in _activeFish).
+    private List<SingleFishAIBase> _placedFish = new();
+
+    /// <summary>The fish a restock placed, dead ones dropped at the next restock.</summary>
+    [EditorVisible]
+    protected List<SingleFishAIBase> _restockedFish = new();
+
     public Transform TransformCached => _transformCached;
+
+    public int PlacedCount => _placedCount;
+
+    public IReadOnlyList<SOFish> PlacedKinds => _placedKinds;
+
+    public IReadOnlyList<SingleFishAIBase> RestockedFish => _restockedFish;
+
+    /// <summary>Fish of this spawner still alive: those placed at the start and those restocked.</summary>
+    public int LiveFishCount => Live(_placedFish) + Live(_restockedFish);
 
     /// <summary>Chooses the kinds and places every group at once.</summary>
     public virtual void PrepareForLevel(SOLevel levelData)
@@ -67,6 +92,55 @@ public class FishGroupSpawner : Component
     /// <summary>Places one group of <paramref name="amount"/> fish of one kind; the base class places nothing.</summary>
     protected virtual void SpawnFishes(int amount, SOFish fishData)
     {
+    }
+
+    /// <summary>
+    /// Places up to <paramref name="amount"/> new fish of the kinds placed at the start, never more than bring the
+    /// live ones back to what was placed, as far from <paramref name="awayFrom"/> as the spawner allows and out of
+    /// the camera's view where it can. Returns how many it placed; they are the last entries of <see cref="RestockedFish"/>.
+    /// The base class places none.
+    /// </summary>
+    public virtual int Restock(int amount, Vector3 awayFrom) => 0;
+
+    /// <summary>Notes a fish placed at the start, for the restock's kinds and cap.</summary>
+    protected void RecordPlaced(SingleFishAIBase fish)
+    {
+        _placedFish.Add(fish);
+        _placedCount++;
+        if (!_placedKinds.Contains(fish.FishData))
+        {
+            _placedKinds.Add(fish.FishData);
+        }
+    }
+
+    /// <summary>Room left under the start's count once the dead restocked fish are dropped.</summary>
+    protected int RestockRoom()
+    {
+        for (int i = _restockedFish.Count - 1; i >= 0; i--)
+        {
+            if (!IsLive(_restockedFish[i]))
+            {
+                _restockedFish.RemoveAt(i);
+            }
+        }
+
+        return Math.Max(0, _placedCount - LiveFishCount);
+    }
+
+    private static bool IsLive(SingleFishAIBase fish) => !fish.OnDelete && !fish.IsDestroyed;
+
+    private static int Live(List<SingleFishAIBase> fish)
+    {
+        int live = 0;
+        for (int i = 0; i < fish.Count; i++)
+        {
+            if (IsLive(fish[i]))
+            {
+                live++;
+            }
+        }
+
+        return live;
     }
 
     protected override void Awake()

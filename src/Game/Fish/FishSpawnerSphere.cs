@@ -3,6 +3,7 @@ using Velmora.Game.Level;
 using Velmora.Platform;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
+using Velmora.Platform.Rendering;
 
 namespace Velmora.Game.Fish;
 
@@ -50,7 +51,74 @@ public class FishSpawnerSphere : FishGroupSpawner
             Quaternion orientation = Rng.Value < 0.5f ? new Quaternion(0f, 1f, 0f, 0f) : Quaternion.Identity;
             fish.SetInitialParams(this, SpacedPosition(), orientation, bounds);
             _activeFish.Add(fish);
+            RecordPlaced(fish);
         }
+    }
+
+    public override int Restock(int amount, Vector3 awayFrom)
+    {
+        amount = Math.Min(amount, RestockRoom());
+        if (amount <= 0 || _placedKinds.Count == 0 || LevelWrapper.CurrentLevel?.LevelData is not { } level)
+        {
+            return 0;
+        }
+
+        int placed = 0;
+        for (int i = 0; i < amount; i++)
+        {
+            SOFish kind = _placedKinds[Rng.Range(0, _placedKinds.Count)];
+            if (kind.Template == null)
+            {
+                continue;
+            }
+
+            GameObject created = Instantiate(kind.Template, Vector3.Zero, Quaternion.Identity);
+            if (created.GetComponent<SingleFishAIBase>() is not { } fish)
+            {
+                Destroy(created);
+                continue;
+            }
+
+            Quaternion orientation = Rng.Value < 0.5f ? new Quaternion(0f, 1f, 0f, 0f) : Quaternion.Identity;
+            fish.SetInitialParams(this, RestockPosition(awayFrom), orientation, level.BoundsForInteractiveFish);
+            _restockedFish.Add(fish);
+            placed++;
+        }
+
+        return placed;
+    }
+
+    /// <summary>A point of the placement sphere out of the camera's view and clear of <paramref name="awayFrom"/>, else the farthest drawn.</summary>
+    private Vector3 RestockPosition(Vector3 awayFrom)
+    {
+        const int Draws = 12;
+        const float Clear = 6f;
+        Velmora.Platform.Rendering.Camera? camera = Velmora.Platform.Rendering.Camera.Main;
+        Vector3 best = GetRandomizedPosition(-0.5f, 0f);
+        float bestDistance = -1f;
+        for (int i = 0; i < Draws; i++)
+        {
+            Vector3 point = i == 0 ? best : GetRandomizedPosition(-0.5f, 0f);
+            float distance = Vector3.Distance(point, awayFrom);
+            if (distance >= Clear && (camera == null || !InView(camera, point)))
+            {
+                return point;
+            }
+
+            if (distance > bestDistance)
+            {
+                best = point;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool InView(Velmora.Platform.Rendering.Camera camera, Vector3 point)
+    {
+        Vector3 s = camera.WorldToScreenPoint(point);
+        return s.Z > 0f && s.X >= 0f && s.X <= Screen.Width && s.Y >= 0f && s.Y <= Screen.Height;
     }
 
     /// <summary>A point no nearer to any fish placed so far than that fish's spacing; a distance exactly equal passes.</summary>

@@ -40,6 +40,10 @@ public class SOSeaCreature : DataAsset
     [Authored]
     protected float _life;
 
+    /// <summary>Points a catch of this kind is worth to the diver.</summary>
+    [Authored]
+    protected int _points = 10;
+
     public FoodChainPosition FoodChainType => _foodChainType;
 
     public CreatureSizeTypes CreatureSize => _creatureSize;
@@ -47,4 +51,6 @@ public class SOSeaCreature : DataAsset
     public CreatureBehaviourTypes CreatureBehaviour => _creatureBehaviour;
 
     public float MaxLife => _life;
+
+    public int Points => _points;
 }

@@ -19,4 +19,7 @@ public static class Application
 
     /// <summary>The player's data folder for the game (the platform's, or <c>--data DIR</c>).</summary>
     public static string PersistentDataPath => Engine.Running.Folders.RequireDataPath();
+
+    /// <summary>Builds the running level afresh at the end of this frame, its random numbers seeded with <paramref name="seed"/>.</summary>
+    public static void ReloadLevel(int seed) => (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).RequestReload(seed);
 }

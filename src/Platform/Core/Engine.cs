@@ -10,6 +10,11 @@ public sealed class Engine
 {
     private Func<IReadOnlyList<GameObject>>? _pendingLoad;
     private string _pendingLoadName = "";
+    private int? _pendingSeed;
+
+    // The level last loaded, so it can be built afresh.
+    private Func<IReadOnlyList<GameObject>>? _levelBuild;
+    private string _levelName = "";
 
     public Engine(IInputSource? input = null)
     {
@@ -58,7 +63,10 @@ public sealed class Engine
         var next = new Scene(this, name);
         old.MoveKeptInto(next);
         Scene = next;
+        _levelName = name;
+        _levelBuild = build;
         Context.Time.OnLevelLoaded();
+        Context.Input.TouchesWithheld = false;
         next.Load(build());
     }
 
@@ -67,6 +75,22 @@ public sealed class Engine
     {
         _pendingLoadName = name;
         _pendingLoad = build;
+        _pendingSeed = null;
+    }
+
+    /// <summary>
+    /// Builds the running level afresh from its content at the end of the current frame, with the random numbers
+    /// seeded anew first, so the new level is placed the same way whenever it is given the same seed.
+    /// </summary>
+    public void RequestReload(int seed)
+    {
+        if (_levelBuild == null)
+        {
+            throw new InvalidOperationException("No level has been loaded to build again.");
+        }
+
+        RequestLoad(_levelName, _levelBuild);
+        _pendingSeed = seed;
     }
 
     /// <summary>
@@ -101,6 +125,12 @@ public sealed class Engine
         {
             Func<IReadOnlyList<GameObject>> build = _pendingLoad;
             _pendingLoad = null;
+            if (_pendingSeed is int seed)
+            {
+                Context.Random.Seed(seed);
+                _pendingSeed = null;
+            }
+
             LoadScene(_pendingLoadName, build);
         }
     }

@@ -74,6 +74,19 @@ public sealed class InputState
 
     public int ScreenHeight { get; private set; } = 1080;
 
+    /// <summary>
+    /// Keeps the frame's touches from the game (the UI still sees them): a finger the game saw down gets one
+    /// <see cref="TouchPhase.Canceled"/>, then nothing reaches it until the flag is cleared. A level load clears it.
+    /// </summary>
+    public bool TouchesWithheld { get; set; }
+
+    /// <summary>The touches the game sees: the frame's, or none while withheld.</summary>
+    internal IReadOnlyList<Touch> GameTouches => TouchesWithheld ? _withheld : Frame.Touches;
+
+    // What the game was last shown as down, so withholding can lift each of those fingers once.
+    private readonly List<Touch> _gameDown = new(8);
+    private readonly List<Touch> _withheld = new(8);
+
     /// <summary>Screen size for creation steps that read it before the first frame's input arrives.</summary>
     public void SetScreen(int width, int height)
     {
@@ -91,6 +104,57 @@ public sealed class InputState
         ScreenWidth = Frame.ScreenWidth;
         ScreenHeight = Frame.ScreenHeight;
         Axes.Tick(Frame, unscaledDt);
+        TrackGameTouches();
+    }
+
+    private void TrackGameTouches()
+    {
+        if (TouchesWithheld)
+        {
+            _withheld.Clear();
+            for (int i = 0; i < _gameDown.Count; i++)
+            {
+                _withheld.Add(_gameDown[i] with { Phase = TouchPhase.Canceled });
+            }
+
+            _gameDown.Clear();
+            return;
+        }
+
+        List<Touch> touches = Frame.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch touch = touches[i];
+            int at = IndexOfDown(touch.FingerId);
+            if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                if (at >= 0)
+                {
+                    _gameDown.RemoveAt(at);
+                }
+            }
+            else if (at >= 0)
+            {
+                _gameDown[at] = touch;
+            }
+            else
+            {
+                _gameDown.Add(touch);
+            }
+        }
+    }
+
+    private int IndexOfDown(int fingerId)
+    {
+        for (int i = 0; i < _gameDown.Count; i++)
+        {
+            if (_gameDown[i].FingerId == fingerId)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }
 
@@ -99,11 +163,22 @@ public static class Input
 {
     private static InputFrame Frame => Engine.Running.Input.Frame;
 
-    public static IReadOnlyList<Touch> Touches => Frame.Touches;
+    /// <summary>The touches the game sees this frame (none while <see cref="TouchesWithheld"/>).</summary>
+    public static IReadOnlyList<Touch> Touches => Engine.Running.Input.GameTouches;
 
-    public static int TouchCount => Frame.Touches.Count;
+    public static int TouchCount => Touches.Count;
 
-    public static Touch GetTouch(int index) => Frame.Touches[index];
+    public static Touch GetTouch(int index) => Touches[index];
+
+    /// <summary>Every touch of the frame, withheld or not: the UI's own.</summary>
+    internal static IReadOnlyList<Touch> AllTouches => Frame.Touches;
+
+    /// <summary>Keeps touches from the game while set; the UI still gets them (a window's button can be pressed).</summary>
+    public static bool TouchesWithheld
+    {
+        get => Engine.Running.Input.TouchesWithheld;
+        set => Engine.Running.Input.TouchesWithheld = value;
+    }
 
     public static bool GetKey(Key key) => Frame.KeysHeld[(int)key];
 

@@ -86,6 +86,24 @@ public sealed class Camera : Component
 
     private EngineContext Context => GameObject.Scene?.Engine.Context ?? Engine.Running;
 
+    /// <summary>
+    /// Where a world point lands on the screen, in pixels from the bottom-left corner, and how far ahead of the
+    /// camera it is (z; zero or less is behind it). A vertical field of view over the screen's aspect, as drawn.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Transform t = Transform;
+        Vector3 offset = world - t.Position;
+        float ahead = Vector3.Dot(offset, t.Forward);
+        float right = Vector3.Dot(offset, t.Right);
+        float up = Vector3.Dot(offset, t.Up);
+        float width = Screen.Width;
+        float height = Screen.Height;
+        float halfHeight = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * MathF.Max(ahead, 1e-5f);
+        float halfWidth = halfHeight * (width / MathF.Max(height, 1f));
+        return new Vector3((0.5f + (0.5f * right / halfWidth)) * width, (0.5f + (0.5f * up / halfHeight)) * height, ahead);
+    }
+
     protected override void OnEnable()
     {
         Claim(GameObject.Scene);

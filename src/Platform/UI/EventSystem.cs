@@ -17,7 +17,7 @@ public static class EventSystem
             return false;
         }
 
-        IReadOnlyList<Touch> touches = Input.Touches;
+        IReadOnlyList<Touch> touches = Input.AllTouches;
         for (int i = 0; i < touches.Count; i++)
         {
             if (touches[i].FingerId == fingerId)
@@ -105,7 +105,7 @@ internal sealed class ButtonPresses
     public void Process(Scene scene)
     {
         ProcessShortcuts(scene.ShortcutButtons);
-        IReadOnlyList<Touch> touches = Input.Touches;
+        IReadOnlyList<Touch> touches = Input.AllTouches;
         for (int i = 0; i < touches.Count; i++)
         {
             Touch touch = touches[i];
