@@ -13,7 +13,7 @@ public class SandPuff : Component
 {
     /// <summary>How far a speck placed one unit out ends up.</summary>
     [Authored]
-    private float _spread = 0.9f;
+    private float _spread = 1.2f;
 
     /// <summary>Units the specks settle by over the puff's life.</summary>
     [Authored]
