@@ -130,4 +130,19 @@ public class ArrowStopperTests
         Assert.Empty(receiver!.Hits);
         Assert.False(arrow.GameObject.IsDestroyed);
     }
+
+    [Fact]
+    public void AFlyingArrowsLookAheadAllocatesNothing()
+    {
+        GunRig rig = Rig(withStopper: true);
+        Slab(rig, "Rock", new Vector3(0f, 0.1f, 60f), RocksLayer, new Vector3(2f, 2f, 0.2f));
+        HarpoonArrow arrow = rig.Fire(Vector3.UnitZ);
+        rig.Frames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(30);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(arrow.GetComponent<ArrowStopper>()!.Stuck);
+    }
 }

@@ -10,7 +10,7 @@ public class Level01ArrowTests
 {
     private const float Dt = 1f / 60f;
 
-    private sealed record Flight(float LowestY, float HighestY, int StuckFrame, int GoneFrame, int Puffs);
+    private sealed record Flight(float LowestY, float HighestY, int StuckFrame, int GoneFrame, int Puffs, Vector3 StrikePoint);
 
     /// <summary>Holds the fire side, drags by <paramref name="dy"/> pixels (up is positive), releases, and follows the arrow.</summary>
     private static Flight Shoot(int dy, int frames)
@@ -64,7 +64,7 @@ public class Level01ArrowTests
             }
         }
 
-        return new Flight(lowest, highest, stuck, gone, puffs);
+        return new Flight(lowest, highest, stuck, gone, puffs, stopper.StrikePoint);
     }
 
     [Fact]
@@ -74,6 +74,10 @@ public class Level01ArrowTests
 
         Assert.True(flight.StuckFrame >= 0, "the arrow never struck");
         Assert.True(flight.LowestY >= -20.5f, $"the arrow went down to y = {flight.LowestY}");
+
+        // It meets the bottom (the sand, or a stone on it) about 17 units down and 29 along.
+        Assert.InRange(flight.StrikePoint.Y, -20.01f, -19f);
+        Assert.InRange(flight.StrikePoint.Z, 28f, 33f);
         Assert.Equal(1, flight.Puffs);
         Assert.InRange((flight.GoneFrame - flight.StuckFrame) * Dt, 1.95f, 2.05f);
     }
