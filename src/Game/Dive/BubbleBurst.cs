@@ -15,7 +15,7 @@ public class BubbleBurst : Component
 {
     /// <summary>How far the bubbles fly out from the centre, in units, in all.</summary>
     [Authored]
-    private float _spread = 0.7f;
+    private float _spread = 1f;
 
     /// <summary>Seconds in which the spread is mostly done (it slows as water would slow it).</summary>
     [Authored]
@@ -27,7 +27,7 @@ public class BubbleBurst : Component
 
     /// <summary>Sideways swing, in units either way.</summary>
     [Authored]
-    private float _wobble = 0.05f;
+    private float _wobble = 0.06f;
 
     /// <summary>Swings per second.</summary>
     [Authored]
