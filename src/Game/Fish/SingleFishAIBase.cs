@@ -128,6 +128,9 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
 
     public bool OnDelete => _onDelete;
 
+    /// <summary>The life left, for what shows the hits; only the harpoon's hits lower it.</summary>
+    public float CurrentLife => currentLife;
+
     public SOFish FishData => _fishData;
 
     /// <summary>Called by a spawner right after creating the fish, before its start-up.</summary>
