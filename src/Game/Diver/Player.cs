@@ -128,6 +128,16 @@ public class Player : Component
         }
     }
 
+    // The mover may turn the diver after this Update has aimed: aiming again once every Update has run puts the
+    // aim, and so the pose and the muzzle, on the side the diver faces now, with the same elevation.
+    protected override void LateUpdate()
+    {
+        if (_state == PlayerBehaiourState.Aiming)
+        {
+            UpdateAiming();
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (_fireStickSource != null)
