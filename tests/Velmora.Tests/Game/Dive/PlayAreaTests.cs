@@ -36,6 +36,10 @@ public class PlayAreaTests
         // Held against the surface, not pressing through it; still swimming, as the stick asks.
         Assert.True(scene.Velocity.Y <= 0f, $"velocity {scene.Velocity}");
         Assert.True(scene.Diver.IsMoving);
+
+        // The camera, a unit above the diver below, stays half a unit under the water, beside it as before.
+        Vector3 camera = Velmora.Platform.Rendering.Camera.Main!.Transform.Position;
+        Assert.Equal(new Vector3(16f, 9.5f, scene.Position.Z), camera);
     }
 
     [Theory]

@@ -96,10 +96,10 @@ public class AuthoringModeTests
         (_, _, JsonElement on) = RunLevel(true, "[]");
         (_, _, JsonElement off) = RunLevel(true, $"[{{ 'frame': 5, 'edits': [{Level}, 'field': '_DrawBounds', 'value': false }}] }}]");
 
-        // Level01's bounds: centre (0, -5, 0), extents (1, 14, 55).
+        // Level01's bounds: centre (0, -5, 0), extents (1, 15, 60).
         JsonElement box = Assert.Single(on.GetProperty("gizmos").EnumerateArray(), g => g.GetProperty("kind").GetString() == "WireBox");
         Assert.Equal("[0, -5, 0]", box.GetProperty("center").GetRawText());
-        Assert.Equal("[2, 28, 110]", box.GetProperty("size").GetRawText());
+        Assert.Equal("[2, 30, 120]", box.GetProperty("size").GetRawText());
         Assert.Equal("[1, 0.92156863, 0.015686275, 1]", box.GetProperty("color").GetRawText());
         Assert.DoesNotContain(off.GetProperty("gizmos").EnumerateArray(), g => g.GetProperty("kind").GetString() == "WireBox");
     }
@@ -253,7 +253,7 @@ public class AuthoringModeTests
         }
 
         string file = Path.Combine(level.Root, "assets", "Level01.json");
-        File.WriteAllText(file, File.ReadAllText(file).Replace("\"extents\": [1, 14, 55]", "\"extents\": [1, 14, 40]", StringComparison.Ordinal));
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"extents\": [1, 15, 60]", "\"extents\": [1, 14, 40]", StringComparison.Ordinal));
         Assert.True(level.Session.Reloader.CheckNow());
         level.Engine.Frame(1f / 60f);
 
