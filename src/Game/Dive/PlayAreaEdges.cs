@@ -15,7 +15,9 @@ namespace Velmora.Game.Dive;
 /// <remarks>
 /// A clamp rather than walls: walls would be seen by the fish's casts (they mask out only their own layer), would
 /// land in the mover's contact list and change how the diver tilts, and would need layers the projectile ignores.
-/// It must come after the mover on the same object, so it sees the velocity the mover has just eased this step.
+/// Listed after the mover on the diver, its fixed step sees the velocity the mover has just eased, so no step
+/// carries the body out; were the order ever other, a step could overshoot by one step's travel, and the late step
+/// still puts the body back before anything is drawn or dumped.
 /// </remarks>
 public class PlayAreaEdges : Component
 {
