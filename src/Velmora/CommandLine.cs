@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Velmora.Platform.Hosting;
 
 namespace Velmora;
@@ -29,12 +30,15 @@ internal sealed class CommandLine
         --edit runs the level inside the authoring tool (gizmos, hierarchy, inspector, save, hot reload);
         headless, the input script's "edits" and "actions" stand in for the tool.
 
+        A played window takes a fresh seed each run unless --seed N is given (a recording keeps it); headless
+        runs, --edit and a window driven by an input script start from seed 0 unless told otherwise.
+
         --no-vsync swaps without waiting for the display and drops the frame target (60 a second unless --fps N;
         0 for none), so the window's own frame time shows.
 
         PATH is relative to the content folder, e.g. scenes/Level01.scene.json.
-        --data DIR is where the game saves pictures (Backgrounds/ from F6, Captures/ from F7); by default the
-        platform's per-user data folder ($XDG_DATA_HOME/velmora or ~/.local/share/velmora, %APPDATA%\Velmora).
+        --data DIR is where the game keeps the player's files (progress.json with the best points of each level,
+        Backgrounds/ from F6, Captures/ from F7); by default the platform's per-user data folder ($XDG_DATA_HOME/velmora or ~/.local/share/velmora, %APPDATA%\Velmora).
         Exit codes: 0 done, 1 the run failed, 2 bad content or input script, 64 a bad command line.
         """;
 
@@ -87,8 +91,12 @@ internal sealed class CommandLine
     /// <summary>The player's data folder; null for the platform's.</summary>
     public string? DataFolder { get; private set; }
 
-    /// <summary>Parses the arguments, or throws <see cref="UsageException"/> with a one-line reason.</summary>
-    public static CommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>
+    /// Parses the arguments, or throws <see cref="UsageException"/> with a one-line reason. A window the player plays
+    /// takes a fresh seed from <paramref name="freshSeed"/> (the system's random numbers by default) unless --seed
+    /// is given; headless runs, the editor and scripted windows keep seed 0, so they repeat.
+    /// </summary>
+    public static CommandLine Parse(IReadOnlyList<string> args, Func<int>? freshSeed = null)
     {
         var c = new CommandLine();
         List<string> given = c._given;
@@ -157,6 +165,13 @@ internal sealed class CommandLine
         if (c.InputScript == null)
         {
             c.CheckFrames(scriptLength: null);
+        }
+
+        // Each dive the player starts is a new sea; a recording keeps the seed, so it still replays. The system's
+        // generator, not the game's: this is the one draw that must not repeat.
+        if (c.Mode == RunMode.Window && !c.Edit && c.InputScript == null && !c.Given("--seed"))
+        {
+            c.Seed = freshSeed?.Invoke() ?? RandomNumberGenerator.GetInt32(int.MaxValue);
         }
 
         return c;

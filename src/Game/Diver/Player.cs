@@ -128,6 +128,16 @@ public class Player : Component
         }
     }
 
+    // The mover may turn the diver after this Update has aimed: aiming again once every Update has run puts the
+    // aim, and so the pose and the muzzle, on the side the diver faces now, with the same elevation.
+    protected override void LateUpdate()
+    {
+        if (_state == PlayerBehaiourState.Aiming)
+        {
+            UpdateAiming();
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (_fireStickSource != null)
@@ -144,7 +154,9 @@ public class Player : Component
             case FireStickState.Release:
                 if (_state == PlayerBehaiourState.Aiming)
                 {
-                    // Fired along the aim of the last update: the stick is already back at zero.
+                    // Fired along the aim of the last update: the stick is already back at zero. A turn since
+                    // that update has not reached the aim yet, so the shot takes the side the diver faces now.
+                    FaceAimToSide();
                     _harpoon.Fire();
                     SetPlayerState(PlayerBehaiourState.Default);
                 }
@@ -171,6 +183,19 @@ public class Player : Component
         Vector3 aim = d * s;
         _harpoon.SetAimingDirection(aim);
         _animator.SetAimingPositionAsRotation(aim);
+    }
+
+    /// <summary>Keeps the stored aim's elevation and mirrors it onto the side the diver faces, when it points the other way.</summary>
+    private void FaceAimToSide()
+    {
+        Vector3 aim = _harpoon.AimingDirection;
+        float s = _mover.LefRightSide;
+        if (aim.Z * s < 0f)
+        {
+            aim.Z = -aim.Z;
+            _harpoon.SetAimingDirection(aim);
+            _animator.SetAimingPositionAsRotation(aim);
+        }
     }
 
     private IEnumerator Bubbles()

@@ -124,9 +124,16 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
 
     protected bool _onDelete;
 
+    /// <summary>At the last test the fish was outside its area or above the water, and headed back.</summary>
+    [EditorVisible]
+    private bool _strayed;
+
     public Transform TransformCached => _transformCached;
 
     public bool OnDelete => _onDelete;
+
+    /// <summary>The life left, for what shows the hits; only the harpoon's hits lower it.</summary>
+    public float CurrentLife => currentLife;
 
     public SOFish FishData => _fishData;
 
@@ -242,6 +249,11 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
     {
         _headingForCollision = headingForCollision;
         _headingForBounds = IsHeadingForBounds();
+        if (TurnBackIfStrayed())
+        {
+            return;
+        }
+
         if (!_headingForCollision && !_headingForBounds)
         {
             return;
@@ -251,6 +263,50 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
         float a = Rng.Range(-_avoidanceDispersionAngle, _avoidanceDispersionAngle);
         avoidanceDir = Vector3.Transform(-u, VectorMath.AngleAxis(a, Vector3.UnitX));
         velocity = VectorMath.Normalize(avoidanceDir) * maxVelocity;
+    }
+
+    /// <summary>
+    /// A fish pushed out of its area (the bounds test sees the area's surface only from outside, so it finds nothing
+    /// for a fish already out) heads straight for the area's centre; one above the water heads back down into it.
+    /// Inside its area and in the water nothing changes. A way along world x is dropped, as every turn drops it.
+    /// </summary>
+    private bool TurnBackIfStrayed()
+    {
+        Vector3 position = _transformCached.Position;
+        Vector3 way = Vector3.Zero;
+        bool strayed = false;
+        if (_boundsCollider != null)
+        {
+            // The area is convex: from outside, the way to its centre meets its surface; from inside it meets nothing.
+            Vector3 toCentre = _boundsCollider.Bounds.Center - position;
+            if (_boundsCollider.Raycast(new Ray(position, toCentre), out _, toCentre.Length()))
+            {
+                strayed = true;
+                way = toCentre;
+            }
+        }
+
+        if (LevelWrapper.CurrentLevel is { } level && position.Y > level.FORNOW_WaterLevel)
+        {
+            if (!strayed || way.Y >= 0f)
+            {
+                // Down at 45 degrees, keeping the side it swims toward.
+                way = new Vector3(0f, -1f, velocity.Z < 0f ? -1f : 1f);
+            }
+
+            strayed = true;
+        }
+
+        _strayed = strayed;
+        way.X = 0f;
+        if (!strayed || VectorMath.IsZero(way))
+        {
+            return false;
+        }
+
+        avoidanceDir = VectorMath.Normalize(way);
+        velocity = avoidanceDir * maxVelocity;
+        return true;
     }
 
     /// <summary>Something within reach straight ahead: a ray cast at quality 1, a sphere cast of the fish's radius otherwise.</summary>

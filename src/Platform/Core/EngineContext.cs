@@ -37,6 +37,9 @@ public sealed class EngineContext
     /// <summary>The player's data folder and the capture folder in it; the boot sets them.</summary>
     public DataFolders Folders { get; } = new();
 
+    /// <summary>The player's best points per level, and where a new best is saved; the boot loads them.</summary>
+    public ProgressState Progress { get; internal set; } = new();
+
     /// <summary>Target and screen read-back: the window's, or blank pictures without one.</summary>
     public IFrameCapture Capture { get; set; }
 

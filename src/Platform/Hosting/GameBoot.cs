@@ -30,7 +30,7 @@ public sealed class BootOptions
     /// <summary>Authoring mode: the game runs inside the editor (gizmos, edits, save, hot reload).</summary>
     public bool Edit { get; init; }
 
-    /// <summary>The player's data folder (pictures the game saves); null takes the platform's per-user one.</summary>
+    /// <summary>The player's data folder (progress, pictures the game saves); null takes the platform's per-user one.</summary>
     public string? DataFolder { get; init; }
 
     /// <summary>Write the session, as the devices give it, to this input script (<see cref="InputRecorder"/>).</summary>
@@ -75,16 +75,34 @@ public static class GameBoot
                 throw new GameBootException("a recording is of play: the editor's edits would not be in it");
             }
 
+            var script = host.Input as ScriptInput;
+            string level = NormalizeScenePath(options.ScenePath);
+            string dataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
+
+            // A replay shows the best its session began with and leaves the file alone; the editor's dives are the
+            // author's trials, not the player's.
+            var progress = new ProgressState();
+            if (script?.Recording is { } recorded)
+            {
+                progress.Replay(level, recorded.Best);
+            }
+            else
+            {
+                progress.Load(dataPath, level, save: !options.Edit);
+            }
+
             // Before the engine, so a file that cannot be written stops the run before anything is played.
             recorder = options.RecordPath == null ? null : new InputRecorder(options.RecordPath, host.Input, new ScriptRecording
             {
                 Seed = options.Seed,
-                Scene = NormalizeScenePath(options.ScenePath),
+                Scene = level,
                 Screen = new ScriptScreen { Width = host.ScreenWidth, Height = host.ScreenHeight },
+                Best = progress.BestPoints,
             });
             var engine = new Engine(recorder ?? host.Input);
             engine.Context.IsHeadless = host.IsHeadless;
-            engine.Context.Folders.DataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
+            engine.Context.Folders.DataPath = dataPath;
+            engine.Context.Progress = progress;
             if (host.Capture is { } capture)
             {
                 engine.Context.Capture = capture;
@@ -102,7 +120,6 @@ public static class GameBoot
 
             frame = 0;
             Start(engine, content, options.Seed);
-            var script = host.Input as ScriptInput;
 
             // A played window picks up content changes too; a headless run stays what its files were at start, and
             // so does a session recorded or replayed, which must play the same again.

@@ -7,8 +7,8 @@ namespace Velmora.Platform.Hosting;
 
 /// <summary>
 /// Writes a session as it is played as an input script a replay reads back to the same frames: a header entry
-/// (seed, scene, screen), then one line per frame with its time, every touch, the keys pressed and released
-/// and the axes the devices set. Lines go to the file as they are made and reach the system at least once a
+/// (seed, scene, screen, the level's best points), then one line per frame with its time, every touch, the keys
+/// pressed and released and the axes the devices set. Lines go to the file as they are made and reach the system at least once a
 /// second, so a game that crashes or is killed leaves all but its last moments; <see cref="ScriptInput"/>
 /// reads such a file up to its last whole line.
 /// </summary>
@@ -53,6 +53,7 @@ public sealed class InputRecorder : IInputSource, IDisposable
         _json.WriteString("scene", header.Scene);
         _json.WritePropertyName("screen");
         WriteScreen(header.Screen.Width, header.Screen.Height);
+        _json.WriteNumber("best", header.Best);
         _json.WriteEndObject();
         _json.Flush();
         _file.Write(_line.WrittenSpan);

@@ -50,7 +50,7 @@ public sealed class ScriptInput : IInputSource
 
     public int ScreenHeight { get; set; }
 
-    /// <summary>The header of a recorded session (seed, scene, screen); null for a hand-written script.</summary>
+    /// <summary>The header of a recorded session (seed, scene, screen, best points); null for a hand-written script.</summary>
     public ScriptRecording? Recording { get; }
 
     /// <summary>The last frame the script has an entry for (0 for none): a recording's length.</summary>
@@ -321,6 +321,10 @@ public sealed class ScriptRecording
 
     [Authored("screen", Required = true)]
     public ScriptScreen Screen = new();
+
+    /// <summary>The level's best points as the session began (0 for none): a replay shows these, not the file's.</summary>
+    [Authored("best")]
+    public int Best;
 }
 
 /// <summary>A screen size in pixels.</summary>

@@ -43,6 +43,44 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(1234, "--record", "r.json")]
+    [InlineData(1234)]
+    [InlineData(0, "--edit")]
+    [InlineData(0, "--input", "s.json")]
+    [InlineData(0, "--headless", "--frames", "10")]
+    [InlineData(-8, "--seed", "-8")]
+    [InlineData(0, "--seed", "0", "--record", "r.json")]
+    [InlineData(5, "--headless", "--frames", "10", "--seed", "5")]
+    public void APlayedWindowTakesAFreshSeedUnlessOneIsGivenAndOtherRunsRepeat(int seed, params string[] args)
+    {
+        CommandLine c = CommandLine.Parse(args, freshSeed: () => 1234);
+
+        // The boot seeds the game and writes a recording's header with this one.
+        Assert.Equal((seed, seed), (c.Seed, Program.ToBoot(c).Seed));
+    }
+
+    [Fact]
+    public void TwoPlayedWindowsSwimInDifferentSeas()
+    {
+        var seeds = new HashSet<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            seeds.Add(CommandLine.Parse([]).Seed);
+        }
+
+        // Four draws of 2^31 all alike would be a broken generator, not bad luck.
+        Assert.True(seeds.Count > 1);
+    }
+
+    [Fact]
+    public void AWindowReplayTakesTheRecordingsSeedNotAFreshOne()
+    {
+        CommandLine c = CommandLine.Parse(["--input", "r.json"], freshSeed: () => 1234);
+        c.Replay(s_recording, length: 100);
+        Assert.Equal(3, c.Seed);
+    }
+
+    [Theory]
     [InlineData("unknown option '--frame'", "--frame", "3")]
     [InlineData("--headless needs --frames N", "--headless")]
     [InlineData("--frames needs a value", "--headless", "--frames")]

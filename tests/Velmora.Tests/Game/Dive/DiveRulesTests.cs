@@ -9,6 +9,7 @@ using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.UI;
 using Velmora.Tests.Platform.Content;
+using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Game.Dive;
 
@@ -142,25 +143,11 @@ public sealed class DiveRulesTests : IDisposable
         Frames(engine, 150);
 
         // The median frame: the oxygen number still changes now and then.
-        long MedianFrame()
-        {
-            var bytes = new long[41];
-            for (int i = 0; i < bytes.Length; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                engine.Frame(Dt);
-                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-
-            Array.Sort(bytes);
-            return bytes[bytes.Length / 2];
-        }
-
         Assert.True(engine.Scene.FindObjectOfType<UIOxygenWarning>()!.Warning);
-        Assert.Equal(0, MedianFrame());
+        Assert.Equal(0, FrameBytes.Median(engine, Dt, 41));
         Frames(engine, 60);
         Assert.True(engine.Scene.FindObjectOfType<DiveRules>()!.IsOver);
-        Assert.Equal(0, MedianFrame());
+        Assert.Equal(0, FrameBytes.Median(engine, Dt, 41));
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Velmora.Game.UI;
 using Velmora.Platform;
 using Velmora.Platform.UI;
 
+using Velmora.Tests.Platform.Core;
+
 namespace Velmora.Tests.Game.UI;
 
 /// <summary>The shipped level's HUD, loaded from content/ as the game loads it.</summary>
@@ -74,28 +76,13 @@ public class Level01HudTests
         Text block = Label(engine, "HUD/Debug/Text");
         DebugPanel debug = engine.Scene.Find("HUD")!.GetComponent<DebugPanel>()!;
 
-        // The median frame: the diver's bubbles are made now and then, and the oxygen number changes about once a second.
-        long MedianFrame()
-        {
-            var bytes = new long[61];
-            for (int i = 0; i < bytes.Length; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                engine.Frame(Dt);
-                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-
-            Array.Sort(bytes);
-            return bytes[bytes.Length / 2];
-        }
-
         // Hidden, as the level starts, the panel rests.
         Assert.False(debug.Enabled);
-        Assert.Equal(0, MedianFrame());
+        Assert.Equal(0, FrameBytes.Median(engine, Dt));
 
         // Shown, the level time changes every frame, so the block is one new string a frame, and nothing more.
         debug.Enabled = true;
-        long frame = MedianFrame();
+        long frame = FrameBytes.Median(engine, Dt);
         Assert.Equal(((22 + (2 * block.Value.Length) + 7) / 8) * 8, frame);
     }
 }

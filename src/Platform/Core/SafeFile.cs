@@ -1,8 +1,9 @@
-namespace Velmora.Platform.Authoring;
+namespace Velmora.Platform;
 
 /// <summary>
-/// Files the tool writes go to a temporary file beside the target first and are renamed over it, so a failed
-/// write (a full disk, a read-only folder) never leaves a half-written content file behind.
+/// Files the tool and the game write (content the tool saves, the player's own files) go to a temporary file
+/// beside the target first and are renamed over it, so a failed write (a full disk, a read-only folder) never
+/// leaves a half-written file behind.
 /// </summary>
 internal static class SafeFile
 {
