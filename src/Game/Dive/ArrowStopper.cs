@@ -109,27 +109,21 @@ public class ArrowStopper : Component
     private bool OutOfPlay(Vector3 p)
     {
         LevelWrapper? level = LevelWrapper.CurrentLevel;
-        if (level == null)
-        {
-            return false;
-        }
-
-        if (p.Y > level.FORNOW_WaterLevel)
+        if (level != null && p.Y > level.FORNOW_WaterLevel)
         {
             return true;
         }
 
-        if (level.LevelData is not { } data)
+        // The play area is thin across x (nothing drives x), so only y and z are tested.
+        if (!PlayAreaEdges.TryGetArea(out Aabb area))
         {
             return false;
         }
 
-        // Play is in the y-z plane and the box is thin across it, so x is not tested.
-        Aabb box = data.BoundsForInteractiveFish;
-        Vector3 min = box.Center - box.Extents;
-        Vector3 max = box.Center + box.Extents;
-        return p.Y < min.Y - _boundsMargin || p.Y > max.Y + _boundsMargin
-            || p.Z < min.Z - _boundsMargin || p.Z > max.Z + _boundsMargin;
+        var margin = new Vector3(_boundsMargin);
+        Vector3 min = area.Min - margin;
+        Vector3 max = area.Max + margin;
+        return p.Y < min.Y || p.Y > max.Y || p.Z < min.Z || p.Z > max.Z;
     }
 
     private void Strike(in RaycastHit hit, Vector3 direction)
