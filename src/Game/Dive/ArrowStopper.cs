@@ -40,6 +40,7 @@ public class ArrowStopper : Component
     private bool _stuck;
     private float _stuckFor;
     private Vector3 _strikePoint;
+    private Vector3 _lastPosition;
 
     /// <summary>True once the arrow has struck and stays where it hit.</summary>
     public bool Stuck => _stuck;
@@ -61,6 +62,8 @@ public class ArrowStopper : Component
         }
     }
 
+    protected override void Start() => _lastPosition = Transform.Position;
+
     protected override void FixedUpdate()
     {
         if (_stuck || _rbody == null || GameObject.IsDestroyed)
@@ -75,17 +78,24 @@ public class ArrowStopper : Component
             return;
         }
 
-        // Look ahead over this step's travel from behind the tip: the next step cannot carry the tip past a
-        // surface unseen, however thin the rock, and a tip already touching one is still caught.
+        // From where the arrow was at the last step, through where it is, to where its tip will be after this
+        // one: no travel goes unseen, however thin the rock, and a tip already touching a surface is caught.
         Vector3 velocity = _rbody.Velocity;
+        Vector3 from = _lastPosition;
+        _lastPosition = position;
         Vector3 direction = VectorMath.Normalize(velocity);
         if (direction == Vector3.Zero)
         {
-            return;
+            direction = VectorMath.Normalize(position - from);
+            if (direction == Vector3.Zero)
+            {
+                return;
+            }
         }
 
-        float reach = _tipLength + (velocity.Length() * Time.FixedDeltaTime);
-        if (Physics.Raycast(position, direction, out RaycastHit hit, reach, _mask)
+        Vector3 ahead = position + (velocity * Time.FixedDeltaTime);
+        float reach = MathF.Max(0f, Vector3.Dot(ahead - from, direction)) + _tipLength;
+        if (Physics.Raycast(from, direction, out RaycastHit hit, reach, _mask)
             && hit.Collider is { IsTrigger: false } && hit.Rigidbody == null)
         {
             Strike(hit, direction);
