@@ -45,11 +45,13 @@ internal static class Program
             }
             catch (ContentException e)
             {
+                script?.Dispose();
                 errors.WriteLine(e.Message);
                 return GameBoot.ExitContentError;
             }
             catch (UsageException e)
             {
+                script?.Dispose();
                 return Usage(e);
             }
 
@@ -59,7 +61,10 @@ internal static class Program
             }
         }
 
-        return GameBoot.Run(CreateHost(c, script), ToBoot(c), errors);
+        using (script)
+        {
+            return GameBoot.Run(CreateHost(c, script), ToBoot(c), errors);
+        }
 
         int Usage(UsageException e)
         {

@@ -21,6 +21,16 @@ internal static class ContentFile
     /// <summary>The file's bytes, or null after recording why not: only a regular file of 1 to <paramref name="maxBytes"/> bytes is read.</summary>
     public static byte[]? ReadBytes(FileRecord record, long maxBytes)
     {
+        using FileStream? stream = Open(record, maxBytes);
+        return stream == null ? null : ReadRest(record, stream, maxBytes, []);
+    }
+
+    /// <summary>
+    /// The file opened for reading, or null after recording why not: only a regular file of 1 to
+    /// <paramref name="maxBytes"/> bytes is opened.
+    /// </summary>
+    public static FileStream? Open(FileRecord record, long maxBytes)
+    {
         try
         {
             // Pipes and devices report no length: refusing empty files keeps the loader from waiting on one for ever.
@@ -41,11 +51,11 @@ internal static class ContentFile
 
             if (info.Length > maxBytes)
             {
-                record.Error("$", string.Create(CultureInfo.InvariantCulture, $"a file of at most {maxBytes / (1024 * 1024)} MB"), string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes"));
+                record.Error("$", TooBig(maxBytes), string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes"));
                 return null;
             }
 
-            return File.ReadAllBytes(record.FullPath);
+            return new FileStream(record.FullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,19 +64,58 @@ internal static class ContentFile
         }
     }
 
+    /// <summary>
+    /// The rest of an opened file after the bytes already read, or null after recording why not. The limit holds
+    /// for what is read, not for the length the file had when it was opened: one that grows meanwhile is refused.
+    /// </summary>
+    public static byte[]? ReadRest(FileRecord record, FileStream stream, long maxBytes, ReadOnlySpan<byte> head)
+    {
+        try
+        {
+            long length = Math.Min(Math.Max(stream.Length, head.Length), maxBytes);
+            byte[] bytes = new byte[length];
+            head.CopyTo(bytes);
+            int filled = head.Length;
+            for (int n; filled < bytes.Length && (n = stream.Read(bytes, filled, bytes.Length - filled)) > 0;)
+            {
+                filled += n;
+            }
+
+            if (filled == bytes.Length && stream.ReadByte() >= 0)
+            {
+                record.Error("$", TooBig(maxBytes), "one that grew past it while it was read");
+                return null;
+            }
+
+            return filled == bytes.Length ? bytes : bytes[..filled];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            record.Error("$", "a readable file", JsonText.OneLine(e.Message));
+            return null;
+        }
+    }
+
+    private static string TooBig(long maxBytes) => string.Create(CultureInfo.InvariantCulture, $"a file of at most {maxBytes / (1024 * 1024)} MB");
+
     /// <summary>JSON from bytes said to come from the record's file: UTF-8 throughout, every string and key decodable.</summary>
-    public static JsonDocument? Parse(FileRecord record, byte[] bytes)
+    public static JsonDocument? Parse(FileRecord record, byte[] bytes) => Parse(record, bytes, at: null);
+
+    /// <summary>
+    /// JSON from bytes of the record's file; <paramref name="at"/> names where in the file they stand (a line of a
+    /// recording is "$[12]"), null for the whole file, whose faults are placed by line and column.
+    /// </summary>
+    public static JsonDocument? Parse(FileRecord record, ReadOnlyMemory<byte> json, string? at)
     {
         // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
-        ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             json = json[3..];
         }
 
-        if (Utf8.ToUtf16(json.Span, new char[json.Length], out int read, out _, replaceInvalidSequences: false) != OperationStatus.Done)
+        if (FirstBadUtf8(json.Span) is int bad)
         {
-            record.Error(Location(json.Span[..read]), "UTF-8 text", "bytes that are not UTF-8");
+            record.Error(at ?? Location(json.Span[..bad]), "UTF-8 text", "bytes that are not UTF-8");
             return null;
         }
 
@@ -77,11 +126,11 @@ internal static class ContentFile
         }
         catch (JsonException e)
         {
-            record.Errors.Add(new ContentError(record.Key, JsonText.Location(e), "valid JSON", JsonText.Complaint(e)));
+            record.Errors.Add(new ContentError(record.Key, at ?? JsonText.Location(e), "valid JSON", JsonText.Complaint(e)));
             return null;
         }
 
-        if (!Decodable(document.RootElement, "$", record))
+        if (!Decodable(document.RootElement, at ?? "$", record))
         {
             document.Dispose();
             return null;
@@ -99,6 +148,32 @@ internal static class ContentFile
     {
         using JsonDocument? doc = bytes == null ? Parse(record) : Parse(record, bytes);
         return doc == null ? null : new ValueReader(record).Read(doc.RootElement, typeof(T), "$")?.Produce(null) as T;
+    }
+
+    /// <summary>A record of type T from a part of the record's file that stands at <paramref name="at"/>; null after recording every fault.</summary>
+    public static T? Read<T>(FileRecord record, ReadOnlyMemory<byte> json, string at)
+        where T : class
+    {
+        using JsonDocument? doc = Parse(record, json, at);
+        return doc == null ? null : new ValueReader(record).Read(doc.RootElement, typeof(T), at)?.Produce(null) as T;
+    }
+
+    /// <summary>Where the first byte that is not UTF-8 stands, or null; checked in pieces, so a big file needs no text copy of itself.</summary>
+    private static int? FirstBadUtf8(ReadOnlySpan<byte> bytes)
+    {
+        Span<char> text = stackalloc char[1024];
+        int done = 0;
+        while (done < bytes.Length)
+        {
+            OperationStatus status = Utf8.ToUtf16(bytes[done..], text, out int read, out _, replaceInvalidSequences: false);
+            done += read;
+            if (status is OperationStatus.InvalidData or OperationStatus.NeedMoreData)
+            {
+                return done;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -76,6 +76,7 @@ public static class GameBoot
             }
 
             var script = host.Input as ScriptInput;
+            script?.CheckScheduled(options.Frames);
             string level = NormalizeScenePath(options.ScenePath);
             string dataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
 
@@ -167,7 +168,8 @@ public static class GameBoot
         }
         catch (ContentException e) when (frame > 0)
         {
-            // A scripted edit the live scene cannot take: the script is at fault, not the game.
+            // A scripted edit the live scene cannot take, or a recording's line found faulty as the replay reached
+            // it: the script is at fault, not the game.
             errors.WriteLine(e.Message);
             return ExitContentError;
         }

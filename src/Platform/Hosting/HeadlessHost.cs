@@ -55,7 +55,12 @@ public sealed class HeadlessHost(HeadlessOptions options) : IGameHost
     {
     }
 
+    /// <summary>Closes a script the host read itself; one handed to it is its giver's.</summary>
     public void Dispose()
     {
+        if (options.Script == null)
+        {
+            _input?.Dispose();
+        }
     }
 }

@@ -15,7 +15,8 @@ namespace Velmora.Platform.Hosting;
 public sealed class InputRecorder : IInputSource, IDisposable
 {
     // The writer's own layout, which a cut-short file is recognised and mended by: "[", the header, then one
-    // entry per line, each followed by a comma (the script reader allows the last one), and "]" at the end.
+    // entry per line, each followed by a comma (the script reader allows the last one), and "]" at the end. A file without its "]"
+    // was cut short: it replays up to its last line end.
     private static readonly byte[] s_start = "[\n{\"frame\":0,\"recording\":"u8.ToArray();
     private static readonly byte[] s_lineEnd = ",\n"u8.ToArray();
     private static readonly long s_flushInterval = Stopwatch.Frequency;
@@ -162,19 +163,8 @@ public sealed class InputRecorder : IInputSource, IDisposable
         }
     }
 
-    /// <summary>Whether these bytes are a recording its writer never ended (the game crashed or was killed).</summary>
-    public static bool IsCutShort(ReadOnlySpan<byte> bytes) =>
-        bytes.StartsWith(s_start) && !bytes.TrimEnd(" \t\r\n"u8).EndsWith("]"u8);
-
-    /// <summary>A cut-short recording up to its last whole line, ended so it reads as a script.</summary>
-    public static byte[] Mend(ReadOnlySpan<byte> bytes)
-    {
-        int end = bytes.LastIndexOf((byte)'\n') + 1;
-        byte[] mended = new byte[end + 1];
-        bytes[..end].CopyTo(mended);
-        mended[end] = (byte)']';
-        return mended;
-    }
+    /// <summary>How every recording begins, by which a reader knows the layout it may read a line at a time.</summary>
+    internal static ReadOnlySpan<byte> Start => s_start;
 
     private void WriteScreen(int width, int height)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Velmora.Platform.Content;
@@ -9,9 +10,11 @@ namespace Velmora.Platform.Hosting;
 /// "axes": {...} }</c>. A finger held without an entry in a frame reports Stationary at its last position;
 /// keys stay held from keysDown to keysUp; an axis keeps its value until a later entry sets it. A recording
 /// (<see cref="InputRecorder"/>) starts with a header entry and gives each frame whole: its time, every touch,
-/// every axis, so nothing is carried over from the frame before.
+/// every axis, so nothing is carried over from the frame before. A recording in its writer's layout is read a
+/// line at a time as it plays (<see cref="RecordingReader"/>); a fault in a line found then is thrown as a
+/// content exception when the replay reaches it.
 /// </summary>
-public sealed class ScriptInput : IInputSource
+public sealed class ScriptInput : IInputSource, IDisposable
 {
     /// <summary>Scripts may be long recordings: an hour of play is 10 to 20 MB.</summary>
     public const long MaxScriptBytes = 256L * 1024 * 1024;
@@ -21,6 +24,9 @@ public sealed class ScriptInput : IInputSource
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<int> _scratchIds = new();
     private readonly bool[] _heldKeys = new bool[InputFrame.KeyCount];
+    private readonly RecordingReader? _stream;
+    private ScriptFrame? _streamed;
+    private int _streamedFrame;
     private int _frame;
 
     public ScriptInput(int screenWidth, int screenHeight, IEnumerable<ScriptFrame>? frames = null)
@@ -46,6 +52,15 @@ public sealed class ScriptInput : IInputSource
         }
     }
 
+    private ScriptInput(RecordingReader stream, ScriptRecording header)
+    {
+        _stream = stream;
+        Recording = header;
+        (ScreenWidth, ScreenHeight) = (header.Screen.Width, header.Screen.Height);
+        LastFrame = stream.Frames;
+        CutShort = stream.CutShort;
+    }
+
     public int ScreenWidth { get; set; }
 
     public int ScreenHeight { get; set; }
@@ -62,70 +77,155 @@ public sealed class ScriptInput : IInputSource
     /// <summary>The time of the frame the next poll reads: the script's where it gives one, else <paramref name="otherwise"/>.</summary>
     public float NextFrameTime(float otherwise) => Upcoming is { } entry && !float.IsNaN(entry.Dt) ? entry.Dt : otherwise;
 
-    /// <summary>Reads a script file (any path: it is the player's, not content); throws a content exception listing every fault.</summary>
+    /// <summary>
+    /// Reads a script file (any path: it is the player's, not content); throws a content exception listing every
+    /// fault. A recording is opened, its header read and its lines counted; a hand-written script is read whole.
+    /// </summary>
     public static ScriptInput Load(string path, int screenWidth, int screenHeight)
     {
         var record = new SettingsRecord(path, System.IO.Path.GetFullPath(path));
-        byte[]? bytes = ContentFile.ReadBytes(record, MaxScriptBytes);
-        bool cutShort = bytes != null && InputRecorder.IsCutShort(bytes);
-        if (cutShort)
+        FileStream? file = ContentFile.Open(record, MaxScriptBytes);
+        ReadOnlySpan<byte> start = InputRecorder.Start;
+        Span<byte> head = stackalloc byte[start.Length];
+        int headLength = 0;
+        try
         {
-            bytes = InputRecorder.Mend(bytes!);
+            for (int n; file != null && headLength < head.Length && (n = file.Read(head[headLength..])) > 0;)
+            {
+                headLength += n;
+            }
+        }
+        catch (IOException e)
+        {
+            record.Error("$", "a readable file", JsonText.OneLine(e.Message));
+        }
+
+        if (file != null && record.Errors.Count == 0 && head.SequenceEqual(start))
+        {
+            file.Position = 0;
+            var opened = RecordingReader.Open(record, file, MaxScriptBytes);
+            ContentFile.ThrowIfFaulty(record);
+            var input = new ScriptInput(opened!.Value.Reader, opened.Value.Header.Recording!);
+
+            // The first frame is read now, so a fault in it is one of loading, as the header's is.
+            _ = input.Upcoming;
+            return input;
+        }
+
+        byte[]? bytes;
+        using (file)
+        {
+            bytes = file == null || record.Errors.Count > 0 ? null : ContentFile.ReadRest(record, file, MaxScriptBytes, head[..headLength]);
         }
 
         List<ScriptFrame>? frames = bytes == null ? null : ContentFile.Read<List<ScriptFrame>>(record, bytes);
         if (frames != null)
         {
-            Check(record, frames, cutShort);
+            bool recording = frames is [{ Recording: not null }, ..];
+            for (int i = 0; i < frames.Count; i++)
+            {
+                CheckEntry(record, frames[i], i, recording);
+            }
         }
 
         ContentFile.ThrowIfFaulty(record);
         frames ??= [];
         for (int i = 0; i < frames.Count; i++)
         {
-            for (int j = 0; j < (frames[i].Edits?.Count ?? 0); j++)
-            {
-                (frames[i].Edits![j].File, frames[i].Edits![j].Path) = (path, $"$[{i}].edits[{j}]");
-            }
-
-            for (int j = 0; j < (frames[i].Actions?.Count ?? 0); j++)
-            {
-                (frames[i].Actions![j].File, frames[i].Actions![j].Path) = (path, $"$[{i}].actions[{j}]");
-            }
+            Place(frames[i], path, i);
         }
 
-        return new ScriptInput(screenWidth, screenHeight, frames) { CutShort = cutShort };
+        return new ScriptInput(screenWidth, screenHeight, frames);
     }
 
-    /// <summary>What the record reader cannot tell by types alone: frame times, screen sizes, where a header may stand.</summary>
-    private static void Check(SettingsRecord record, List<ScriptFrame> frames, bool cutShort)
+    /// <summary>
+    /// Edits and editor actions are for frames the run plays: one scheduled past its last frame
+    /// (<paramref name="frames"/>, null for a run without an end) would never be made. Throws a content exception
+    /// listing each. A recording's lines past the end are never read, so only the read ones are checked.
+    /// </summary>
+    public void CheckScheduled(int? frames)
     {
-        if (cutShort && frames is not [{ Recording: not null }, ..])
+        if (frames is not int last)
         {
-            record.Error("$[0]", "a recording's header whole", "the recording cut short inside it");
             return;
         }
 
-        for (int i = 0; i < frames.Count; i++)
+        List<ContentError>? faults = null;
+        foreach (ScriptFrame entry in _frames.Values)
         {
-            ScriptFrame f = frames[i];
-            string at = $"$[{i}]";
-            if (!float.IsNaN(f.Dt) && f.Dt is < 0f or > 1f)
+            if (entry.Frame <= last)
             {
-                record.Error($"{at}.dt", "a frame time of 0 to 1 seconds", JsonText.Number(f.Dt));
+                continue;
             }
 
-            if (f.Recording != null && (i != 0 || f.Frame != 0))
+            foreach (ScriptEdit edit in entry.Edits ?? [])
             {
-                record.Error($"{at}.recording", "a recording's header only in the first entry, with frame 0", i != 0 ? $"one in entry {i}" : $"frame {f.Frame}");
+                (faults ??= []).Add(Late(edit.File, edit.Path, "an edit", entry.Frame, last));
             }
 
-            CheckScreen(record, f.Screen, $"{at}.screen");
-            CheckScreen(record, f.Recording?.Screen, $"{at}.recording.screen");
+            foreach (ScriptAction action in entry.Actions ?? [])
+            {
+                (faults ??= []).Add(Late(action.File, action.Path, "an editor action", entry.Frame, last));
+            }
+        }
+
+        if (faults != null)
+        {
+            faults.Sort((a, b) => string.CompareOrdinal(a.ToString(), b.ToString()));
+            throw new ContentException(faults);
         }
     }
 
-    private static void CheckScreen(SettingsRecord record, ScriptScreen? screen, string at)
+    private static ContentError Late(string file, string path, string what, int frame, int last) =>
+        new(file, path, string.Create(CultureInfo.InvariantCulture, $"{what} in frames 1 to {last}, the run's last (--frames)"), string.Create(CultureInfo.InvariantCulture, $"one in frame {frame}"));
+
+    public void Dispose() => _stream?.Dispose();
+
+    /// <summary>
+    /// What the record reader cannot tell by types alone: frame numbers (1 or more in a hand-written script; in a
+    /// recording the header's 0, then each entry's number its place), frame times, screen sizes, where a header may stand.
+    /// </summary>
+    internal static void CheckEntry(FileRecord record, ScriptFrame f, int i, bool recording)
+    {
+        string at = JsonText.Index("$", i);
+        if (f.Recording != null && (i != 0 || f.Frame != 0))
+        {
+            record.Error($"{at}.recording", "a recording's header only in the first entry, with frame 0", i != 0 ? $"one in entry {i}" : $"frame {f.Frame}");
+        }
+        else if (recording && f.Frame != i)
+        {
+            string expected = i == 0 ? "0, the header's" : string.Create(CultureInfo.InvariantCulture, $"{i}: a recording's frames rise by 1 from its header's 0");
+            record.Error($"{at}.frame", $"frame {expected}", f.Frame.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (!recording && f.Frame < 1)
+        {
+            record.Error($"{at}.frame", "a frame number of 1 or more (the first frame is 1)", f.Frame.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (!float.IsNaN(f.Dt) && f.Dt is < 0f or > 1f)
+        {
+            record.Error($"{at}.dt", "a frame time of 0 to 1 seconds", JsonText.Number(f.Dt));
+        }
+
+        CheckScreen(record, f.Screen, $"{at}.screen");
+        CheckScreen(record, f.Recording?.Screen, $"{at}.recording.screen");
+    }
+
+    /// <summary>Where an entry's edits and actions stand, for their fault lines: the script file and "$[3].edits[0]".</summary>
+    internal static void Place(ScriptFrame entry, string file, int index)
+    {
+        for (int j = 0; j < (entry.Edits?.Count ?? 0); j++)
+        {
+            (entry.Edits![j].File, entry.Edits![j].Path) = (file, $"$[{index}].edits[{j}]");
+        }
+
+        for (int j = 0; j < (entry.Actions?.Count ?? 0); j++)
+        {
+            (entry.Actions![j].File, entry.Actions![j].Path) = (file, $"$[{index}].actions[{j}]");
+        }
+    }
+
+    private static void CheckScreen(FileRecord record, ScriptScreen? screen, string at)
     {
         if (screen != null && (screen.Width is < 1 or > ScriptScreen.MaxSide || screen.Height is < 1 or > ScriptScreen.MaxSide))
         {
@@ -174,12 +274,12 @@ public sealed class ScriptInput : IInputSource
     }
 
     /// <summary>The scripted entry of the frame the next poll reads (1 for the first), merged; null when the script has none.</summary>
-    public ScriptFrame? Upcoming => _frames.TryGetValue(_frame + 1, out ScriptFrame? entry) ? entry : null;
+    public ScriptFrame? Upcoming => Entry(_frame + 1);
 
     public void Poll(InputFrame frame)
     {
         _frame++;
-        _frames.TryGetValue(_frame, out ScriptFrame? entry);
+        ScriptFrame? entry = Entry(_frame);
         if (entry?.Screen is { } screen)
         {
             (ScreenWidth, ScreenHeight) = (screen.Width, screen.Height);
@@ -261,6 +361,23 @@ public sealed class ScriptInput : IInputSource
         {
             frame.Axes[axis.Key] = axis.Value;
         }
+    }
+
+    /// <summary>The entry of a frame: a hand-written script's merged one, or a recording's line read when first asked for.</summary>
+    private ScriptFrame? Entry(int frame)
+    {
+        if (_stream == null)
+        {
+            return _frames.TryGetValue(frame, out ScriptFrame? entry) ? entry : null;
+        }
+
+        if (frame > _streamedFrame && frame <= LastFrame)
+        {
+            _streamed = _stream.Next(frame);
+            _streamedFrame = frame;
+        }
+
+        return frame == _streamedFrame ? _streamed : null;
     }
 }
 

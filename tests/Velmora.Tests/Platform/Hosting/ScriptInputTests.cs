@@ -51,6 +51,9 @@ public class ScriptInputTests
     [InlineData("[ { 'frame': 1, 'tuoches': [] } ]", "$[0].tuoches: expected a key of an input script entry (frame, dt, screen, touches, keysDown, keysUp, keysHeld, axes, edits, actions, recording), found \"tuoches\"")]
     [InlineData("[ { 'touches': [] } ]", "$[0].frame: expected an integer, found nothing")]
     [InlineData("[ { 'frame': 1, 'axes': { 'Aim': 'up' } } ]", "$[0].axes.Aim: expected a number, found \"up\"")]
+    [InlineData("[ { 'frame': 0 }, { 'frame': 3 }, { 'frame': -1 } ]",
+        "$[0].frame: expected a frame number of 1 or more (the first frame is 1), found 0",
+        "$[2].frame: expected a frame number of 1 or more (the first frame is 1), found -1")]
     [InlineData("{ 'frame': 1 }", "$: expected an array, found an object with \"frame\"")]
     [InlineData("[ { 'frame': 1, ", "line 1, column 17: expected valid JSON, found Expected start of a property name or value, but instead reached end of data")]
     public void ABadScriptGivesOneLinePerFaultInTheContentForm(string json, params string[] lines)

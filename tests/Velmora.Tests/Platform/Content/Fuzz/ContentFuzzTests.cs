@@ -123,6 +123,55 @@ public class ContentFuzzTests(ITestOutputHelper output)
         Assert.True(loaded > count / 50 && loaded < count / 2, $"{loaded} of {count} loaded");
     }
 
+    /// <summary>
+    /// Damaged recordings replayed to their end: each plays whole or is refused with its fault lines, at load or as
+    /// the replay reaches the line; one whose frame numbers do not rise by 1 is always refused, at that number.
+    /// </summary>
+    [Fact]
+    public void RecordingMutantsReplayWholeOrAreRefusedAtTheirFault()
+    {
+        (int count, int seed) = FuzzCheck.Settings(mutants: 300);
+        string path = Path.Combine(Directory.CreateTempSubdirectory("velmora-recordings").FullName, "session.json");
+        var run = new Tally();
+        var made = new Dictionary<RecordingMutation, int>();
+        int refused = 0;
+        for (int i = 0; i < count && run.Failures.Count < MaxFailures; i++)
+        {
+            (RecordingMutation kind, string what) = RecordingMutator.Write(seed, i, path);
+            Outcome replay = FuzzCheck.Run(() =>
+            {
+                using ScriptInput script = ScriptInput.Load(path, Width, Height);
+                for (int f = 0; f < script.LastFrame; f++)
+                {
+                    script.NextFrameTime(0f);
+                    script.Poll(new InputFrame());
+                }
+
+                return null;
+            });
+
+            string? problem = FuzzCheck.Judge(replay, f => f == path, marker: null, mustRefuse: false);
+            if (problem == null && RecordingMutator.BreaksFrameNumbers(kind))
+            {
+                problem = replay.Error is ContentException { Errors: [{ JsonPath: var at }, ..] } && at.EndsWith(".frame", StringComparison.Ordinal)
+                    ? null
+                    : "replayed without a fault at the frame number" + (replay.Error is { } e ? ": " + e.Message : "");
+            }
+
+            if (problem != null)
+            {
+                run.Failures.Add($"#{i} {kind}: {what}: {problem}");
+            }
+
+            made[kind] = made.GetValueOrDefault(kind) + 1;
+            refused += replay.Error != null ? 1 : 0;
+        }
+
+        // A recording cut short plays to its last whole line, so most truncated ones replay.
+        Report(run, $"seed {seed}: {count} recording mutants, {refused} refused");
+        Assert.All(RecordingMutator.Kinds, k => Assert.True(made.ContainsKey(k), $"no {k} mutant"));
+    }
+
     /// <summary>One mutant applied, loaded the way the game loads it (and on its own), booted if it loaded; false when a load hung.</summary>
     private static bool Check(FuzzContent content, Mutant m, Tally run, bool alone)
     {
