@@ -723,7 +723,9 @@ internal sealed class RecordSerializer : ValueSerializer
 
         if (field.Range is { } range && value is ConstantValue constant && !FieldRanges.Holds(range, constant.Value))
         {
-            r.Error(fieldPath, FieldRanges.Expected(range, field.Field.FieldType), e);
+            // A vector is quoted whole, not as "an array of 3 items": the part out of range must show.
+            string found = e.ValueKind == JsonValueKind.Array ? VectorSerializer.Text(constant.Value!, SceneWriteMode.Authored) : JsonText.Describe(e);
+            r.Error(fieldPath, FieldRanges.Expected(range, field.Field.FieldType), found);
             return null;
         }
 
