@@ -12,6 +12,7 @@ namespace Velmora.Game.Camera;
 /// Keeps the scene's camera with the diver: at level start it records the camera's offset from the diver, and
 /// after every frame's updates puts it back at that offset, at once or smoothed; or moves it by the stick alone.
 /// </summary>
+[RequiresInScene(typeof(LevelWrapper))]
 public class CameraMover : Component
 {
     private const float SmoothTime = 0.2f;

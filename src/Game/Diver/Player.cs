@@ -13,6 +13,7 @@ namespace Velmora.Game.Diver;
 /// stick. The spawner initialises it right after creating it; the mover and the animation controller follow
 /// its state announcements.
 /// </summary>
+[RequiresInScene(typeof(LevelWrapper), typeof(InputManager))]
 public class Player : Component
 {
     public delegate void PlayerChangedState(PlayerBehaiourState oldState, PlayerBehaiourState newState);

@@ -14,6 +14,7 @@ namespace Velmora.Game.Level;
 /// camera mover and the player spawner and lets every active fish spawner place its fish; on its first frame it
 /// spawns the diver, opens the welcome message and raises <see cref="OnLevelLoaded"/>, once.
 /// </summary>
+[RequiresInScene(typeof(WindowsManager), typeof(PlayerSpawner), typeof(CameraMover))]
 public class LevelWrapper : Component
 {
     public delegate void LevelLoaded();

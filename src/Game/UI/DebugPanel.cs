@@ -11,6 +11,7 @@ namespace Velmora.Game.UI;
 /// level time, both sticks with their deltas and the diver's velocity, five lines each ending in a line break.
 /// The frame rate and level time use the current culture's separator; the vectors always a point.
 /// </summary>
+[RequiresInScene(typeof(LevelWrapper))]
 public class DebugPanel : Component
 {
     [Authored(Required = true)]

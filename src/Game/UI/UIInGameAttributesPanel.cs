@@ -13,6 +13,7 @@ namespace Velmora.Game.UI;
 /// the depth is shown every frame, with the current culture's decimal separator (a point in the shipped build,
 /// which is invariant-globalised).
 /// </summary>
+[RequiresInScene(typeof(LevelWrapper))]
 public class UIInGameAttributesPanel : Component
 {
     [Authored]

@@ -138,6 +138,7 @@ public sealed class AnimatorLayerData
 
     /// <summary>How much this layer's pose covers the layers below, 0 to 1; the first layer is the base and always counts whole.</summary>
     [Authored("weight")]
+    [InRange("a layer weight", Min = 0, Max = 1)]
     public float Weight = 1f;
 
     [Authored("defaultState", Required = true)]

@@ -110,7 +110,21 @@ public static class Inspector
             return false;
         }
 
-        Set(component, field, plan.Produce(null));
+        object? produced = plan.Produce(null);
+        string? pairFault = null;
+        FieldRanges.CheckPairs(
+            component.GetType(),
+            f => f == content.Field ? produced : f.GetValue(component),
+            (upper, lower) => upper.Field == content.Field ? upper : lower,
+            (_, expected, found) => pairFault ??= new ContentError(file, path, expected, found).ToString(),
+            only: content.Field);
+        if (pairFault != null)
+        {
+            fault = pairFault;
+            return false;
+        }
+
+        Set(component, field, produced);
         return true;
     }
 

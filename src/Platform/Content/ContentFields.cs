@@ -4,7 +4,11 @@ using System.Reflection;
 namespace Velmora.Platform.Content;
 
 /// <summary>One field content reads or writes, under the key files use for it.</summary>
-internal sealed record ContentField(FieldInfo Field, string Name, bool Required);
+internal sealed record ContentField(FieldInfo Field, string Name, bool Required)
+{
+    /// <summary>The range the value must lie in, if the field has one.</summary>
+    public InRangeAttribute? Range { get; } = Field.GetCustomAttribute<InRangeAttribute>();
+}
 
 /// <summary>A type's content fields in declaration order, base classes first, and by key.</summary>
 internal sealed class FieldSet

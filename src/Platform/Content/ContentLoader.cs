@@ -84,6 +84,10 @@ public sealed class ContentLoader
             if (doc != null)
             {
                 record.Scene = new FileReader(this, record, ReadScope.Scene).ReadScene(doc.RootElement);
+
+                // What the scene requires is judged with every template it names read, the ones it spawns too.
+                ReadWaiting();
+                SceneChecks.Requirements(record, record.Scene.Roots);
             }
 
             record.State = LoadState.Loaded;
@@ -362,15 +366,7 @@ public sealed class ContentLoader
     /// </summary>
     private void Finish(FileRecord top)
     {
-        while (_unread.Count > 0)
-        {
-            TemplateRecord next = _unread.Dequeue();
-            if (next.State == LoadState.NotLoaded)
-            {
-                ReadTemplate(next);
-            }
-        }
-
+        ReadWaiting();
         CheckTemplates();
         var reached = new List<FileRecord>();
         var errors = new List<ContentError>();
@@ -390,6 +386,18 @@ public sealed class ContentLoader
             {
                 assetRecord.Enabled = true;
                 asset.OnEnable();
+            }
+        }
+    }
+
+    private void ReadWaiting()
+    {
+        while (_unread.Count > 0)
+        {
+            TemplateRecord next = _unread.Dequeue();
+            if (next.State == LoadState.NotLoaded)
+            {
+                ReadTemplate(next);
             }
         }
     }

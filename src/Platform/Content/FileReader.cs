@@ -45,6 +45,7 @@ internal sealed class FileReader : IObjectTree
         ObjectPlan plan = ReadObject(root, "$");
         _roots.Add(plan);
         BindComponents();
+        SceneChecks.AnimatorBones(_record, _roots);
         return plan;
     }
 
@@ -80,6 +81,7 @@ internal sealed class FileReader : IObjectTree
         }
 
         BindComponents();
+        SceneChecks.AnimatorBones(_record, _roots);
         return new SceneAsset(name, _record.Key, [.. _roots]);
     }
 
@@ -363,6 +365,30 @@ internal sealed class FileReader : IObjectTree
         {
             plan.Fields.AddRange(values);
             CheckMethods(plan, path);
+            CheckPairs(plan, path);
+        }
+    }
+
+    /// <summary>A number that must stay above another (a far plane above the near one), with the other as written or left at its default.</summary>
+    private void CheckPairs(ComponentPlan plan, string path)
+    {
+        FieldRanges.CheckPairs(
+            plan.Type,
+            field => Written(plan, field) is ConstantValue c ? c.Value : FieldRanges.DefaultOf(plan.Type, field),
+            (upper, lower) => Written(plan, upper.Field) != null || Written(plan, lower.Field) == null ? upper : lower,
+            (field, expected, found) => _record.Error(JsonText.Child(path, field.Name), expected, found));
+
+        static ValuePlan? Written(ComponentPlan plan, FieldInfo field)
+        {
+            foreach ((FieldInfo f, ValuePlan value) in plan.Fields)
+            {
+                if (f == field)
+                {
+                    return value;
+                }
+            }
+
+            return null;
         }
     }
 

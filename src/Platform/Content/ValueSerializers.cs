@@ -694,8 +694,7 @@ internal sealed class RecordSerializer : ValueSerializer
 
     private static NullabilityInfo Declared(FieldInfo field) => s_declared.GetOrAdd(field, static f => new NullabilityInfoContext().Create(f));
 
-    /// <summary>What a required field must hold; a reference says it may not be left empty.</summary>
-    /// <summary>One authored field's value, with every rule a field carries (required, never null, the template it must hold); null on a fault.</summary>
+    /// <summary>One authored field's value, with every rule a field carries (required, never null, its range, the template it must hold); null on a fault.</summary>
     public static ValuePlan? ReadField(ValueReader r, JsonElement e, string fieldPath, ContentField field)
     {
         if (field.Required && e.ValueKind == JsonValueKind.Null)
@@ -722,6 +721,14 @@ internal sealed class RecordSerializer : ValueSerializer
             return null;
         }
 
+        if (field.Range is { } range && value is ConstantValue constant && !FieldRanges.Holds(range, constant.Value))
+        {
+            // A vector is quoted whole, not as "an array of 3 items": the part out of range must show.
+            string found = e.ValueKind == JsonValueKind.Array ? VectorSerializer.Text(constant.Value!, SceneWriteMode.Authored) : JsonText.Describe(e);
+            r.Error(fieldPath, FieldRanges.Expected(range, field.Field.FieldType), found);
+            return null;
+        }
+
         if (value is ConstantValue { Value: ContentTemplate template } && field.Field.GetCustomAttribute<TemplateOfAttribute>() is { } of)
         {
             r.Loader?.CheckTemplateHolds(r.Record, fieldPath, template, of.Component);
@@ -730,6 +737,7 @@ internal sealed class RecordSerializer : ValueSerializer
         return value;
     }
 
+    /// <summary>What a required field must hold; a reference says it may not be left empty.</summary>
     private static string Required(ContentField field)
     {
         Type t = field.Field.FieldType;

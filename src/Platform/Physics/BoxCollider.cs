@@ -7,6 +7,7 @@ namespace Velmora.Platform.Physics;
 public sealed class BoxCollider : Collider
 {
     [Authored]
+    [InRange("a size", Min = 0)]
     public Vector3 Size = Vector3.One;
 
     internal override Vector4 Geometry(Vector3 absScale)

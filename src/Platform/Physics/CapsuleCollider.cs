@@ -11,12 +11,16 @@ namespace Velmora.Platform.Physics;
 public sealed class CapsuleCollider : Collider
 {
     [Authored]
+    [InRange("a radius", Min = 0)]
     public float Radius = 0.5f;
 
     [Authored]
+    [InRange("a height", Min = 0)]
     public float Height = 2f;
 
+    /// <summary>The axis the capsule lies along: 0 for x, 1 for y, 2 for z.</summary>
     [Authored]
+    [InRange("an axis", Min = 0, Max = 2)]
     public int Direction = 1;
 
     private static readonly Quaternion s_yToX = VectorMath.AngleAxis(-90f, Vector3.UnitZ);

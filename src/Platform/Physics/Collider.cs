@@ -163,7 +163,10 @@ public abstract class Collider : Component, IRegistered
     /// <summary>Turn from the Jitter shape's own axes to the collider's local axes.</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;
 
-    /// <summary>Sizes must stay positive for Jitter; a zero-sized collider becomes a speck.</summary>
+    /// <summary>
+    /// Sizes must stay positive for Jitter: a size of 0, which content may give, and anything code sets below this
+    /// become a speck of this size rather than a shape Jitter cannot take. Content below 0 is refused at load.
+    /// </summary>
     internal const float MinSize = 1e-4f;
 }
 

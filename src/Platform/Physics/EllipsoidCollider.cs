@@ -11,6 +11,7 @@ public sealed class EllipsoidCollider : Collider
 {
     /// <summary>Radius before scaling; 0.5 matches the unit sphere primitive.</summary>
     [Authored]
+    [InRange("a radius", Min = 0)]
     public float Radius = 0.5f;
 
     internal override Vector4 Geometry(Vector3 absScale)

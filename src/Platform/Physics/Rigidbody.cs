@@ -42,13 +42,16 @@ public enum RigidbodyConstraints
 public sealed class Rigidbody : Component, IRegistered
 {
     [Authored]
+    [InRange("a mass", Above = 0)]
     public float Mass = 1f;
 
     /// <summary>Linear damping per second: velocity loses Drag × dt of itself each step.</summary>
     [Authored]
+    [InRange("a drag", Min = 0)]
     public float Drag;
 
     [Authored]
+    [InRange("a drag", Min = 0)]
     public float AngularDrag = 0.05f;
 
     [Authored]

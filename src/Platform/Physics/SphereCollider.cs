@@ -7,6 +7,7 @@ namespace Velmora.Platform.Physics;
 public sealed class SphereCollider : Collider
 {
     [Authored]
+    [InRange("a radius", Min = 0)]
     public float Radius = 0.5f;
 
     internal override Vector4 Geometry(Vector3 absScale)

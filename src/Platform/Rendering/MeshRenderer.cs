@@ -34,33 +34,42 @@ public sealed class MeshRenderer : Component
     public PrimitiveMesh Mesh = PrimitiveMesh.Box;
 
     [Authored]
+    [InRange("a colour", Min = 0, Max = 1)]
     public Rgba Color = Rgba.White;
 
     /// <summary>Light the surface gives off by itself, 0 for none; fog still covers it.</summary>
     [Authored]
+    [InRange("an emissive strength", Min = 0)]
     public float Emissive;
 }
 
 /// <summary>The view the desktop renderer draws from.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The vertical view angle in degrees.</summary>
     [Authored]
+    [InRange("a field of view in degrees", Above = 0, Below = 180)]
     public float FieldOfView = 60f;
 
     [Authored]
+    [InRange("a near plane distance", Above = 0)]
     public float Near = 0.1f;
 
     [Authored]
+    [InRange("a far plane distance", Above = 0, AboveField = nameof(Near))]
     public float Far = 500f;
 
     [Authored]
+    [InRange("a colour", Min = 0, Max = 1)]
     public Rgba ClearColor = new(0.05f, 0.25f, 0.35f, 1f);
 
     [Authored]
+    [InRange("a colour", Min = 0, Max = 1)]
     public Rgba FogColor = new(0.05f, 0.25f, 0.35f, 1f);
 
     /// <summary>Exponential-squared fog density per world unit.</summary>
     [Authored]
+    [InRange("a fog density", Min = 0)]
     public float FogDensity = 0.02f;
 
     /// <summary>
@@ -143,12 +152,15 @@ public sealed class Camera : Component
 public sealed class Light : Component
 {
     [Authored]
+    [InRange("a colour", Min = 0, Max = 1)]
     public Rgba Color = new(0.9f, 0.95f, 1f, 1f);
 
     [Authored]
+    [InRange("an intensity", Min = 0)]
     public float Intensity = 1f;
 
     /// <summary>Light that reaches every surface regardless of direction.</summary>
     [Authored]
+    [InRange("a colour", Min = 0, Max = 1)]
     public Rgba Ambient = new(0.15f, 0.25f, 0.3f, 1f);
 }

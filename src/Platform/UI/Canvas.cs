@@ -10,7 +10,9 @@ namespace Velmora.Platform.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The screen size the layout is authored for; the canvas scales by screen height over its height.</summary>
     [Authored]
+    [InRange("a resolution", Above = 0)]
     public Vector2 ReferenceResolution = new(1920f, 1080f);
 
     /// <summary>Higher orders draw on top and take pointer hits first.</summary>

@@ -6,6 +6,7 @@ namespace Velmora.Platform.UI;
 public abstract class Graphic : Component
 {
     [Authored]
+    [InRange("a colour", Min = 0, Max = 1)]
     public Rgba Color = Rgba.White;
 
     /// <summary>Whether the element takes pointer hits (and so blocks sticks under it).</summary>
@@ -30,14 +31,19 @@ public sealed class Image : Graphic
 {
     /// <summary>Corner radius in reference units; 0 draws a plain rectangle.</summary>
     [Authored]
+    [InRange("a corner radius", Min = 0)]
     public float CornerRadius;
 
     /// <summary>Optional texture file under content/, drawn stretched over the rectangle and tinted by the colour.</summary>
     [Authored]
     public string Texture = "";
 
-    /// <summary>Fraction of the rectangle shown, for bars; see <see cref="FillMethod"/>.</summary>
+    /// <summary>
+    /// Fraction of the rectangle shown, for bars; see <see cref="FillMethod"/>. Content must give 0 to 1; what code
+    /// sets is clamped to that when drawn, so a bar fed a value past its ends shows empty or full.
+    /// </summary>
     [Authored]
+    [InRange("a fill amount", Min = 0, Max = 1)]
     public float FillAmount = 1f;
 
     [Authored]
@@ -45,9 +51,11 @@ public sealed class Image : Graphic
 
     /// <summary>Outline width in reference units; 0 for none.</summary>
     [Authored]
+    [InRange("a border width", Min = 0)]
     public float BorderWidth;
 
     [Authored]
+    [InRange("a colour", Min = 0, Max = 1)]
     public Rgba BorderColor = Rgba.White;
 
     /// <summary>The part of <paramref name="full"/> that the fill amount shows.</summary>

@@ -39,6 +39,7 @@ public sealed class Text : Graphic
 
     /// <summary>Height of a line of glyphs, in reference units.</summary>
     [Authored]
+    [InRange("a font size", Above = 0)]
     public float FontSize = 32f;
 
     [Authored]
@@ -52,6 +53,7 @@ public sealed class Text : Graphic
 
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     [Authored]
+    [InRange("a line spacing", Min = 0)]
     public float LineSpacing = 1.2f;
 
     [DrawingCache]

@@ -76,15 +76,10 @@ public class MainSettingsCheckTests
     [Fact]
     public void TheCommandLineExitsWithTwoAndTheFaultLine()
     {
-        using var content = new TempContent(new Dictionary<string, string>
-        {
-            [File] = Settings(-1f, 300f),
-            ["scenes/S.scene.json"] = """
-                { "objects": [{ "name": "Level", "components": [{ "type": "LevelWrapper", "FORNOW_Settings": { "asset": "assets/MainSettings.json" } }] }] }
-                """,
-        });
+        using TempContent content = TempContent.CopyOfShipped();
+        content.Write(File, Settings(-1f, 300f));
 
-        (int code, string errors) = HeadlessHostTests.Run(new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", Frames = 5 });
+        (int code, string errors) = HeadlessHostTests.Run(new BootOptions { ContentRoot = content.Root, Frames = 5 });
 
         Assert.Equal(GameBoot.ExitContentError, code);
         Assert.Equal(

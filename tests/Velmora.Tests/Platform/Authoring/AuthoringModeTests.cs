@@ -121,6 +121,8 @@ public class AuthoringModeTests
     [InlineData("'edits': [{ 'object': 'Level', 'component': 'LevelWrapper', 'field': '_DrawBound', 'value': false }]", "$[0].edits[0].field: expected a field of LevelWrapper, found \"_DrawBound\"")]
     [InlineData("'edits': [{ 'object': 'Level', 'component': 'LevelWrapper', 'field': '_DrawBounds', 'value': 3 }]", "$[0].edits[0].value: expected true or false, found 3")]
     [InlineData("'actions': [{ 'object': 'Level', 'component': 'LevelWrapper', 'action': 'Editor_Nothing' }]", "$[0].actions[0].action: expected an editor action of LevelWrapper, found \"Editor_Nothing\"")]
+    [InlineData("'edits': [{ 'object': 'Main Camera', 'component': 'Camera', 'field': 'FieldOfView', 'value': 180 }]", "$[0].edits[0].value: expected a field of view in degrees above 0 and below 180, found 180")]
+    [InlineData("'edits': [{ 'object': 'Main Camera', 'component': 'Camera', 'field': 'Near', 'value': 900 }]", "$[0].edits[0].value: expected a near plane distance above 0 and below Far (400), found 900")]
     public void AScriptedEditTheSceneCannotTakeExitsTwoWithItsLine(string entry, string fault)
     {
         (int code, string errors, _) = RunLevel(true, $"[{{ 'frame': 2, {entry} }}]");

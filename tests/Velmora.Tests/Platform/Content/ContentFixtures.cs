@@ -26,6 +26,20 @@ internal sealed class TempContent : IDisposable
         }
     }
 
+    /// <summary>A copy of the shipped content, to break one thing in.</summary>
+    public static TempContent CopyOfShipped()
+    {
+        var content = new TempContent();
+        foreach (string file in Directory.EnumerateFiles(RepoContent.Root, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content.Root, Path.GetRelativePath(RepoContent.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return content;
+    }
+
     /// <summary>The folder holding content/, for files that must lie outside it.</summary>
     public string Parent { get; }
 

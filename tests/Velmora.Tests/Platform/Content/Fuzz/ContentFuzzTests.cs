@@ -235,6 +235,20 @@ public class ContentFuzzTests(ITestOutputHelper output)
             return "on its own: " + problem;
         }
 
+        // A number out of its range is refused where it is written, whoever loads the file.
+        if (m.OutOfRangeAt is { } at)
+        {
+            if (first.Succeeded)
+            {
+                return "loaded a value out of its range";
+            }
+
+            if (first.Error is ContentException refused && !refused.Errors.Any(e => e.File == m.File && e.JsonPath == at))
+            {
+                return $"refused, but with no fault line at {at}: {refused.Message}";
+            }
+        }
+
         // The level reaches every file, so what it takes loads on its own too; the other way round a file may
         // load and still not be what the level wants there.
         if (levelLoaded && !first.Succeeded)

@@ -17,7 +17,11 @@ internal sealed class ContentMutator
     private static readonly MutationKind[] s_kinds = Enum.GetValues<MutationKind>();
 
     // A script names no other file and creates no type: references and cycles mean nothing there.
-    private static readonly MutationKind[] s_scriptKinds = [.. s_kinds.Where(k => k is not (MutationKind.BadReference or MutationKind.Circular))];
+    private static readonly MutationKind[] s_scriptKinds =
+        [.. s_kinds.Where(k => k is not (MutationKind.BadReference or MutationKind.Circular or MutationKind.OutOfRange))];
+
+    // The engine's ranged numbers by component type: every range there starts at 0 or above, so a negative value is out of it.
+    private static readonly Dictionary<string, (string Key, Type Type)[]> s_ranged = RangedFields();
 
     private static readonly string[] s_wrongTypes =
         ["\"text\"", "\"1\"", "\"\"", "0", "1.5", "-1", "true", "false", "null", "{}", "{ \"x\": 1 }", "[]", "[1, 2, 3]", "[{}]", "[null]", "[[]]"];
@@ -83,8 +87,67 @@ internal sealed class ContentMutator
             MutationKind.InvalidUtf8 => Bytes(index, kind, file, BadUtf8(r, _files[file])),
             MutationKind.Circular => Circular(index, r, file),
             MutationKind.SymbolicLink => Link(index, r, file),
+            MutationKind.OutOfRange => OutOfRange(index, r, file, Node.Parse(_files[file])),
             _ => Tree(index, kind, file, r, Node.Parse(_files[file])),
         };
+    }
+
+    private static Dictionary<string, (string Key, Type Type)[]> RangedFields()
+    {
+        var ranged = new Dictionary<string, (string, Type)[]>(StringComparer.Ordinal);
+        foreach (Type t in typeof(Velmora.Platform.Engine).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(Velmora.Platform.Component).IsAssignableFrom(t))
+            {
+                continue;
+            }
+
+            (string, Type)[] fields =
+            [
+                .. t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                    .Where(f => f.IsDefined(typeof(Velmora.Platform.InRangeAttribute), inherit: false))
+                    .Select(f => (System.Reflection.CustomAttributeExtensions.GetCustomAttribute<Velmora.Platform.AuthoredAttribute>(f)?.Key ?? f.Name, f.FieldType)),
+            ];
+            if (fields.Length > 0)
+            {
+                ranged[t.Name] = fields;
+            }
+        }
+
+        return ranged;
+    }
+
+    /// <summary>A negative value for a ranged number of an engine component the file holds, written over the one there or added.</summary>
+    private static Mutant OutOfRange(int index, Random r, string file, Node root)
+    {
+        List<(ObjectNode Component, (string Key, Type Type)[] Fields, string Path)> components =
+        [
+            .. root.Walk()
+                .Where(p => p.Node is ObjectNode o && o.Properties.Any(m => m.Name == "type"))
+                .Select(p => (Component: (ObjectNode)p.Node, Type: ((ObjectNode)p.Node).Properties.First(m => m.Name == "type").Value, p.Path))
+                .Where(c => c.Type is Leaf { StringValue: { } name } && s_ranged.ContainsKey(name))
+                .Select(c => (c.Component, s_ranged[((Leaf)c.Type).StringValue!], c.Path)),
+        ];
+        (ObjectNode component, (string key, Type type)[] fields, string path) = Pick(r, components);
+        (string key, Type type) = Pick(r, fields);
+        string negative = Pick<string>(r, type == typeof(int) ? ["-1", "-7"] : ["-1", "-0.001", "-250"]);
+        string raw = type == typeof(System.Numerics.Vector2) ? $"[1, {negative}]"
+            : type == typeof(System.Numerics.Vector3) ? $"[1, {negative}, 1]"
+            : type == typeof(Velmora.Platform.Rendering.Rgba) ? $"[0.5, 0.5, {negative}]"
+            : negative;
+        int at = component.Properties.FindIndex(m => m.Name == key);
+        var member = new Member(Node.Encode(key), new Leaf(raw));
+        if (at >= 0)
+        {
+            component.Properties[at] = member;
+        }
+        else
+        {
+            component.Properties.Add(member);
+        }
+
+        string fieldPath = path + "." + key;
+        return new Mutant(index, MutationKind.OutOfRange, file, $"{fieldPath} = {raw}", [new WriteFile(file, Encoding.UTF8.GetBytes(root.Text()))], OutOfRangeAt: fieldPath);
     }
 
     /// <summary>A mutant of a valid input script written afresh from the same seed; its edits are relative to the script's folder.</summary>
@@ -157,8 +220,12 @@ internal sealed class ContentMutator
         MutationKind.TypeName => [.. _names.Where(n => !n.StartsWith("settings/", StringComparison.Ordinal))],
         MutationKind.BadReference => [.. _names.Where(HasReferences)],
         MutationKind.Circular => [.. _names.Where(n => n.StartsWith("templates/", StringComparison.Ordinal))],
+        MutationKind.OutOfRange => [.. _names.Where(HoldsRanged)],
         _ => _names,
     };
+
+    private bool HoldsRanged(string name) => Encoding.UTF8.GetString(_files[name]) is var text
+        && s_ranged.Keys.Any(type => text.Contains($"\"type\": \"{type}\"", StringComparison.Ordinal));
 
     private bool HasReferences(string name) => Encoding.UTF8.GetString(_files[name]) is var text
         && (text.Contains("\"template\"", StringComparison.Ordinal) || text.Contains("\"asset\"", StringComparison.Ordinal) || text.Contains("\"ref\"", StringComparison.Ordinal));

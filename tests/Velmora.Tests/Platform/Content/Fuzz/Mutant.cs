@@ -16,6 +16,7 @@ internal enum MutationKind
     Circular,
     SymbolicLink,
     TypeName,
+    OutOfRange,
 }
 
 /// <summary>One change to the fuzz copy of content/; paths are content-relative.</summary>
@@ -39,9 +40,10 @@ internal sealed record LinkRoot(bool Dangling) : Edit("");
 
 /// <summary>
 /// One mutant: the file it is about (the one changed, or the script), what was done, and how. One that links a
-/// file out of content/ must be refused: loading it would read what lies outside.
+/// file out of content/ must be refused: loading it would read what lies outside. One that puts a number out of its
+/// range must be refused with a fault line at <paramref name="OutOfRangeAt"/>.
 /// </summary>
-internal sealed record Mutant(int Index, MutationKind Kind, string File, string What, IReadOnlyList<Edit> Edits, bool MustRefuse = false)
+internal sealed record Mutant(int Index, MutationKind Kind, string File, string What, IReadOnlyList<Edit> Edits, bool MustRefuse = false, string? OutOfRangeAt = null)
 {
     public override string ToString() => $"#{Index} {Kind} {File}: {What}";
 }
