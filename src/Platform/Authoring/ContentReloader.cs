@@ -23,6 +23,7 @@ public sealed class ContentReloader
     private Task<ContentScan>? _scan;
     private int _scans;
     private long _nextCheck;
+    private long _interval = Stopwatch.Frequency;
 
     // Files the tool wrote itself, with the number of the last look begun before the write.
     private readonly Dictionary<string, (FileStamp Stamp, int Scan)> _wrote = new(StringComparer.Ordinal);
@@ -58,10 +59,24 @@ public sealed class ContentReloader
     public event Action<string>? Reported;
 
     /// <summary>Time between looks at the folder, in stopwatch ticks: about a second.</summary>
-    internal long Interval { get; set; } = Stopwatch.Frequency;
+    internal long Interval
+    {
+        get => _interval;
+        set
+        {
+            _interval = value;
+            _nextCheck = Stopwatch.GetTimestamp() + value;
+        }
+    }
+
+    /// <summary>Looks begun so far.</summary>
+    internal int Looks => _scans;
 
     /// <summary>Runs before each file is looked at, on the thread looking (tests change the file right then).</summary>
     internal Action<string>? Probing { get; set; }
+
+    /// <summary>Whether a look at the folder is under way.</summary>
+    internal bool Looking => _scan != null;
 
     /// <summary>Applies what the last look found once it is done and starts the next about once a second; never waits on the folder.</summary>
     public void Poll()

@@ -2,8 +2,8 @@ using System.IO.Enumeration;
 
 namespace Velmora.Platform.Authoring;
 
-/// <summary>When a content file was last written and how long it is: a change to either is a change to reload.</summary>
-internal readonly record struct FileStamp(DateTime Time, long Length);
+/// <summary>When a content file was last written, how long it is and whether it is reached through a link: a change to any is a change to reload.</summary>
+internal readonly record struct FileStamp(DateTime Time, long Length, bool Link);
 
 /// <summary>
 /// One look at the .json files under the content folder, taken while editors, version control and the game
@@ -100,12 +100,13 @@ internal sealed class ContentScan
         try
         {
             FileSystemInfo info = new FileInfo(fullPath);
-            if (link || info.LinkTarget != null)
+            link |= info.LinkTarget != null;
+            if (link)
             {
                 info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
             }
 
-            return info is FileInfo { Exists: true } file ? new FileStamp(file.LastWriteTimeUtc, file.Length) : null;
+            return info is FileInfo { Exists: true } file ? new FileStamp(file.LastWriteTimeUtc, file.Length, link) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
