@@ -11,7 +11,8 @@ namespace Velmora.Platform.Authoring;
 /// checked with a fresh loader first, so a file with faults leaves the game as it was and its lines stay on
 /// screen until fixed. Sound changes apply in place: settings, every template and asset the level holds
 /// (swapped for the fresh ones), and the fields and placements that changed in the files the live objects
-/// were built from. Objects added to or removed from the scene file reload the level.
+/// were built from. Objects added to or removed from the scene file reload the level. The folder may change
+/// while it is looked at or read (editors' temporary files, checkouts): whatever a look missed, the next one sees.
 /// </summary>
 public sealed class ContentReloader
 {
