@@ -216,10 +216,10 @@ internal static class AssetCreator
     /// <summary>Content paths of the JSON files that could be templates or assets, in path order.</summary>
     private static List<string> JsonFiles(string root)
     {
+        // The reloader's look: no folder link is walked, and files that come and go meanwhile are left out.
         var keys = new List<string>();
-        foreach (string file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        foreach (string key in ContentScan.Take(root, null).Files.Keys)
         {
-            string key = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
             if (!key.EndsWith(".scene.json", StringComparison.Ordinal) && !key.StartsWith("settings/", StringComparison.Ordinal)
                 && !Path.GetFileName(key).StartsWith('.'))
             {

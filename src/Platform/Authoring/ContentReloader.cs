@@ -11,23 +11,31 @@ namespace Velmora.Platform.Authoring;
 /// checked with a fresh loader first, so a file with faults leaves the game as it was and its lines stay on
 /// screen until fixed. Sound changes apply in place: settings, every template and asset the level holds
 /// (swapped for the fresh ones), and the fields and placements that changed in the files the live objects
-/// were built from. Objects added to or removed from the scene file reload the level.
+/// were built from. Objects added to or removed from the scene file reload the level. The folder may change
+/// while it is looked at or read (editors' temporary files, checkouts): whatever a look missed, the next one sees.
 /// </summary>
 public sealed class ContentReloader
 {
-    private static readonly long s_interval = Stopwatch.Frequency;
-
     private readonly Engine _engine;
-    private Dictionary<string, (DateTime Time, long Length)> _seen;
+
+    // The folder is looked at on a worker (a folder of thousands of files takes milliseconds to look at); what
+    // it found is compared there too, and only applied here, between frames.
+    private Dictionary<string, FileStamp> _seen;
+    private Task<ContentScan>? _scan;
+    private int _scans;
     private long _nextCheck;
+    private long _interval = Stopwatch.Frequency;
+
+    // Files the tool wrote itself, with the number of the last look begun before the write.
+    private readonly Dictionary<string, (FileStamp Stamp, int Scan)> _wrote = new(StringComparer.Ordinal);
 
     public ContentReloader(Engine engine, ContentLoader loader, SceneAsset scene)
     {
         _engine = engine;
         Loader = loader;
         Scene = scene;
-        _seen = Snapshot(loader.ContentRoot);
-        _nextCheck = Stopwatch.GetTimestamp() + s_interval;
+        _seen = ContentScan.Take(loader.ContentRoot, null).Files;
+        _nextCheck = Stopwatch.GetTimestamp() + Interval;
     }
 
     /// <summary>The loader of the content now applied.</summary>
@@ -51,59 +59,115 @@ public sealed class ContentReloader
     /// <summary>Called with the status line after each reload.</summary>
     public event Action<string>? Reported;
 
-    /// <summary>Looks at the files about once a second.</summary>
+    /// <summary>Time between looks at the folder, in stopwatch ticks: about a second.</summary>
+    internal long Interval
+    {
+        get => _interval;
+        set
+        {
+            _interval = value;
+            _nextCheck = Stopwatch.GetTimestamp() + value;
+        }
+    }
+
+    /// <summary>Looks begun so far.</summary>
+    internal int Looks => _scans;
+
+    /// <summary>Runs before each file is looked at, on the thread looking (tests change the file right then).</summary>
+    internal Action<string>? Probing { get; set; }
+
+    /// <summary>Whether a look at the folder is under way.</summary>
+    internal bool Looking => _scan != null;
+
+    /// <summary>Applies what the last look found once it is done and starts the next about once a second; never waits on the folder.</summary>
     public void Poll()
     {
-        long now = Stopwatch.GetTimestamp();
-        if (now < _nextCheck)
+        if (_scan is { } running)
+        {
+            if (!running.IsCompleted)
+            {
+                return;
+            }
+
+            _scan = null;
+            _nextCheck = Stopwatch.GetTimestamp() + Interval;
+            if (running.IsCompletedSuccessfully)
+            {
+                Take(running.Result);
+            }
+
+            return;
+        }
+
+        if (Stopwatch.GetTimestamp() < _nextCheck)
         {
             return;
         }
 
-        _nextCheck = now + s_interval;
-        CheckNow();
+        string root = Loader.ContentRoot;
+        Dictionary<string, FileStamp> before = _seen;
+        Action<string>? probing = Probing;
+        _scans++;
+        _scan = Task.Run(() => ContentScan.Take(root, before, probing));
     }
 
-    /// <summary>Looks now; true when a change was found (applied or refused).</summary>
+    /// <summary>Looks now, on this thread (after a look under way ends); true when a change was found (applied or refused).</summary>
     public bool CheckNow()
     {
-        Dictionary<string, (DateTime, long)> now = Snapshot(Loader.ContentRoot);
-        var changed = new HashSet<string>(StringComparer.Ordinal);
-        foreach ((string key, (DateTime, long) stamp) in now)
+        bool found = false;
+        if (_scan is { } running)
         {
-            if (!_seen.TryGetValue(key, out (DateTime, long) before) || before != stamp)
-            {
-                changed.Add(key);
-            }
+            _scan = null;
+            ((IAsyncResult)running).AsyncWaitHandle.WaitOne();
+            found = running.IsCompletedSuccessfully && Take(running.Result);
         }
 
-        foreach (string key in _seen.Keys)
-        {
-            if (!now.ContainsKey(key))
-            {
-                changed.Add(key);
-            }
-        }
-
-        if (changed.Count == 0)
-        {
-            return false;
-        }
-
-        _seen = now;
-        Reload(changed);
-        return true;
+        _scans++;
+        found |= Take(ContentScan.Take(Loader.ContentRoot, _seen, Probing));
+        _nextCheck = Stopwatch.GetTimestamp() + Interval;
+        return found;
     }
 
     /// <summary>Takes a file the tool wrote as seen.</summary>
     public void Wrote(string fullPath)
     {
-        string key = Path.GetRelativePath(Loader.ContentRoot, fullPath).Replace('\\', '/');
-        var info = new FileInfo(fullPath);
-        if (info.Exists)
+        string key = Path.GetRelativePath(Loader.ContentRoot, fullPath).Replace(Path.DirectorySeparatorChar, '/');
+        if (ContentScan.Stamp(fullPath, link: false) is { } stamp)
         {
-            _seen[key] = (info.LastWriteTimeUtc, info.Length);
+            _wrote[key] = (stamp, _scans);
         }
+    }
+
+    /// <summary>Makes a finished look the one seen and reloads what it found changed; true when something had.</summary>
+    private bool Take(ContentScan scan)
+    {
+        List<string> changed = scan.Changed;
+        if (_wrote.Count > 0)
+        {
+            int number = _scans;
+            foreach ((string key, (FileStamp stamp, int writtenAfter)) in _wrote)
+            {
+                // The look saw the tool's own write, or began before it and may have seen the file as it was: not a
+                // change to apply. A later look that finds something else sees a change made after the tool's.
+                bool saw = scan.Files.TryGetValue(key, out FileStamp found) && found == stamp;
+                if (saw || number <= writtenAfter)
+                {
+                    changed.Remove(key);
+                    scan.Files[key] = stamp;
+                }
+            }
+
+            _wrote.Clear();
+        }
+
+        _seen = scan.Files;
+        if (changed.Count == 0)
+        {
+            return false;
+        }
+
+        Reload(changed);
+        return true;
     }
 
     private void Report(string status, IReadOnlyList<string> faults)
@@ -113,11 +177,11 @@ public sealed class ContentReloader
         Reported?.Invoke(status);
     }
 
-    private void Reload(HashSet<string> changed)
+    private void Reload(List<string> paths)
     {
-        var sorted = new List<string>(changed);
-        sorted.Sort(StringComparer.Ordinal);
-        string names = string.Join(", ", sorted);
+        var changed = new HashSet<string>(paths, StringComparer.Ordinal);
+        // A checkout or a tool's temporary files can change hundreds at once: the line names a few.
+        string names = paths.Count <= 3 ? string.Join(", ", paths) : $"{string.Join(", ", paths.GetRange(0, 3))} and {paths.Count - 3} more";
         BootContent fresh;
         try
         {
@@ -132,6 +196,12 @@ public sealed class ContentReloader
         catch (GameBootException e)
         {
             Report($"{names} changed, not applied", [e.Message]);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder changed again while it was read: the next look sees how it ended up.
+            Report($"{names} changed, not applied", [JsonText.OneLine(e.Message)]);
             return;
         }
 
@@ -412,22 +482,5 @@ public sealed class ContentReloader
         {
             Collect(go.Transform.GetChild(i).GameObject, into);
         }
-    }
-
-    private static Dictionary<string, (DateTime, long)> Snapshot(string root)
-    {
-        var files = new Dictionary<string, (DateTime, long)>(StringComparer.Ordinal);
-        if (!Directory.Exists(root))
-        {
-            return files;
-        }
-
-        foreach (string path in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
-        {
-            var info = new FileInfo(path);
-            files[Path.GetRelativePath(root, path).Replace('\\', '/')] = (info.LastWriteTimeUtc, info.Length);
-        }
-
-        return files;
     }
 }
