@@ -165,6 +165,7 @@ public sealed class ScriptInput : IInputSource
             int at = i++;
             if (entry.ValueKind != JsonValueKind.Object
                 || !entry.TryGetProperty("frame", out JsonElement frameElement)
+                || frameElement.ValueKind != JsonValueKind.Number
                 || !frameElement.TryGetInt64(out long frame))
             {
                 continue;

@@ -22,8 +22,11 @@ internal static class LinearCost
     private static TimeSpan Best(int n, Action<int> run)
     {
         TimeSpan best = TimeSpan.MaxValue;
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < 3; i++)
         {
+            // Garbage left by an earlier run is not this one's cost.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var clock = Stopwatch.StartNew();
             run(n);
             best = clock.Elapsed < best ? clock.Elapsed : best;

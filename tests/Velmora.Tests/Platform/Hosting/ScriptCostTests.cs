@@ -50,7 +50,7 @@ public class ScriptCostTests
     }
 
     [Fact]
-    public void EntriesForOneFrameCostTheirNumber() => LinearCost.Assert(5_000, n =>
+    public void EntriesForOneFrameCostTheirNumber() => LinearCost.Assert(20_000, n =>
     {
         var frames = new List<ScriptFrame>(n);
         for (int i = 0; i < n; i++)
