@@ -42,10 +42,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Slow swimmers must not fall asleep mid-stroke.
         World = new World { AllowDeactivation = false, Gravity = context.Physics.Gravity.ToJitter() };
         World.BroadPhaseFilter = this;
-
-        // Static scenery never meets static scenery: such pairs stay out of the tree's pair list, so rocks
-        // piled on one another cost their number, as spread-out ones do.
-        World.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStatic(a) && IsStatic(b));
         JitterReserve.Contacts(World);
 
         // A cast starting inside a shape reports it at distance 0: pass through it to the next surface.
@@ -693,8 +689,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     // ---- broad phase ----
-
-    private static bool IsStatic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     /// <summary>Triggers never collide, and the layer matrix decides the rest.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
