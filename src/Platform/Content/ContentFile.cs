@@ -143,11 +143,17 @@ internal static class ContentFile
     /// A settings file or script read whole into a record of type T (<see cref="ContentRecordAttribute"/>, or a
     /// list of them); null after recording every fault.
     /// </summary>
-    public static T? Read<T>(FileRecord record, byte[]? bytes = null)
+    /// <param name="accept">A quick look at the JSON before it is read whole; false (after recording why) stops there.</param>
+    public static T? Read<T>(FileRecord record, byte[]? bytes = null, Func<JsonElement, bool>? accept = null)
         where T : class
     {
         using JsonDocument? doc = bytes == null ? Parse(record) : Parse(record, bytes);
-        return doc == null ? null : new ValueReader(record).Read(doc.RootElement, typeof(T), "$")?.Produce(null) as T;
+        if (doc == null || (accept != null && !accept(doc.RootElement)))
+        {
+            return null;
+        }
+
+        return new ValueReader(record).Read(doc.RootElement, typeof(T), "$")?.Produce(null) as T;
     }
 
     /// <summary>A record of type T from a part of the record's file that stands at <paramref name="at"/>; null after recording every fault.</summary>

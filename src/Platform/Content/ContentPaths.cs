@@ -83,6 +83,13 @@ internal sealed class ContentPaths
             string? target = LinkTarget(next);
             if (target == null)
             {
+                if (!Path.Exists(next))
+                {
+                    // Nothing below a missing entry can be a link: join the rest at once, so a long path of
+                    // missing names costs its length and not its length times its depth.
+                    return Path.Join(next, string.Join(Path.DirectorySeparatorChar, parts, i + 1, parts.Length - i - 1));
+                }
+
                 current = next;
                 continue;
             }

@@ -242,11 +242,14 @@ internal sealed class EnumSerializer : ValueSerializer
     public override string Expected(Type t) =>
         t.GetCustomAttribute<DescriptionAttribute>()?.Description ?? $"one of {t.Name} ({string.Join(", ", Enum.GetNames(t))})";
 
+    // Each enum's members by name, boxed once: scripts name a phase or key in every entry.
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, ConstantValue>> s_byName = new();
+
     public override ValuePlan? Read(ValueReader r, JsonElement e, Type t, string path)
     {
-        if (e.ValueKind == JsonValueKind.String && Array.IndexOf(Enum.GetNames(t), e.GetString()) >= 0)
+        if (e.ValueKind == JsonValueKind.String && Members(t).TryGetValue(e.GetString()!, out ConstantValue? named))
         {
-            return new ConstantValue(Enum.Parse(t, e.GetString()!));
+            return named;
         }
 
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long number))
@@ -260,6 +263,17 @@ internal sealed class EnumSerializer : ValueSerializer
 
         return r.Fail(path, Expected(t), e);
     }
+
+    private static Dictionary<string, ConstantValue> Members(Type t) => s_byName.GetOrAdd(t, static type =>
+    {
+        var members = new Dictionary<string, ConstantValue>(StringComparer.Ordinal);
+        foreach (string name in Enum.GetNames(type))
+        {
+            members[name] = new ConstantValue(Enum.Parse(type, name));
+        }
+
+        return members;
+    });
 
     /// <summary>Defined members by name; any other value as its number.</summary>
     public override void Write(ValueWriter w, object value, Type t)
@@ -562,6 +576,9 @@ internal sealed class RecordSerializer : ValueSerializer
     // Nullability as the code declares it, read once per field.
     private static readonly ConcurrentDictionary<FieldInfo, NullabilityInfo> s_declared = new();
 
+    // The fault line of a key a record does not have, made once per type: a script holds many records.
+    private static readonly ConcurrentDictionary<Type, string> s_unknownKey = new();
+
     public override bool Handles(Type t) =>
         t.IsClass && !t.IsAbstract && t.IsDefined(typeof(ContentRecordAttribute), inherit: false) && t.GetConstructor(Type.EmptyTypes) != null;
 
@@ -577,7 +594,8 @@ internal sealed class RecordSerializer : ValueSerializer
         }
 
         FieldSet fields = ContentFields.Authored(t);
-        string unknown = $"a key of {t.GetCustomAttribute<ContentRecordAttribute>()!.Description} ({fields.Names})";
+        string unknown = s_unknownKey.GetOrAdd(
+            t, static type => $"a key of {type.GetCustomAttribute<ContentRecordAttribute>()!.Description} ({ContentFields.Authored(type).Names})");
         List<(FieldInfo, ValuePlan)>? plans = ReadFields(r, e, path, fields, unknown, skipKey: null);
         return plans == null ? null : new RecordValue(t, plans);
     }

@@ -19,10 +19,15 @@ public sealed class ScriptInput : IInputSource, IDisposable
     /// <summary>Scripts may be long recordings: an hour of play is 10 to 20 MB.</summary>
     public const long MaxScriptBytes = 256L * 1024 * 1024;
 
+    /// <summary>More entries for one frame than any script needs are refused before the script is read whole.</summary>
+    public const int MaxEntriesPerFrame = 100;
+
+    /// <summary>Ten fingers and the devices' own are far fewer; more touches in one frame are refused the same way.</summary>
+    public const int MaxTouchesPerFrame = 100;
+
     private readonly Dictionary<int, ScriptFrame> _frames = new();
-    private readonly Dictionary<int, Vector2> _heldFingers = new();
+    private readonly Dictionary<int, HeldFinger> _heldFingers = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
-    private readonly List<int> _scratchIds = new();
     private readonly bool[] _heldKeys = new bool[InputFrame.KeyCount];
     private readonly RecordingReader? _stream;
     private ScriptFrame? _streamed;
@@ -38,6 +43,8 @@ public sealed class ScriptInput : IInputSource, IDisposable
             return;
         }
 
+        // Frames whose entry is a merged copy of their own, which later entries of that frame extend in place.
+        var merged = new HashSet<int>();
         foreach (ScriptFrame f in frames)
         {
             if (f.Recording is { } header)
@@ -47,7 +54,21 @@ public sealed class ScriptInput : IInputSource, IDisposable
                 continue;
             }
 
-            _frames[f.Frame] = _frames.TryGetValue(f.Frame, out ScriptFrame? earlier) ? Merge(earlier, f) : f;
+            if (!_frames.TryGetValue(f.Frame, out ScriptFrame? earlier))
+            {
+                _frames[f.Frame] = f;
+            }
+            else
+            {
+                if (merged.Add(f.Frame))
+                {
+                    earlier = Copy(earlier);
+                    _frames[f.Frame] = earlier;
+                }
+
+                MergeInto(earlier, f);
+            }
+
             LastFrame = Math.Max(LastFrame, f.Frame);
         }
     }
@@ -118,7 +139,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
             bytes = file == null || record.Errors.Count > 0 ? null : ContentFile.ReadRest(record, file, MaxScriptBytes, head[..headLength]);
         }
 
-        List<ScriptFrame>? frames = bytes == null ? null : ContentFile.Read<List<ScriptFrame>>(record, bytes);
+        List<ScriptFrame>? frames = bytes == null ? null : ContentFile.Read<List<ScriptFrame>>(record, bytes, json => WithinSizes(record, json));
         if (frames != null)
         {
             bool recording = frames is [{ Recording: not null }, ..];
@@ -225,6 +246,55 @@ public sealed class ScriptInput : IInputSource, IDisposable
         }
     }
 
+    /// <summary>
+    /// Counts each frame's entries and touches from the JSON itself, so a script of far too many for one frame is
+    /// refused at the cost of a glance, one line per such frame.
+    /// </summary>
+    private static bool WithinSizes(SettingsRecord record, JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            return true;
+        }
+
+        var perFrame = new Dictionary<long, (int Entries, int Touches)>();
+        var refused = new HashSet<long>();
+        int i = 0;
+        foreach (JsonElement entry in json.EnumerateArray())
+        {
+            int at = i++;
+            if (entry.ValueKind != JsonValueKind.Object
+                || !entry.TryGetProperty("frame", out JsonElement frameElement)
+                || frameElement.ValueKind != JsonValueKind.Number
+                || !frameElement.TryGetInt64(out long frame))
+            {
+                continue;
+            }
+
+            int touches = entry.TryGetProperty("touches", out JsonElement t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0;
+            (int entries, int touchesSoFar) = perFrame.GetValueOrDefault(frame);
+            (entries, touches) = (entries + 1, touchesSoFar + touches);
+            perFrame[frame] = (entries, touches);
+            if (refused.Contains(frame))
+            {
+                continue;
+            }
+
+            if (entries > MaxEntriesPerFrame)
+            {
+                record.Error($"$[{at}].frame", $"at most {MaxEntriesPerFrame} entries for one frame", $"entry {entries} for frame {frame}");
+                refused.Add(frame);
+            }
+            else if (touches > MaxTouchesPerFrame)
+            {
+                record.Error($"$[{at}].touches", $"at most {MaxTouchesPerFrame} touches in one frame", $"{touches} in frame {frame}");
+                refused.Add(frame);
+            }
+        }
+
+        return refused.Count == 0;
+    }
+
     private static void CheckScreen(FileRecord record, ScriptScreen? screen, string at)
     {
         if (screen != null && (screen.Width is < 1 or > ScriptScreen.MaxSide || screen.Height is < 1 or > ScriptScreen.MaxSide))
@@ -233,44 +303,62 @@ public sealed class ScriptInput : IInputSource, IDisposable
         }
     }
 
-    /// <summary>Two entries for one frame both count, in file order: touches and keys of both, the later axis values, time, screen and held keys.</summary>
-    private static ScriptFrame Merge(ScriptFrame first, ScriptFrame second)
+    /// <summary>An entry of its own to merge into, so the file's entries stay as they were read.</summary>
+    private static ScriptFrame Copy(ScriptFrame f) => new()
     {
-        Dictionary<string, float>? axes = first.Axes;
-        if (second.Axes != null)
+        Frame = f.Frame,
+        Touches = Copy(f.Touches),
+        KeysDown = Copy(f.KeysDown),
+        KeysUp = Copy(f.KeysUp),
+        Axes = f.Axes == null ? null : new Dictionary<string, float>(f.Axes, StringComparer.Ordinal),
+        KeysHeld = f.KeysHeld,
+        Edits = Copy(f.Edits),
+        Actions = Copy(f.Actions),
+        Dt = f.Dt,
+        Screen = f.Screen,
+    };
+
+    private static List<T>? Copy<T>(List<T>? list) => list == null ? null : new List<T>(list);
+
+    /// <summary>
+    /// Two entries for one frame both count, in file order: touches and keys of both, the later axis values, time,
+    /// screen and held keys. Appended in place, so many entries for one frame cost their number and no more.
+    /// </summary>
+    private static void MergeInto(ScriptFrame into, ScriptFrame next)
+    {
+        if (next.Axes != null)
         {
-            axes = axes == null ? second.Axes : new Dictionary<string, float>(axes, StringComparer.Ordinal);
-            foreach (KeyValuePair<string, float> axis in second.Axes)
+            into.Axes ??= new Dictionary<string, float>(StringComparer.Ordinal);
+            foreach (KeyValuePair<string, float> axis in next.Axes)
             {
-                axes[axis.Key] = axis.Value;
+                into.Axes[axis.Key] = axis.Value;
             }
         }
 
-        return new ScriptFrame
-        {
-            Frame = first.Frame,
-            Touches = Join(first.Touches, second.Touches),
-            KeysDown = Join(first.KeysDown, second.KeysDown),
-            KeysUp = Join(first.KeysUp, second.KeysUp),
-            Axes = axes,
-            KeysHeld = second.KeysHeld ?? first.KeysHeld,
-            Edits = Join(first.Edits, second.Edits),
-            Actions = Join(first.Actions, second.Actions),
-            Dt = float.IsNaN(second.Dt) ? first.Dt : second.Dt,
-            Screen = second.Screen ?? first.Screen,
-        };
+        into.Touches = Append(into.Touches, next.Touches);
+        into.KeysDown = Append(into.KeysDown, next.KeysDown);
+        into.KeysUp = Append(into.KeysUp, next.KeysUp);
+        into.KeysHeld = next.KeysHeld ?? into.KeysHeld;
+        into.Edits = Append(into.Edits, next.Edits);
+        into.Actions = Append(into.Actions, next.Actions);
+        into.Dt = float.IsNaN(next.Dt) ? into.Dt : next.Dt;
+        into.Screen = next.Screen ?? into.Screen;
     }
 
-    private static List<T>? Join<T>(List<T>? first, List<T>? second)
+    private static List<T>? Append<T>(List<T>? owned, List<T>? more)
     {
-        if (first == null || second == null)
+        if (more == null)
         {
-            return first ?? second;
+            return owned;
         }
 
-        var joined = new List<T>(first);
-        joined.AddRange(second);
-        return joined;
+        if (owned == null)
+        {
+            return new List<T>(more);
+        }
+
+        owned.AddRange(more);
+        return owned;
     }
 
     /// <summary>The scripted entry of the frame the next poll reads (1 for the first), merged; null when the script has none.</summary>
@@ -288,30 +376,29 @@ public sealed class ScriptInput : IInputSource, IDisposable
         frame.ScreenWidth = ScreenWidth;
         frame.ScreenHeight = ScreenHeight;
         bool whole = Recording != null;
-        _scratchIds.Clear();
         if (entry?.Touches != null)
         {
             foreach (ScriptTouch t in entry.Touches)
             {
                 var position = new Vector2(t.X, t.Y);
                 frame.Touches.Add(new Touch(t.Id, position, t.Phase));
-                _scratchIds.Add(t.Id);
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
                 {
                     _heldFingers.Remove(t.Id);
                 }
                 else
                 {
-                    _heldFingers[t.Id] = position;
+                    _heldFingers[t.Id] = new HeldFinger(position, _frame);
                 }
             }
         }
 
-        foreach (KeyValuePair<int, Vector2> held in _heldFingers)
+        foreach (KeyValuePair<int, HeldFinger> held in _heldFingers)
         {
-            if (!whole && !_scratchIds.Contains(held.Key))
+            // A finger this frame's entry gave is there already; the others stay where they were.
+            if (!whole && held.Value.Frame != _frame)
             {
-                frame.Touches.Add(new Touch(held.Key, held.Value, TouchPhase.Stationary));
+                frame.Touches.Add(new Touch(held.Key, held.Value.Position, TouchPhase.Stationary));
             }
         }
 
@@ -379,6 +466,9 @@ public sealed class ScriptInput : IInputSource, IDisposable
 
         return frame == _streamedFrame ? _streamed : null;
     }
+
+    /// <summary>Where a finger is held and the frame whose entry last gave it.</summary>
+    private readonly record struct HeldFinger(Vector2 Position, int Frame);
 }
 
 /// <summary>What happens in one frame of a script.</summary>

@@ -83,9 +83,16 @@ public sealed class InputState
     /// <summary>The touches the game sees: the frame's, or none while withheld.</summary>
     internal IReadOnlyList<Touch> GameTouches => TouchesWithheld ? _withheld : Frame.Touches;
 
-    // What the game was last shown as down, so withholding can lift each of those fingers once.
+    // What the game was last shown as down, so withholding can lift each of those fingers once, in the order
+    // they came down; with each finger's place in that list, so a frame of many fingers costs their number.
     private readonly List<Touch> _gameDown = new(8);
+    private readonly Dictionary<int, int> _gameDownAt = new(8);
     private readonly List<Touch> _withheld = new(8);
+
+    // The frame's first touch of each finger, indexed only when a frame has more fingers than a scan is worth.
+    private const int ScannedTouches = 16;
+    private readonly Dictionary<int, int> _firstTouchAt = new();
+    private bool _firstTouchIndexed;
 
     /// <summary>Screen size for creation steps that read it before the first frame's input arrives.</summary>
     public void SetScreen(int width, int height)
@@ -104,7 +111,43 @@ public sealed class InputState
         ScreenWidth = Frame.ScreenWidth;
         ScreenHeight = Frame.ScreenHeight;
         Axes.Tick(Frame, unscaledDt);
+        _firstTouchIndexed = false;
         TrackGameTouches();
+    }
+
+    /// <summary>The frame's first touch of the finger, withheld or not.</summary>
+    internal bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        List<Touch> touches = Frame.Touches;
+        if (touches.Count <= ScannedTouches)
+        {
+            for (int i = 0; i < touches.Count; i++)
+            {
+                if (touches[i].FingerId == fingerId)
+                {
+                    touch = touches[i];
+                    return true;
+                }
+            }
+
+            touch = default;
+            return false;
+        }
+
+        if (!_firstTouchIndexed)
+        {
+            _firstTouchAt.Clear();
+            for (int i = 0; i < touches.Count; i++)
+            {
+                _firstTouchAt.TryAdd(touches[i].FingerId, i);
+            }
+
+            _firstTouchIndexed = true;
+        }
+
+        bool found = _firstTouchAt.TryGetValue(fingerId, out int at);
+        touch = found ? touches[at] : default;
+        return found;
     }
 
     private void TrackGameTouches()
@@ -118,43 +161,64 @@ public sealed class InputState
             }
 
             _gameDown.Clear();
+            _gameDownAt.Clear();
             return;
         }
 
+        // A lifted finger leaves a gap (a Canceled touch, which is never kept as down), closed once at the end.
+        bool gaps = false;
         List<Touch> touches = Frame.Touches;
         for (int i = 0; i < touches.Count; i++)
         {
             Touch touch = touches[i];
-            int at = IndexOfDown(touch.FingerId);
+            bool down = _gameDownAt.TryGetValue(touch.FingerId, out int at);
             if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
-                if (at >= 0)
+                if (down)
                 {
-                    _gameDown.RemoveAt(at);
+                    _gameDown[at] = touch with { Phase = TouchPhase.Canceled };
+                    _gameDownAt.Remove(touch.FingerId);
+                    gaps = true;
                 }
             }
-            else if (at >= 0)
+            else if (down)
             {
                 _gameDown[at] = touch;
             }
             else
             {
+                _gameDownAt[touch.FingerId] = _gameDown.Count;
                 _gameDown.Add(touch);
             }
         }
+
+        if (gaps)
+        {
+            CloseGaps();
+        }
     }
 
-    private int IndexOfDown(int fingerId)
+    private void CloseGaps()
     {
+        int kept = 0;
         for (int i = 0; i < _gameDown.Count; i++)
         {
-            if (_gameDown[i].FingerId == fingerId)
+            Touch touch = _gameDown[i];
+            if (touch.Phase == TouchPhase.Canceled)
             {
-                return i;
+                continue;
             }
+
+            if (kept != i)
+            {
+                _gameDown[kept] = touch;
+                _gameDownAt[touch.FingerId] = kept;
+            }
+
+            kept++;
         }
 
-        return -1;
+        _gameDown.RemoveRange(kept, _gameDown.Count - kept);
     }
 }
 

@@ -11,22 +11,13 @@ public static class EventSystem
     /// <summary>True when the finger has a touch this frame and its current position is over a UI element.</summary>
     public static bool IsFingerOverUI(int fingerId)
     {
-        Scene? scene = Engine.Current?.Scene;
-        if (scene == null)
+        Engine? engine = Engine.Current;
+        if (engine?.Scene is not { } scene)
         {
             return false;
         }
 
-        IReadOnlyList<Touch> touches = Input.AllTouches;
-        for (int i = 0; i < touches.Count; i++)
-        {
-            if (touches[i].FingerId == fingerId)
-            {
-                return Raycast(scene, touches[i].Position) != null;
-            }
-        }
-
-        return false;
+        return engine.Context.Input.TryGetTouch(fingerId, out Touch touch) && Raycast(scene, touch.Position) != null;
     }
 
     /// <summary>Whether a screen point (pixels, origin bottom-left) is over a UI element.</summary>
@@ -100,7 +91,8 @@ public static class EventSystem
 /// </summary>
 internal sealed class ButtonPresses
 {
-    private readonly List<Press> _pressed = new();
+    // The button each finger came down on.
+    private readonly Dictionary<int, Button> _pressed = new();
 
     public void Process(Scene scene)
     {
@@ -115,7 +107,7 @@ internal sealed class ButtonPresses
                     Release(touch.FingerId);
                     if (ButtonAt(scene, touch.Position) is { } pressed)
                     {
-                        _pressed.Add(new Press(touch.FingerId, pressed));
+                        _pressed[touch.FingerId] = pressed;
                     }
 
                     break;
@@ -168,20 +160,7 @@ internal sealed class ButtonPresses
         return false;
     }
 
-    private Button? Release(int fingerId)
-    {
-        for (int i = 0; i < _pressed.Count; i++)
-        {
-            if (_pressed[i].FingerId == fingerId)
-            {
-                Button button = _pressed[i].Button;
-                _pressed.RemoveAt(i);
-                return button;
-            }
-        }
-
-        return null;
-    }
+    private Button? Release(int fingerId) => _pressed.Remove(fingerId, out Button? button) ? button : null;
 
     /// <summary>The button owning the topmost graphic at the point: the graphic's object or its nearest ancestor with one.</summary>
     private static Button? ButtonAt(Scene scene, Vector2 point)
@@ -202,6 +181,4 @@ internal sealed class ButtonPresses
 
         return null;
     }
-
-    private readonly record struct Press(int FingerId, Button Button);
 }

@@ -274,10 +274,15 @@ public class ContentFuzzTests(ITestOutputHelper output)
     /// Starts the level in an engine and runs its frames (by default swimming and firing one shot); the running
     /// scene holds nothing of the canary.
     /// </summary>
+    private static readonly Lazy<string> s_dataFolder = new(() => Directory.CreateTempSubdirectory("velmora-fuzz-data-").FullName);
+
     private static Outcome Boot(BootContent content, string marker, int seed, ScriptInput? script = null) => FuzzCheck.Run(() =>
     {
         Engine engine = GameStatics.NewEngine(script ?? SwimAndShoot());
         engine.SetScreen(Width, Height);
+
+        // A script's keys may save a picture, which goes to the player's folder.
+        engine.Context.Folders.DataPath = s_dataFolder.Value;
         GameBoot.Start(engine, content, seed);
         for (int f = 0; f < Frames; f++)
         {

@@ -14,11 +14,14 @@ internal sealed class ContentMutator
 {
     public const string ScriptFile = "script.json";
 
-    private static readonly MutationKind[] s_kinds = Enum.GetValues<MutationKind>();
+    private static readonly MutationKind[] s_all = Enum.GetValues<MutationKind>();
+
+    // Piles of colliders in content are left out until a pile in a template with a body, or in the level, boots.
+    private static readonly MutationKind[] s_kinds = [.. s_all.Where(k => k != MutationKind.Crowded)];
 
     // A script names no other file and creates no type: references and cycles mean nothing there.
     private static readonly MutationKind[] s_scriptKinds =
-        [.. s_kinds.Where(k => k is not (MutationKind.BadReference or MutationKind.Circular or MutationKind.OutOfRange))];
+        [.. s_all.Where(k => k is not (MutationKind.BadReference or MutationKind.Circular or MutationKind.OutOfRange))];
 
     // The engine's ranged numbers by component type: every range there starts at 0 or above, so a negative value is out of it.
     private static readonly Dictionary<string, (string Key, Type Type)[]> s_ranged = RangedFields();
@@ -221,6 +224,7 @@ internal sealed class ContentMutator
         MutationKind.BadReference => [.. _names.Where(HasReferences)],
         MutationKind.Circular => [.. _names.Where(n => n.StartsWith("templates/", StringComparison.Ordinal))],
         MutationKind.OutOfRange => [.. _names.Where(HoldsRanged)],
+        MutationKind.Crowded => [.. _names.Where(n => n.StartsWith("templates/", StringComparison.Ordinal) || n.StartsWith("scenes/", StringComparison.Ordinal))],
         _ => _names,
     };
 
@@ -295,6 +299,7 @@ internal sealed class ContentMutator
             MutationKind.DeepNesting => DeepNesting(r, places, ref root, file),
             MutationKind.BadReference => BadReference(r, places, file),
             MutationKind.TypeName => TypeName(r, places, ref root),
+            MutationKind.Crowded => Crowd(r, root),
             _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
         };
 
@@ -480,7 +485,8 @@ internal sealed class ContentMutator
                 "\"templates\\\\Diver.json\"", "\"templates/Diver.json\\u0000\"", "\"TEMPLATES/Diver.json\"", "\"templates//Diver.json\"",
                 "\"./templates/./Diver.json\"", "\"file:///etc/hostname\"", "\"~/x.json\"", "\"/dev/zero\"", "\"/dev/stdin\"",
                 "\"/proc/self/environ\"", "\"//server/share/x.json\"", "\"C:\\\\x.json\"", Node.Encode("templates/" + new string('a', 300) + ".json"),
-                Node.Encode(string.Concat(Enumerable.Repeat("a/", 3000)) + "x.json"), Node.Encode(file), "null", "1", "[\"templates/Diver.json\"]",
+                Node.Encode(string.Concat(Enumerable.Repeat("a/", 3000)) + "x.json"), Node.Encode(string.Concat(Enumerable.Repeat("a/", 40_000)) + "x.json"),
+                Node.Encode(file), "null", "1", "[\"templates/Diver.json\"]",
             });
         }
         else if (key == "component")
@@ -494,12 +500,57 @@ internal sealed class ContentMutator
             {
                 "\"Nope\"", "\"\"", "\".\"", "\"..\"", "\"/\"", "\"//\"", "\"./.\"", "\"../" + current + "\"", "\"" + current + "/\"",
                 "\"/" + current + "\"", "\"" + current + "//x\"", "\"" + current + "/..\"", Node.Encode(string.Concat(Enumerable.Repeat(current + "/", 200))),
+                Node.Encode(string.Concat(Enumerable.Repeat("a/", 40_000))),
                 "\"Environment\"", "\"Diver/Rig/Gun\"", "\"Canvas\"", "null",
             });
         }
 
         p.Slot.Value = Node.Parse(Encoding.UTF8.GetBytes(raw));
         return $"{p.Path} = {Short(raw)}";
+    }
+
+    /// <summary>
+    /// A script gets one frame crowded with entries or touches, around the most it may hold; a scene or template a
+    /// pile of static box colliders all in one place.
+    /// </summary>
+    private static string Crowd(Random r, Node root)
+    {
+        int n = r.Next(50, 300);
+        if (root is ArrayNode script)
+        {
+            int frame = r.Next(1, 7);
+            ObjectNode Began(int id) => new([new("\"id\"", Number(id)), new("\"phase\"", Text("Began")), new("\"x\"", Number(id % 1920)), new("\"y\"", Number(500))]);
+            if (r.Next(2) == 0)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    script.Items.Add(new ObjectNode([new("\"frame\"", Number(frame)), new("\"touches\"", new ArrayNode([Began(100 + i)]))]));
+                }
+
+                return $"{n} more entries for frame {frame}";
+            }
+
+            script.Items.Add(new ObjectNode([new("\"frame\"", Number(frame)), new("\"touches\"", new ArrayNode([.. Enumerable.Range(100, n).Select(Began)]))]));
+            return $"an entry of {n} touches for frame {frame}";
+        }
+
+        var rocks = new List<Node>();
+        for (int i = 0, count = n * 10; i < count; i++)
+        {
+            rocks.Add(new ObjectNode([new("\"name\"", Text("Rock" + i)), new("\"components\"", new ArrayNode([new ObjectNode([new("\"type\"", Text("BoxCollider"))])]))]));
+        }
+
+        var pile = new ObjectNode([new("\"name\"", Text("Pile")), new("\"children\"", new ArrayNode(rocks))]);
+        if (root is ObjectNode scene && scene.Properties.Find(m => m.Name == "objects")?.Value is ArrayNode objects)
+        {
+            objects.Items.Add(pile);
+        }
+        else if (root is ObjectNode template)
+        {
+            AddChild(template, pile);
+        }
+
+        return $"a pile of {n * 10} static box colliders";
     }
 
     private string TypeName(Random r, List<Place> places, ref Node root)

@@ -17,6 +17,9 @@ internal enum MutationKind
     SymbolicLink,
     TypeName,
     OutOfRange,
+
+    /// <summary>Far more of something than a game holds: a pile of colliders, a frame crowded with entries or touches.</summary>
+    Crowded,
 }
 
 /// <summary>One change to the fuzz copy of content/; paths are content-relative.</summary>
