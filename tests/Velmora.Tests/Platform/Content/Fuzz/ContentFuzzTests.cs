@@ -186,10 +186,13 @@ public class ContentFuzzTests(ITestOutputHelper output)
                 problem = Alone(content.Root, m, names, content.Marker, prepared.Succeeded);
             }
 
+            bool stillRunning = false;
             if (problem == null && prepared.Value is BootContent level)
             {
                 run.Booted++;
-                problem = JudgeBoot(Boot(level, content.Marker, m.Index));
+                Outcome boot = Boot(level, content.Marker, m.Index);
+                stillRunning = boot.StillRunning;
+                problem = JudgeBoot(boot);
             }
 
             if (problem != null)
@@ -200,8 +203,9 @@ public class ContentFuzzTests(ITestOutputHelper output)
             Dictionary<MutationKind, int> tally = prepared.Succeeded ? run.Loaded : run.Refused;
             tally[m.Kind] = tally.GetValueOrDefault(m.Kind) + 1;
 
-            // A load that did not end still runs on its thread, over files the next mutant would change.
-            return !prepared.TimedOut;
+            // A load that did not end still runs on its thread, over files the next mutant would change; a boot that
+            // did not end would share the engine and the game's statics with the next one.
+            return !prepared.TimedOut && !stillRunning;
         }
         finally
         {

@@ -11,6 +11,9 @@ namespace Velmora.Tests.Platform.Content.Fuzz;
 internal sealed record Outcome(object? Value, Exception? Error, bool TimedOut, TimeSpan Elapsed)
 {
     public bool Succeeded => !TimedOut && Error == null;
+
+    /// <summary>The work did not end even in the grace time, and still runs on its thread.</summary>
+    public bool StillRunning { get; init; }
 }
 
 /// <summary>Runs loads under a time bound and judges how they ended against the content contract.</summary>
@@ -18,6 +21,12 @@ internal static partial class FuzzCheck
 {
     /// <summary>The longest any one load or boot of a mutant may take.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// How long work past its limit is still waited for. Boots share the engine's current instance and the game's
+    /// statics, so a slow boot left running would corrupt the next one and show up as that one's crash.
+    /// </summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(60);
 
     /// <summary>The count and seed a run takes from the environment, for long runs on demand.</summary>
     public static (int Mutants, int Seed) Settings(int mutants)
@@ -43,9 +52,22 @@ internal static partial class FuzzCheck
             done = true;
         }
 
-        return done
-            ? new Outcome(task.IsCompletedSuccessfully ? task.Result : null, task.Exception?.InnerException, false, clock.Elapsed)
-            : new Outcome(null, null, true, clock.Elapsed);
+        if (done)
+        {
+            return new Outcome(task.IsCompletedSuccessfully ? task.Result : null, task.Exception?.InnerException, false, clock.Elapsed);
+        }
+
+        bool ended;
+        try
+        {
+            ended = task.Wait(Grace);
+        }
+        catch (AggregateException)
+        {
+            ended = true;
+        }
+
+        return new Outcome(null, null, true, clock.Elapsed) { StillRunning = !ended };
     }
 
     /// <summary>
