@@ -147,7 +147,8 @@ public class AuthoringModeTests
         ["scenes/S.scene.json"] = """{ "objects": [{ "name": "A", "components": [{ "type": "FxValidated", "Speed": 1 }] }, { "name": "B", "template": "templates/Thing.json", "position": [1, 0, 0] }] }""",
     };
 
-    private static EditorSession Open(TempContent content)
+    /// <summary>An editor session on the fixture's scene "scenes/S.scene.json", one frame played.</summary>
+    internal static EditorSession Open(TempContent content)
     {
         BootContent prepared = GameBoot.Prepare(content.Root, "scenes/S.scene.json", [typeof(FxMover).Assembly]);
         Engine engine = GameStatics.NewEngine();

@@ -297,15 +297,7 @@ public class ContentReloaderTests(ITestOutputHelper output)
         Assert.Equal(0, reports);
     }
 
-    private static EditorSession Open(TempContent content)
-    {
-        BootContent prepared = GameBoot.Prepare(content.Root, "scenes/S.scene.json", [typeof(FxMover).Assembly]);
-        Engine engine = GameStatics.NewEngine();
-        var session = new EditorSession(engine, prepared.Loader, prepared.Scene);
-        GameBoot.Start(engine, prepared, 0);
-        engine.Frame(1f / 60f);
-        return session;
-    }
+    private static EditorSession Open(TempContent content) => AuthoringModeTests.Open(content);
 
     private static FxValidated Live(EditorSession session) => session.Engine.Scene.Find("B")!.GetComponent<FxValidated>()!;
 }
