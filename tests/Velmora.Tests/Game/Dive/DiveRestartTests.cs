@@ -16,17 +16,10 @@ internal sealed class ShortTankContent : IDisposable
 {
     public const float Tank = 3f;
 
-    private readonly TempContent _content = new();
+    private readonly TempContent _content = TempContent.CopyOfShipped();
 
     public ShortTankContent()
     {
-        foreach (string file in Directory.GetFiles(RepoContent.Root, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(Root, Path.GetRelativePath(RepoContent.Root, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
         string settings = Path.Combine(Root, "assets", "MainSettings.json");
         string text = File.ReadAllText(settings);
         string shorter = text.Replace("\"_defaultOxygenTankCapacity\": 300", "\"_defaultOxygenTankCapacity\": 3", StringComparison.Ordinal);

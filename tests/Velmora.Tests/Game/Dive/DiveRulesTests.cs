@@ -8,7 +8,6 @@ using Velmora.Platform;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.UI;
-using Velmora.Tests.Platform.Content;
 using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Game.Dive;
@@ -17,20 +16,8 @@ namespace Velmora.Tests.Game.Dive;
 public sealed class DiveRulesTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly TempContent _content = new();
+    private readonly ShortTankContent _content = new();
     private readonly Pad _pad = new();
-
-    public DiveRulesTests()
-    {
-        foreach (string file in Directory.GetFiles(RepoContent.Root, "*", SearchOption.AllDirectories))
-        {
-            _content.Write(Path.GetRelativePath(RepoContent.Root, file), File.ReadAllText(file));
-        }
-
-        _content.Write("assets/MainSettings.json", """
-            { "type": "SOMainSettings", "_oxygenPerSecRate": 1, "_unitToMeter": 1, "_defaultOxygenTankCapacity": 3 }
-            """);
-    }
 
     public void Dispose() => _content.Dispose();
 
