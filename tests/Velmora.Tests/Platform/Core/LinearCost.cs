@@ -4,7 +4,8 @@ namespace Velmora.Tests.Platform.Core;
 
 /// <summary>
 /// Cost tests compare a run with one of ten times the input in the same process, never with a wall clock: ten
-/// times the input must take under fifteen times as long.
+/// times the input must take under thirty times as long. A square cost takes a hundred times; the room above ten is
+/// for the larger run's caches and collections on a busy machine (15 was seen to fail a linear run at 15.4).
 /// </summary>
 internal static class LinearCost
 {
@@ -15,7 +16,7 @@ internal static class LinearCost
         TimeSpan baseline = Best(small, run);
         TimeSpan large = Best(small * 10, run);
         Xunit.Assert.True(
-            large.Ticks < baseline.Ticks * 15,
+            large.Ticks < baseline.Ticks * 30,
             $"{small} took {baseline.TotalMilliseconds:0.0} ms, {small * 10} took {large.TotalMilliseconds:0.0} ms");
     }
 
