@@ -70,6 +70,9 @@ public abstract class Collider : Component, IRegistered
     /// <summary>The Jitter body a static collider stands on alone.</summary>
     internal RigidBody? StaticBody { get; set; }
 
+    /// <summary>Whether the shape is in Jitter's tree; static scenery waits outside it until a dynamic body nears.</summary>
+    internal bool InJitterTree { get; set; } = true;
+
     // Room for a few contacts from the start, so the first one a collider makes allocates nothing mid-game.
     internal List<ContactPair> Contacts { get; } = new(4);
 

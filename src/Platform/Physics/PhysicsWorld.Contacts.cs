@@ -395,8 +395,8 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
-            QueryTrees.Refresh(g, _context.Time.FixedDeltaTime);
-            g.Tree.Query(_candidates, box);
+            g.Refresh(_context.Time.FixedDeltaTime);
+            g.Query(_candidates, box);
         }
     }
 

@@ -63,6 +63,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         PollEdits(dt);
         SyncMoved();
         ApplyForcesAndMarkStarts(dt);
+        AdmitScenery(dt);
         World.Step(dt, false);
         _queryTrees.NoteStep();
         WriteBack();
@@ -145,6 +146,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Back in a world later, it starts at rest.
         rb.StoredVelocity = default;
         RemoveFromRegistry(_bodies, rb);
+        NoteMotion(rb);
         if (rb.Link != null)
         {
             rb.Link.Body = null;
@@ -413,12 +415,18 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             JVector p = position.ToJitter();
             JQuaternion q = rotation.ToJitter();
-            if (!staticBody.Position.Equals(p))
+            if (!c.InJitterTree)
+            {
+                PlaceOutOfTree(staticBody, c.Shape!, p, q);
+                NoteSceneryMoved(c);
+            }
+
+            if (c.InJitterTree && !staticBody.Position.Equals(p))
             {
                 staticBody.Position = p;
             }
 
-            if (!staticBody.Orientation.Equals(q))
+            if (c.InJitterTree && !staticBody.Orientation.Equals(q))
             {
                 staticBody.Orientation = q;
             }
@@ -467,6 +475,16 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.BuiltTranslation = translation;
         c.BuiltRotation = local;
         c.BuiltInnerRadius = c.InnerRadius(geometry);
+        if (c.StaticBody != null)
+        {
+            KeepOutOfTree(c, shape);
+        }
+        else if (owner != null)
+        {
+            // The body's solids changed: it looks for scenery again.
+            owner.SceneryReach = JBoundingBox.SmallBox;
+        }
+
         if (trigger)
         {
             _triggers.Add(c);
@@ -498,6 +516,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         if (c.StaticBody != null)
         {
+            ReturnToTree(c, shape);
             World.Remove(c.StaticBody);
             c.StaticBody = null;
         }
@@ -537,13 +556,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
     }
 
-    private static void ApplySettings(Rigidbody rb, bool force, float dt)
+    private void ApplySettings(Rigidbody rb, bool force, float dt)
     {
         RigidBody body = rb.Body!;
         if (force || rb.IsKinematic != rb.AppliedKinematic)
         {
             body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             rb.AppliedKinematic = rb.IsKinematic;
+            NoteMotion(rb);
             force = true;
         }
 
@@ -725,7 +745,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             return false;
         }
 
-        QueryTrees.Refresh(group, _context.Time.FixedDeltaTime);
+        group.Refresh(_context.Time.FixedDeltaTime);
         return true;
     }
 
@@ -750,11 +770,11 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             // Each tree only looks nearer than the best so far; on a tie the earlier group keeps it.
             if (Visits(groups[i], layerMask, triggers)
-                && groups[i].Tree.RayCast(start, ray, nearest, null, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda))
+                && groups[i].RayCast(start, ray, nearest, _rayPost, out QueryProxy? proxy, out JVector normal, out float lambda))
             {
                 nearest = lambda;
                 nearestNormal = normal;
-                found = (QueryProxy)proxy!;
+                found = proxy;
             }
         }
 
@@ -794,12 +814,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             // A sweep keeps the last of equal hits, in one tree as across them.
             if (Visits(groups[i], layerMask, triggers)
-                && groups[i].Tree.SweepCastSphere(radius, start, sweep, nearest, null, _sweepPost, out IDynamicTreeProxy? proxy, out _, out JVector pointOnTarget, out JVector normal, out float lambda))
+                && groups[i].SweepSphere(radius, start, sweep, nearest, _sweepPost, out QueryProxy? proxy, out JVector pointOnTarget, out JVector normal, out float lambda))
             {
                 nearest = lambda;
                 nearestPoint = pointOnTarget;
                 nearestNormal = normal;
-                found = (QueryProxy)proxy!;
+                found = proxy;
             }
         }
 

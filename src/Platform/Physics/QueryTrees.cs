@@ -20,6 +20,9 @@ internal sealed class QueryProxy(Collider collider, RigidBodyShape shape) : IDyn
 
     public int SetIndex { get; set; } = -1;
 
+    /// <summary>The leaf's place in a <see cref="StaticTree"/>: its index there, or the complement of its place in the waiting list.</summary>
+    public int StaticSlot { get; set; } = int.MinValue;
+
     public JVector Velocity => Shape.Velocity;
 
     public JBoundingBox WorldBoundingBox => Shape.WorldBoundingBox;
@@ -35,23 +38,116 @@ internal sealed class QueryProxy(Collider collider, RigidBodyShape shape) : IDyn
 /// <summary>
 /// The colliders of one layer that are alike for queries and trigger searches: triggers or solids, static
 /// scenery or carried by a body. A query visits only the groups its mask and trigger rule accept, so colliders
-/// it would reject cost it nothing.
+/// it would reject cost it nothing. Carried colliders sit in a Jitter tree, which follows moving leaves well;
+/// scenery sits in a tree built whole, which stays balanced however the scenery is piled.
 /// </summary>
 internal sealed class QueryGroup(int layer, bool trigger, bool moving)
 {
+    // Never pairs: the tree only answers queries.
+    private readonly DynamicTree? _moving = moving ? new(static (_, _) => false) : null;
+    private readonly StaticTree? _scenery = moving ? null : new();
+
     public int Layer { get; } = layer;
 
     public bool Trigger { get; } = trigger;
 
     public bool Moving { get; } = moving;
 
-    // Never pairs: the tree only answers queries.
-    public DynamicTree Tree { get; } = new(static (_, _) => false);
-
-    public int Count { get; set; }
+    public int Count { get; private set; }
 
     /// <summary>Bodies of this group moved since its tree last caught up with them.</summary>
     public bool Stale { get; set; }
+
+    public void Add(QueryProxy proxy)
+    {
+        if (_moving != null)
+        {
+            _moving.AddProxy(proxy, active: true);
+        }
+        else
+        {
+            _scenery!.Add(proxy);
+        }
+
+        Count++;
+    }
+
+    public void Remove(QueryProxy proxy)
+    {
+        if (_moving != null)
+        {
+            _moving.RemoveProxy(proxy);
+        }
+        else
+        {
+            _scenery!.Remove(proxy);
+        }
+
+        Count--;
+    }
+
+    /// <summary>A leaf whose collider was moved by code.</summary>
+    public void Moved(QueryProxy proxy)
+    {
+        if (_moving != null)
+        {
+            _moving.Update(proxy);
+        }
+        else
+        {
+            _scenery!.Update(proxy);
+        }
+    }
+
+    /// <summary>Brings the tree up to its colliders' bounds before it answers.</summary>
+    public void Refresh(float dt)
+    {
+        if (_scenery != null)
+        {
+            _scenery.Refresh();
+        }
+        else if (Stale)
+        {
+            Stale = false;
+            _moving!.Update(false, dt);
+        }
+    }
+
+    public bool RayCast(in JVector origin, in JVector direction, float maxLambda, DynamicTree.RayCastFilterPost post, out QueryProxy? found, out JVector normal, out float lambda)
+    {
+        if (_scenery != null)
+        {
+            return _scenery.RayCast(origin, direction, maxLambda, out found, out normal, out lambda);
+        }
+
+        bool hit = _moving!.RayCast(origin, direction, maxLambda, null, post, out IDynamicTreeProxy? proxy, out normal, out lambda);
+        found = (QueryProxy?)proxy;
+        return hit;
+    }
+
+    public bool SweepSphere(float radius, in JVector origin, in JVector direction, float maxLambda, DynamicTree.SweepCastFilterPost post, out QueryProxy? found, out JVector pointOnTarget, out JVector normal, out float lambda)
+    {
+        if (_scenery != null)
+        {
+            return _scenery.SweepSphere(radius, origin, direction, maxLambda, out found, out pointOnTarget, out normal, out lambda);
+        }
+
+        bool hit = _moving!.SweepCastSphere(radius, origin, direction, maxLambda, null, post, out IDynamicTreeProxy? proxy, out _, out pointOnTarget, out normal, out lambda);
+        found = (QueryProxy?)proxy;
+        return hit;
+    }
+
+    public void Query(List<IDynamicTreeProxy> into, in JBoundingBox box)
+    {
+        if (_scenery != null)
+        {
+            _scenery.Query(into, box);
+        }
+        else
+        {
+            _moving!.Query(into, box);
+        }
+    }
 }
 
 /// <summary>Every query group of a world, in the order they were first needed, which is the order queries visit them.</summary>
@@ -93,9 +189,7 @@ internal sealed class QueryTrees
             Groups.Add(group);
         }
 
-        // Static leaves are never scanned for moves: a static collider moved by code updates its leaf itself.
-        group.Tree.AddProxy(proxy, active: moving);
-        group.Count++;
+        group.Add(proxy);
         proxy.Group = group;
     }
 
@@ -106,21 +200,10 @@ internal sealed class QueryTrees
             return;
         }
 
-        group.Tree.RemoveProxy(proxy);
-        group.Count--;
+        group.Remove(proxy);
         proxy.Group = null;
     }
 
     /// <summary>A static collider's leaf after its pose was set.</summary>
-    public static void Moved(QueryProxy proxy) => proxy.Group?.Tree.Update(proxy);
-
-    /// <summary>Brings a group's tree up to its colliders' bounds if they moved since it last did.</summary>
-    public static void Refresh(QueryGroup group, float dt)
-    {
-        if (group.Stale)
-        {
-            group.Stale = false;
-            group.Tree.Update(false, dt);
-        }
-    }
+    public static void Moved(QueryProxy proxy) => proxy.Group?.Moved(proxy);
 }

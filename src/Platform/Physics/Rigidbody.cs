@@ -215,6 +215,9 @@ public sealed class Rigidbody : Component, IRegistered
 
     internal JVector StepTravel { get; set; }
 
+    /// <summary>The room around the body whose static scenery is in Jitter's tree; empty until it first looks.</summary>
+    internal JBoundingBox SceneryReach { get; set; } = JBoundingBox.SmallBox;
+
     internal float EffectiveMass => Mass > 1e-7f ? Mass : 1e-7f;
 
     /// <summary>Velocity held while the body is not in a world (handed over when it enters one) or copied after a step.</summary>

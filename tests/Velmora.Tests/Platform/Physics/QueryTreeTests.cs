@@ -9,8 +9,8 @@ using PhysicsQueries = Velmora.Platform.Physics.Physics;
 namespace Velmora.Tests.Platform.Physics;
 
 /// <summary>
-/// Queries search one tree per layer group; these compare them with a search of Jitter's own tree, every
-/// leaf filtered by mask and trigger flag, which is how queries were answered before the groups.
+/// Queries search one tree per layer group; these compare them with a test of every collider in turn, each
+/// filtered by mask and trigger flag.
 /// </summary>
 public sealed class QueryTreeTests : IDisposable
 {
@@ -39,8 +39,14 @@ public sealed class QueryTreeTests : IDisposable
             swimmers[^1].Velocity = Direction(random) * 2f;
         }
 
-        _scene.Ball("Area", Vector3.Zero, 12f, layer: area, trigger: true);
-        _scene.Box("Zone", new Vector3(3, 0, 0), new Vector3(4, 4, 4), trigger: true);
+        GameObject areaObject = _scene.Ball("Area", Vector3.Zero, 12f, layer: area, trigger: true);
+        GameObject zone = _scene.Box("Zone", new Vector3(3, 0, 0), new Vector3(4, 4, 4), trigger: true);
+        var all = new List<Collider>();
+        foreach (GameObject go in rockObjects.Concat(swimmers.Select(s => s.GameObject)).Append(areaObject).Append(zone))
+        {
+            all.Add(go.GetComponent<Collider>()!);
+        }
+
         _scene.Run(0.5f);
 
         // Moves made between steps: a body placed by code, a swimmer that changes layer, a rock that moves.
@@ -48,7 +54,6 @@ public sealed class QueryTreeTests : IDisposable
         swimmers[2].GameObject.Layer = rocks;
         rockObjects[1].Transform.Position += new Vector3(0f, 3f, 0f);
 
-        PhysicsWorld world = _scene.Engine.Scene.PhysicsWorld;
         int[] masks = [PhysicsQueries.AllLayers, ~(1 << fish), 1 << fish, (1 << rocks) | (1 << area), 0];
         int hits = 0;
         foreach (bool triggers in new[] { false, true })
@@ -64,7 +69,7 @@ public sealed class QueryTreeTests : IDisposable
                 bool found = radius > 0f
                     ? PhysicsQueries.SphereCast(origin, radius, direction, out RaycastHit hit, reach, mask)
                     : PhysicsQueries.Raycast(origin, direction, out hit, reach, mask);
-                bool expected = WholeTree(world, origin, radius, direction, reach, mask, triggers, out Collider? collider, out float distance);
+                bool expected = EveryCollider(all, origin, radius, direction, reach, mask, triggers, out Collider? collider, out float distance);
                 Assert.Equal(expected, found);
                 if (found)
                 {
@@ -119,18 +124,32 @@ public sealed class QueryTreeTests : IDisposable
         Assert.Equal(shift > 1f ? 1 : 0, heard.Enters);
     }
 
-    /// <summary>The old search: Jitter's tree, each leaf tested against the mask and the trigger rule.</summary>
-    private static bool WholeTree(PhysicsWorld world, Vector3 origin, float radius, Vector3 direction, float reach, int mask, bool triggers, out Collider? collider, out float distance)
+    /// <summary>The plain search: every collider's shape in turn, each tested against the mask and the trigger rule.</summary>
+    private static bool EveryCollider(List<Collider> all, Vector3 origin, float radius, Vector3 direction, float reach, int mask, bool triggers, out Collider? collider, out float distance)
     {
-        bool Accept(IDynamicTreeProxy p) => p is IColliderShape s && (mask & (1 << s.Collider.GameObject.Layer)) != 0 && (triggers || !s.IsTrigger);
         JVector o = origin.ToJitter();
         JVector d = Vector3.Normalize(direction).ToJitter();
-        IDynamicTreeProxy? proxy;
-        bool found = radius > 0f
-            ? world.World.DynamicTree.SweepCastSphere(radius, o, d, reach, p => Accept(p), r => r.Lambda > 0f, out proxy, out _, out _, out _, out distance)
-            : world.World.DynamicTree.RayCast(o, d, reach, p => Accept(p), r => r.Lambda > 0f, out proxy, out _, out distance);
-        collider = (proxy as IColliderShape)?.Collider;
-        return found;
+        collider = null;
+        distance = reach;
+        foreach (Collider c in all)
+        {
+            if (c.Shape is not { } shape || (mask & (1 << c.GameObject.Layer)) == 0 || (!triggers && c.IsTrigger))
+            {
+                continue;
+            }
+
+            float lambda;
+            bool hit = radius > 0f
+                ? shape.Sweep(SupportPrimitives.CreateSphere(radius), JQuaternion.Identity, o, d, out _, out _, out _, out lambda)
+                : shape.RayCast(o, d, out _, out lambda);
+            if (hit && lambda > 0f && lambda < distance)
+            {
+                collider = c;
+                distance = lambda;
+            }
+        }
+
+        return collider != null;
     }
 
     private static Vector3 Point(Random random, float half) =>

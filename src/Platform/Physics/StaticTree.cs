@@ -1,0 +1,388 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Velmora.Platform.Physics;
+
+/// <summary>
+/// Static scenery's query tree, built whole rather than leaf by leaf. Jitter's tree inserts one leaf at a time
+/// and degrades into a list when many leaves share a place, so a pile of n boxes cost it n squared; built in one
+/// go from a sort by place, the tree stays balanced whatever the layout. Leaves added or moved since the last
+/// build wait in a short list beside it; the tree is rebuilt when that list grows past a share of the tree, so
+/// each change costs a constant amount of rebuilding on average.
+/// </summary>
+internal sealed class StaticTree
+{
+    private const int LeafSize = 4;
+
+    private struct Node
+    {
+        public JBoundingBox Box;
+
+        // Children for an inner node; a run of leaves for a leaf node (Count > 0).
+        public int Left;
+        public int Right;
+        public int Start;
+        public int Count;
+    }
+
+    private QueryProxy?[] _leaves = [];
+    private JBoundingBox[] _boxes = [];
+    private int _leafCount;
+    private int _dead;
+    private Node[] _nodes = [];
+    private int _nodeCount;
+    private readonly List<QueryProxy> _pending = new();
+    private int[] _stack = new int[64];
+    private ulong[] _keys = [];
+
+    public int Count => _leafCount - _dead + _pending.Count;
+
+    public void Add(QueryProxy proxy)
+    {
+        proxy.StaticSlot = ~_pending.Count;
+        _pending.Add(proxy);
+    }
+
+    public void Remove(QueryProxy proxy)
+    {
+        int slot = proxy.StaticSlot;
+        if (slot >= 0)
+        {
+            _leaves[slot] = null;
+            _dead++;
+        }
+        else
+        {
+            // Swap with the last waiting leaf.
+            int i = ~slot;
+            int last = _pending.Count - 1;
+            _pending[i] = _pending[last];
+            _pending[i].StaticSlot = ~i;
+            _pending.RemoveAt(last);
+        }
+
+        proxy.StaticSlot = int.MinValue;
+    }
+
+    /// <summary>A leaf's box changed: it waits beside the tree until the next build.</summary>
+    public void Update(QueryProxy proxy)
+    {
+        if (proxy.StaticSlot >= 0)
+        {
+            Remove(proxy);
+            Add(proxy);
+        }
+    }
+
+    /// <summary>Builds again if enough changed since the last build; call before a query.</summary>
+    public void Refresh()
+    {
+        int live = _leafCount - _dead;
+        if (_pending.Count > 16 + (live / 8) || _dead > 16 + (live / 2))
+        {
+            Build();
+        }
+    }
+
+    private void Build()
+    {
+        int n = _leafCount - _dead + _pending.Count;
+        var leaves = new QueryProxy[n];
+        int k = 0;
+        for (int i = 0; i < _leafCount; i++)
+        {
+            if (_leaves[i] is { } p)
+            {
+                leaves[k++] = p;
+            }
+        }
+
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            leaves[k++] = _pending[i];
+        }
+
+        _pending.Clear();
+        _dead = 0;
+        _leafCount = n;
+        _boxes = new JBoundingBox[n];
+        // Leaves hold at least two after a split, so there are at most n nodes.
+        _nodes = new Node[n + 1];
+        _nodeCount = 0;
+        if (n == 0)
+        {
+            _leaves = leaves;
+            return;
+        }
+
+        // Order the leaves along a space-filling curve through their centres; the index breaks ties, so a
+        // build depends on nothing but its input.
+        JBoundingBox all = JBoundingBox.SmallBox;
+        for (int i = 0; i < n; i++)
+        {
+            JBoundingBox b = leaves[i].WorldBoundingBox;
+            JBoundingBox.CreateMerged(all, b, out all);
+        }
+
+        if (_keys.Length < n)
+        {
+            _keys = new ulong[n];
+        }
+
+        JVector size = all.Max - all.Min;
+        for (int i = 0; i < n; i++)
+        {
+            JBoundingBox b = leaves[i].WorldBoundingBox;
+            JVector c = ((b.Min + b.Max) * 0.5f) - all.Min;
+            ulong code = Morton(Cell(c.X, size.X)) | (Morton(Cell(c.Y, size.Y)) << 1) | (Morton(Cell(c.Z, size.Z)) << 2);
+            _keys[i] = (code << 22) | ((uint)i & 0x3F_FFFF);
+        }
+
+        Array.Sort(_keys, leaves, 0, n);
+        _leaves = leaves;
+        for (int i = 0; i < n; i++)
+        {
+            leaves[i].StaticSlot = i;
+            _boxes[i] = leaves[i].WorldBoundingBox;
+        }
+
+        BuildNode(0, n);
+    }
+
+    private static uint Cell(float value, float size) =>
+        size > 0f && value > 0f ? (uint)Math.Min(16383f, value / size * 16383f) : 0u;
+
+    // Spreads 14 bits two places apart, for interleaving three axes.
+    private static ulong Morton(uint v)
+    {
+        ulong x = v & 0x3FFF;
+        x = (x | (x << 32)) & 0x001F_0000_0000_FFFF;
+        x = (x | (x << 16)) & 0x001F_0000_FF00_00FF;
+        x = (x | (x << 8)) & 0x100F_00F0_0F00_F00F;
+        x = (x | (x << 4)) & 0x10C3_0C30_C30C_30C3;
+        x = (x | (x << 2)) & 0x1249_2492_4924_9249;
+        return x;
+    }
+
+    private int BuildNode(int start, int count)
+    {
+        int index = _nodeCount++;
+        if (count <= LeafSize)
+        {
+            JBoundingBox box = _boxes[start];
+            for (int i = 1; i < count; i++)
+            {
+                JBoundingBox.CreateMerged(box, _boxes[start + i], out box);
+            }
+
+            _nodes[index] = new Node { Box = box, Start = start, Count = count };
+            return index;
+        }
+
+        int half = count / 2;
+        int left = BuildNode(start, half);
+        int right = BuildNode(start + half, count - half);
+        JBoundingBox.CreateMerged(_nodes[left].Box, _nodes[right].Box, out JBoundingBox merged);
+        _nodes[index] = new Node { Box = merged, Left = left, Right = right };
+        return index;
+    }
+
+    private void Push(ref int top, int node)
+    {
+        if (top == _stack.Length)
+        {
+            Array.Resize(ref _stack, _stack.Length * 2);
+        }
+
+        _stack[top++] = node;
+    }
+
+    /// <summary>The nearest hit beyond distance 0 and nearer than <paramref name="maxLambda"/>.</summary>
+    public bool RayCast(in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector normal, out float lambda)
+    {
+        found = null;
+        normal = default;
+        lambda = maxLambda;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            TryRay(_pending[i], origin, direction, ref found, ref normal, ref lambda);
+        }
+
+        if (_nodeCount == 0)
+        {
+            return found != null;
+        }
+
+        int top = 0;
+        Push(ref top, 0);
+        while (top > 0)
+        {
+            ref Node node = ref _nodes[_stack[--top]];
+            if (!RayMeets(node.Box, origin, direction, 0f, lambda))
+            {
+                continue;
+            }
+
+            if (node.Count == 0)
+            {
+                Push(ref top, node.Right);
+                Push(ref top, node.Left);
+                continue;
+            }
+
+            for (int i = node.Start; i < node.Start + node.Count; i++)
+            {
+                if (_leaves[i] is { } p && RayMeets(_boxes[i], origin, direction, 0f, lambda))
+                {
+                    TryRay(p, origin, direction, ref found, ref normal, ref lambda);
+                }
+            }
+        }
+
+        return found != null;
+    }
+
+    private static void TryRay(QueryProxy p, in JVector origin, in JVector direction, ref QueryProxy? found, ref JVector normal, ref float lambda)
+    {
+        if (p.RayCast(origin, direction, out JVector n, out float l) && l > 0f && l < lambda)
+        {
+            found = p;
+            normal = n;
+            lambda = l;
+        }
+    }
+
+    /// <summary>The nearest sphere sweep hit beyond distance 0 and no farther than <paramref name="maxLambda"/>; a tie goes to the last found.</summary>
+    public bool SweepSphere(float radius, in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector pointOnTarget, out JVector normal, out float lambda)
+    {
+        found = null;
+        pointOnTarget = default;
+        normal = default;
+        lambda = maxLambda;
+        var ball = SupportPrimitives.CreateSphere(radius);
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            TrySweep(_pending[i], ball, origin, direction, ref found, ref pointOnTarget, ref normal, ref lambda);
+        }
+
+        if (_nodeCount == 0)
+        {
+            return found != null;
+        }
+
+        int top = 0;
+        Push(ref top, 0);
+        while (top > 0)
+        {
+            ref Node node = ref _nodes[_stack[--top]];
+            if (!RayMeets(node.Box, origin, direction, radius, lambda))
+            {
+                continue;
+            }
+
+            if (node.Count == 0)
+            {
+                Push(ref top, node.Right);
+                Push(ref top, node.Left);
+                continue;
+            }
+
+            for (int i = node.Start; i < node.Start + node.Count; i++)
+            {
+                if (_leaves[i] is { } p && RayMeets(_boxes[i], origin, direction, radius, lambda))
+                {
+                    TrySweep(p, ball, origin, direction, ref found, ref pointOnTarget, ref normal, ref lambda);
+                }
+            }
+        }
+
+        return found != null;
+    }
+
+    private static void TrySweep(QueryProxy p, in SupportPrimitives.Sphere ball, in JVector origin, in JVector direction, ref QueryProxy? found, ref JVector pointOnTarget, ref JVector normal, ref float lambda)
+    {
+        if (p.Sweep(ball, JQuaternion.Identity, origin, direction, out _, out JVector b, out JVector n, out float l) && l > 0f && l <= lambda)
+        {
+            found = p;
+            pointOnTarget = b;
+            normal = n;
+            lambda = l;
+        }
+    }
+
+    /// <summary>Every leaf whose box meets <paramref name="box"/>, added to <paramref name="into"/>.</summary>
+    public void Query(List<IDynamicTreeProxy> into, in JBoundingBox box)
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (!JBoundingBox.Disjoint(_pending[i].WorldBoundingBox, box))
+            {
+                into.Add(_pending[i]);
+            }
+        }
+
+        if (_nodeCount == 0)
+        {
+            return;
+        }
+
+        int top = 0;
+        Push(ref top, 0);
+        while (top > 0)
+        {
+            ref Node node = ref _nodes[_stack[--top]];
+            if (JBoundingBox.Disjoint(node.Box, box))
+            {
+                continue;
+            }
+
+            if (node.Count == 0)
+            {
+                Push(ref top, node.Right);
+                Push(ref top, node.Left);
+                continue;
+            }
+
+            for (int i = node.Start; i < node.Start + node.Count; i++)
+            {
+                if (_leaves[i] is { } p && !JBoundingBox.Disjoint(_boxes[i], box))
+                {
+                    into.Add(p);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether a ray (or a sphere of <paramref name="grow"/> along it) can meet a box before <paramref name="reach"/>.</summary>
+    private static bool RayMeets(in JBoundingBox box, in JVector origin, in JVector direction, float grow, float reach)
+    {
+        // A hair wider, so a ray grazing a face is still tested exactly.
+        grow += 1e-3f;
+        float near = 0f;
+        float far = reach;
+        return Slab(box.Min.X - grow, box.Max.X + grow, origin.X, direction.X, ref near, ref far)
+            && Slab(box.Min.Y - grow, box.Max.Y + grow, origin.Y, direction.Y, ref near, ref far)
+            && Slab(box.Min.Z - grow, box.Max.Z + grow, origin.Z, direction.Z, ref near, ref far);
+    }
+
+    private static bool Slab(float min, float max, float origin, float direction, ref float near, ref float far)
+    {
+        if (MathF.Abs(direction) < 1e-12f)
+        {
+            return origin >= min && origin <= max;
+        }
+
+        float inverse = 1f / direction;
+        float t1 = (min - origin) * inverse;
+        float t2 = (max - origin) * inverse;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+
+        near = MathF.Max(near, t1);
+        far = MathF.Min(far, t2);
+        return near <= far;
+    }
+}
