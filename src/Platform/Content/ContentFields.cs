@@ -22,10 +22,14 @@ internal sealed class FieldSet
         foreach (ContentField f in inOrder)
         {
             _byName[f.Name] = f;
+            HasPairs |= f.Range?.AboveField != null;
         }
 
         Names = string.Join(", ", _byName.Keys);
     }
+
+    /// <summary>Whether a field must stay above another (a far plane above the near one).</summary>
+    public bool HasPairs { get; }
 
     public IReadOnlyList<ContentField> InOrder { get; }
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Unicode;
 
@@ -130,7 +131,8 @@ internal static class ContentFile
             return null;
         }
 
-        if (!Decodable(document.RootElement, at ?? "$", record))
+        // A quick walk first, which makes no strings; only a file that fails it is walked again to place the fault.
+        if (!Decodable(document.RootElement) && !Decodable(document.RootElement, at ?? "$", record))
         {
             document.Dispose();
             return null;
@@ -180,6 +182,66 @@ internal static class ContentFile
         }
 
         return null;
+    }
+
+    /// <summary>Whether every string and key decodes; only those with an escape in them are decoded to see.</summary>
+    private static bool Decodable(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return !Escaped(JsonMarshal.GetRawUtf8Value(e)) || Decodes(e);
+            case JsonValueKind.Array:
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    if (!Decodable(item))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    if ((Escaped(JsonMarshal.GetRawUtf8PropertyName(p)) && !Decodes(p)) || !Decodable(p.Value))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private static bool Escaped(ReadOnlySpan<byte> raw) => raw.IndexOf((byte)'\\') >= 0;
+
+    private static bool Decodes(JsonElement e)
+    {
+        try
+        {
+            _ = e.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Decodes(JsonProperty p)
+    {
+        try
+        {
+            _ = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

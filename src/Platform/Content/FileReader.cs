@@ -154,7 +154,7 @@ internal sealed class FileReader : IObjectTree
         Dictionary<string, JsonElement> props = Keys(e, path, "an object", s_objectKeys);
         if (props.TryGetValue("name", out JsonElement name))
         {
-            plan.Name = ReadString(name, JsonText.Child(path, "name"));
+            plan.Name = ReadString(name, path, "name");
         }
         else
         {
@@ -231,7 +231,7 @@ internal sealed class FileReader : IObjectTree
 
         if (props.TryGetValue("name", out JsonElement name))
         {
-            plan.Name = ReadString(name, JsonText.Child(path, "name"));
+            plan.Name = ReadString(name, path, "name");
         }
 
         ReadPlacement(props, path, plan);
@@ -246,17 +246,17 @@ internal sealed class FileReader : IObjectTree
 
         if (props.TryGetValue("position", out JsonElement position))
         {
-            plan.Position = ReadVector3(position, JsonText.Child(path, "position"));
+            plan.Position = ReadVector3(position, path, "position");
         }
 
         if (props.TryGetValue("rotation", out JsonElement rotation))
         {
-            plan.Rotation = ReadVector3(rotation, JsonText.Child(path, "rotation"));
+            plan.Rotation = ReadVector3(rotation, path, "rotation");
         }
 
         if (props.TryGetValue("scale", out JsonElement scale))
         {
-            plan.Scale = ReadVector3(scale, JsonText.Child(path, "scale"));
+            plan.Scale = ReadVector3(scale, path, "scale");
         }
     }
 
@@ -320,14 +320,13 @@ internal sealed class FileReader : IObjectTree
             return null;
         }
 
-        string typePath = JsonText.Child(path, "type");
         if (!e.TryGetProperty("type", out JsonElement typeElement))
         {
-            _record.Error(typePath, "a component type name", "nothing");
+            _record.Error(JsonText.Child(path, "type"), "a component type name", "nothing");
             return null;
         }
 
-        string? typeName = ReadString(typeElement, typePath);
+        string? typeName = ReadString(typeElement, path, "type");
         if (typeName == null)
         {
             return null;
@@ -336,7 +335,7 @@ internal sealed class FileReader : IObjectTree
         Type? type = _loader.Types.Component(typeName, allowAbstract: false, out string? problem);
         if (type == null)
         {
-            _record.Error(typePath, "a known component type", ContentTypes.Found(typeName, problem));
+            _record.Error(JsonText.Child(path, "type"), "a known component type", ContentTypes.Found(typeName, problem));
             return null;
         }
 
@@ -372,6 +371,11 @@ internal sealed class FileReader : IObjectTree
     /// <summary>A number that must stay above another (a far plane above the near one), with the other as written or left at its default.</summary>
     private void CheckPairs(ComponentPlan plan, string path)
     {
+        if (!ContentFields.Authored(plan.Type).HasPairs)
+        {
+            return;
+        }
+
         FieldRanges.CheckPairs(
             plan.Type,
             field => Written(plan, field) is ConstantValue c ? c.Value : FieldRanges.DefaultOf(plan.Type, field),
@@ -397,7 +401,7 @@ internal sealed class FileReader : IObjectTree
     {
         foreach ((FieldInfo field, ValuePlan value) in plan.Fields)
         {
-            if (field.GetCustomAttribute<MethodOfAttribute>() is not { } methodOf || value is not ConstantValue { Value: string { Length: > 0 } name })
+            if (value is not ConstantValue { Value: string { Length: > 0 } name } || field.GetCustomAttribute<MethodOfAttribute>() is not { } methodOf)
             {
                 continue;
             }
@@ -432,7 +436,14 @@ internal sealed class FileReader : IObjectTree
 
     private string? ReadString(JsonElement e, string path) => _values.ReadString(e, path);
 
-    private Vector3? ReadVector3(JsonElement e, string path) => _values.TryRead(e, path, out Vector3 v) ? v : null;
+    // A scene has these on every object: the key's path is made only for a fault.
+    private string? ReadString(JsonElement e, string path, string key) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString() : ReadString(e, JsonText.Child(path, key));
+
+    private Vector3? ReadVector3(JsonElement e, string path, string key) =>
+        ValueReader.TryPlainVector3(e, out Vector3 plain) ? plain
+        : _values.TryRead(e, JsonText.Child(path, key), out Vector3 v) ? v
+        : null;
 
     /// <summary>
     /// Finds the object a ref path names in this file's tree, as child indices from the roots. In a scene the

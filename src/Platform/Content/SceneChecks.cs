@@ -31,7 +31,8 @@ internal static class SceneChecks
     /// </summary>
     public static void Requirements(FileRecord record, IReadOnlyList<ObjectPlan> roots)
     {
-        var present = new List<Type>();
+        // The distinct types present: a scene of many alike objects holds few.
+        var present = new HashSet<Type>();
         foreach (ObjectPlan root in roots)
         {
             Present(root, true, present);
@@ -120,7 +121,7 @@ internal static class SceneChecks
     }
 
     /// <summary>The types of the components on active objects, an instance's tree included.</summary>
-    private static void Present(ObjectPlan plan, bool parentActive, List<Type> present)
+    private static void Present(ObjectPlan plan, bool parentActive, HashSet<Type> present)
     {
         if (!(parentActive && ActiveSelf(plan)))
         {
@@ -145,7 +146,7 @@ internal static class SceneChecks
         FileRecord record,
         ObjectPlan plan,
         string? placedAt,
-        List<Type> present,
+        HashSet<Type> present,
         HashSet<(string, Type)> seen,
         HashSet<ContentTemplate> spawned)
     {
@@ -161,15 +162,15 @@ internal static class SceneChecks
 
         foreach (ComponentPlan c in plan.EffectiveComponents)
         {
-            string? at = placedAt ?? (c.Origin is { } own ? JsonText.Child(own.JsonPath, "type") : null);
-            if (at == null)
+            // Most components need nothing: their fault texts are never made.
+            string? at = Requires(c.Type).Length == 0 ? null : placedAt ?? (c.Origin is { } own ? JsonText.Child(own.JsonPath, "type") : null);
+            if (at != null)
             {
-                continue;
+                string who = placedAt == null ? "this " + c.Type.Name : $"the {c.Type.Name} of {JsonText.Quote(plan.Instance?.Source ?? c.Origin?.Source ?? "")}";
+                Missing(record, c.Type, at, who, present, seen);
             }
 
-            string who = placedAt == null ? "this " + c.Type.Name : $"the {c.Type.Name} of {JsonText.Quote(plan.Instance?.Source ?? c.Origin?.Source ?? "")}";
-            Missing(record, c.Type, at, who, present, seen);
-            if (placedAt == null)
+            if (placedAt == null && c.Origin != null)
             {
                 Spawned(record, c, present, seen, spawned);
             }
@@ -182,7 +183,7 @@ internal static class SceneChecks
     }
 
     /// <summary>Templates a component's fields name, and what their components require, judged against this scene.</summary>
-    private static void Spawned(FileRecord record, ComponentPlan component, List<Type> present, HashSet<(string, Type)> seen, HashSet<ContentTemplate> spawned)
+    private static void Spawned(FileRecord record, ComponentPlan component, HashSet<Type> present, HashSet<(string, Type)> seen, HashSet<ContentTemplate> spawned)
     {
         if (component.Origin is not { } origin)
         {
@@ -204,7 +205,7 @@ internal static class SceneChecks
         ObjectPlan plan,
         ContentTemplate template,
         string at,
-        List<Type> present,
+        HashSet<Type> present,
         HashSet<(string, Type)> seen,
         HashSet<ContentTemplate> spawned)
     {
@@ -215,7 +216,11 @@ internal static class SceneChecks
 
         foreach (ComponentPlan c in plan.EffectiveComponents)
         {
-            Missing(record, c.Type, at, $"the {c.Type.Name} of {JsonText.Quote(template.Source)}", present, seen);
+            if (Requires(c.Type).Length > 0)
+            {
+                Missing(record, c.Type, at, $"the {c.Type.Name} of {JsonText.Quote(template.Source)}", present, seen);
+            }
+
             foreach ((FieldInfo _, ValuePlan value) in c.Fields)
             {
                 if (value is ConstantValue { Value: ContentTemplate inner } && inner.Root is { } innerRoot && spawned.Add(inner))
@@ -231,15 +236,28 @@ internal static class SceneChecks
         }
     }
 
-    private static void Missing(FileRecord record, Type type, string at, string who, List<Type> present, HashSet<(string, Type)> seen)
+    private static void Missing(FileRecord record, Type type, string at, string who, HashSet<Type> present, HashSet<(string, Type)> seen)
     {
         foreach (Type needed in Requires(type))
         {
-            if (!present.Exists(p => needed.IsAssignableFrom(p)) && seen.Add((at, needed)))
+            if (!Any(present, needed) && seen.Add((at, needed)))
             {
                 record.Error(at, $"an active {needed.Name} in the scene, which {who} needs", "none");
             }
         }
+    }
+
+    private static bool Any(HashSet<Type> present, Type needed)
+    {
+        foreach (Type p in present)
+        {
+            if (needed.IsAssignableFrom(p))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Type[] Requires(Type type) => s_requires.GetOrAdd(type, static t =>

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Velmora.Platform.Content;
@@ -78,18 +79,18 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
     /// <summary>An object's properties by key; unknown and repeated keys are faults.</summary>
     public Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed)
     {
-        var props = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var props = new Dictionary<string, JsonElement>(e.GetPropertyCount(), StringComparer.Ordinal);
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            string keyPath = JsonText.Child(path, p.Name);
-            if (Array.IndexOf(allowed, p.Name) < 0)
+            // Each read of a property's name makes a new string, and a fault's path is made only for a fault.
+            string name = p.Name;
+            if (Array.IndexOf(allowed, name) < 0)
             {
-                Error(keyPath, $"a key of {what} ({string.Join(", ", allowed)})", JsonText.Quote(p.Name));
+                Error(JsonText.Child(path, name), $"a key of {what} ({string.Join(", ", allowed)})", JsonText.Quote(name));
             }
-            else if (IsNewKey(seen, p.Name, keyPath))
+            else if (!props.TryAdd(name, p.Value))
             {
-                props[p.Name] = p.Value;
+                Repeated(JsonText.Child(path, name), name);
             }
         }
 
@@ -104,9 +105,11 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
             return true;
         }
 
-        Error(keyPath, "each key once", "a second " + JsonText.Quote(key));
+        Repeated(keyPath, key);
         return false;
     }
+
+    private void Repeated(string keyPath, string key) => Error(keyPath, "each key once", "a second " + JsonText.Quote(key));
 
     /// <summary>What a content number may be: finite, and no larger than any world or setting the game has.</summary>
     public const double MaxMagnitude = 1e6;
@@ -129,7 +132,16 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
         int i = 0;
         foreach (JsonElement item in e.EnumerateArray())
         {
-            ok &= TryReadFloat(item, JsonText.Index(path, i), out result[i]);
+            // The item's path is made only for a fault: a scene holds three of these per object.
+            if (IsContentNumber(item, out double d))
+            {
+                result[i] = ToFloat(item, d);
+            }
+            else
+            {
+                ok &= TryReadFloat(item, JsonText.Index(path, i), out result[i]);
+            }
+
             i++;
         }
 
@@ -153,6 +165,38 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
     /// could round twice to the wrong one, and the shortest text of every float written must read back to it.
     /// </summary>
     public static float ToFloat(JsonElement e, double d) => e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f) ? f : (float)d;
+
+    /// <summary>Three numbers within the content range, read with no fault recorded either way; the common case needs no path.</summary>
+    public static bool TryPlainVector3(JsonElement e, out Vector3 value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
+        {
+            return false;
+        }
+
+        Span<float> f = stackalloc float[3];
+        int i = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            if (!IsContentNumber(item, out double d))
+            {
+                return false;
+            }
+
+            f[i++] = ToFloat(item, d);
+        }
+
+        value = new Vector3(f[0], f[1], f[2]);
+        return true;
+    }
+
+    /// <summary>Whether a value is a number within the content range, with no fault recorded either way.</summary>
+    private static bool IsContentNumber(JsonElement e, out double value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out value) && double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude;
+    }
 
     /// <summary>A number within the content range; false after recording why not ("a number", or the range).</summary>
     public bool TryReadNumber(JsonElement e, string path, out double value)

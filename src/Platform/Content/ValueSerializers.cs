@@ -614,21 +614,22 @@ internal sealed class RecordSerializer : ValueSerializer
         bool ok = true;
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            string fieldPath = JsonText.Child(path, p.Name);
-            if (!r.IsNewKey(seen, p.Name, fieldPath))
+            string name = p.Name;
+            string fieldPath = JsonText.Child(path, name);
+            if (!r.IsNewKey(seen, name, fieldPath))
             {
                 ok = false;
                 continue;
             }
 
-            if (skipKey != null && p.NameEquals(skipKey))
+            if (skipKey != null && name == skipKey)
             {
                 continue;
             }
 
-            if (!fields.TryGet(p.Name, out ContentField? field))
+            if (!fields.TryGet(name, out ContentField? field))
             {
-                r.Error(fieldPath, unknownExpected, JsonText.Quote(p.Name));
+                r.Error(fieldPath, unknownExpected, JsonText.Quote(name));
                 ok = false;
                 continue;
             }

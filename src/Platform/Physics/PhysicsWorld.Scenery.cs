@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -6,11 +7,12 @@ using Jitter2.LinearMath;
 namespace Velmora.Platform.Physics;
 
 /// <summary>
-/// Static solids enter Jitter's tree only when a dynamic body comes near. Jitter pairs every static shape with
-/// every other its box meets and walks those pairs each step, and its tree inserts a pile of overlapping boxes
-/// in time n squared; static scenery never needs either, since only a dynamic body makes contact with it
-/// (kinematic bodies make none). Until then a static shape stands on its Jitter body outside the tree, and
-/// queries find it in the world's own scenery trees.
+/// Static solids enter Jitter's world only when a dynamic body comes near. Jitter pairs every static shape with
+/// every other its box meets and walks those pairs each step, its tree inserts a pile of overlapping boxes in
+/// time n squared, and it visits every static body on every step; static scenery needs none of it, since only a
+/// dynamic body makes contact with it (kinematic bodies make none). Until then a static shape stands on a body
+/// of a second Jitter world that never steps, outside that world's tree, and queries find it in this world's
+/// own scenery trees.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
@@ -23,6 +25,8 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     public const int SceneryPerLook = 256;
 
+    // Holds the bodies of scenery waiting outside: never stepped, its tree kept empty.
+    private World WaitingRoom { get; } = new();
     private readonly List<Rigidbody> _roamers = new();
     private readonly List<IDynamicTreeProxy> _scenery = new();
     private int _waitingScenery;
@@ -32,20 +36,28 @@ internal sealed partial class PhysicsWorld
     /// <summary>Static solids not yet in Jitter's tree, for tests and diagnostics.</summary>
     public int WaitingScenery => _waitingScenery;
 
-    /// <summary>A static shape just put on its body leaves Jitter's tree at once; triggers never come back.</summary>
-    private void KeepOutOfTree(Collider c, RigidBodyShape shape)
+    /// <summary>A static collider's shape, on a body in the waiting room; triggers never leave it.</summary>
+    private RigidBody Wait(Collider c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
-        World.DynamicTree.RemoveProxy(shape);
+        RigidBody body = WaitingRoom.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Position = position;
+        body.Orientation = orientation;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        WaitingRoom.DynamicTree.RemoveProxy(shape);
         c.InJitterTree = false;
-        if (!c.BuiltTrigger)
+        if (!((IColliderShape)shape).IsTrigger)
         {
             _waitingScenery++;
             _sceneryChanged = true;
         }
+
+        return body;
     }
 
-    /// <summary>A static body off the tree takes its pose directly: Jitter's setters would look for its leaf.</summary>
-    private static void PlaceOutOfTree(RigidBody body, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    /// <summary>A waiting body takes its pose directly: Jitter's setters would look for its leaf.</summary>
+    private static void PlaceWaiting(RigidBody body, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
         ref RigidBodyData data = ref body.Data;
         data.Position = position;
@@ -53,19 +65,51 @@ internal sealed partial class PhysicsWorld
         shape.UpdateWorldBoundingBox();
     }
 
-    /// <summary>Before its body leaves the world, a static shape off the tree goes back in, as Jitter expects.</summary>
-    private void ReturnToTree(Collider c, RigidBodyShape shape)
+    /// <summary>A waiting body leaves the waiting room; its shape goes back in that world's tree first, as Jitter expects.</summary>
+    private void EndWait(Collider c, RigidBody body, RigidBodyShape shape)
     {
-        if (c.InJitterTree)
+        WaitingRoom.DynamicTree.AddProxy(shape, active: false);
+        if (body.Shapes.Count > 0)
         {
-            return;
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
-        World.DynamicTree.AddProxy(shape, active: false);
-        c.InJitterTree = true;
+        WaitingRoom.Remove(body);
         if (!c.BuiltTrigger)
         {
             _waitingScenery--;
+        }
+    }
+
+    /// <summary>A waiting static solid moves into this world on a static body of its own, near a dynamic body.</summary>
+    private void Let(Collider c)
+    {
+        RigidBody waiting = c.StaticBody!;
+        RigidBodyShape shape = c.Shape!;
+        JVector position = waiting.Position;
+        JQuaternion orientation = waiting.Orientation;
+        EndWait(c, waiting, shape);
+        RigidBody body = World.CreateRigidBody();
+        JitterReserve.Body(body);
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Position = position;
+        body.Orientation = orientation;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.StaticBody = body;
+        c.InJitterTree = true;
+    }
+
+    /// <summary>A static collider's body leaves whichever world holds it.</summary>
+    private void RemoveStaticBody(Collider c, RigidBody body, RigidBodyShape shape)
+    {
+        if (c.InJitterTree)
+        {
+            World.Remove(body);
+        }
+        else
+        {
+            EndWait(c, body, shape);
         }
     }
 
@@ -185,7 +229,7 @@ internal sealed partial class PhysicsWorld
                     return;
                 }
 
-                ReturnToTree(proxy.Collider, proxy.Shape);
+                Let(proxy.Collider);
                 let++;
             }
         }

@@ -417,7 +417,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
             JQuaternion q = rotation.ToJitter();
             if (!c.InJitterTree)
             {
-                PlaceOutOfTree(staticBody, c.Shape!, p, q);
+                PlaceWaiting(staticBody, c.Shape!, p, q);
                 NoteSceneryMoved(c);
             }
 
@@ -454,14 +454,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         else
         {
-            RigidBody body = World.CreateRigidBody();
-            JitterReserve.Body(body);
-            body.Tag = c;
-            body.MotionType = MotionType.Static;
-            body.Position = position.ToJitter();
-            body.Orientation = rotation.ToJitter();
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.StaticBody = body;
+            c.StaticBody = Wait(c, shape, position.ToJitter(), rotation.ToJitter());
             c.Owner = null;
         }
 
@@ -475,11 +468,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         c.BuiltTranslation = translation;
         c.BuiltRotation = local;
         c.BuiltInnerRadius = c.InnerRadius(geometry);
-        if (c.StaticBody != null)
-        {
-            KeepOutOfTree(c, shape);
-        }
-        else if (owner != null)
+        if (owner != null)
         {
             // The body's solids changed: it looks for scenery again.
             owner.SceneryReach = JBoundingBox.SmallBox;
@@ -516,8 +505,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 
         if (c.StaticBody != null)
         {
-            ReturnToTree(c, shape);
-            World.Remove(c.StaticBody);
+            RemoveStaticBody(c, c.StaticBody, shape);
             c.StaticBody = null;
         }
         else if (c.Owner is { Body: { } ownerBody } owner)
