@@ -16,6 +16,7 @@ public sealed class ContentLoader
     private readonly Dictionary<string, TemplateRecord> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetRecord> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneRecord> _scenes = new(StringComparer.Ordinal);
+    private readonly List<(FileRecord Record, IReadOnlyList<ObjectPlan> Roots)> _unchecked = new();
     private readonly Queue<TemplateRecord> _unread = new();
     private readonly List<(FileRecord From, string Path, ContentTemplate Template, Type Component)> _templateChecks = new();
     private bool _layersRead;
@@ -88,6 +89,8 @@ public sealed class ContentLoader
                 // What the scene requires is judged with every template it names read, the ones it spawns too.
                 ReadWaiting();
                 SceneChecks.Requirements(record, record.Scene.Roots);
+                _unchecked.Add((record, record.Scene.Roots));
+                CheckBodies();
             }
 
             record.State = LoadState.Loaded;
@@ -104,6 +107,7 @@ public sealed class ContentLoader
         if (record.State == LoadState.NotLoaded)
         {
             ReadTemplate(record);
+            CheckBodies();
         }
 
         Finish(record);
@@ -286,6 +290,18 @@ public sealed class ContentLoader
             : new FileReader(this, record, ReadScope.Template).ReadTemplate(doc.RootElement);
         record.Template.SetRoot(root);
         record.State = LoadState.Loaded;
+        _unchecked.Add((record, [root]));
+    }
+
+    /// <summary>Bodies are counted once a load's files are read, each in the file that writes it.</summary>
+    private void CheckBodies()
+    {
+        foreach ((FileRecord record, IReadOnlyList<ObjectPlan> roots) in _unchecked)
+        {
+            SceneChecks.BodyColliders(record, roots);
+        }
+
+        _unchecked.Clear();
     }
 
     private void ReadAsset(AssetRecord record)

@@ -13,6 +13,76 @@ internal static class SceneChecks
     private static readonly ConcurrentDictionary<Type, Type[]> s_requires = new();
 
     /// <summary>
+    /// Colliders one body may carry: its own object's and those of the objects below it that have no body of their
+    /// own. A body moves each of them every step, and a template is spawned many times; no creature needs more.
+    /// </summary>
+    public const int MaxCollidersPerBody = 64;
+
+    /// <summary>Each body written in this file carries at most <see cref="MaxCollidersPerBody"/> colliders, placed templates' included.</summary>
+    public static void BodyColliders(FileRecord record, IReadOnlyList<ObjectPlan> roots)
+    {
+        foreach (ObjectPlan root in roots)
+        {
+            BodyColliders(record, root);
+        }
+    }
+
+    private static void BodyColliders(FileRecord record, ObjectPlan plan)
+    {
+        if (plan.Instance != null || plan.Unknown)
+        {
+            return;
+        }
+
+        foreach (ComponentPlan c in plan.Components)
+        {
+            if (typeof(Physics.Rigidbody).IsAssignableFrom(c.Type) && c.Origin is { } origin)
+            {
+                int count = CarriedColliders(plan, top: true);
+                if (count > MaxCollidersPerBody)
+                {
+                    record.Error(
+                        JsonText.Child(origin.JsonPath, "type"),
+                        $"a body with at most {MaxCollidersPerBody} colliders on its object and the objects below it",
+                        $"{count} colliders");
+                }
+
+                break;
+            }
+        }
+
+        foreach (ObjectPlan child in plan.Children)
+        {
+            BodyColliders(record, child);
+        }
+    }
+
+    /// <summary>The colliders a body on this object carries; an object below with a body of its own carries its own.</summary>
+    private static int CarriedColliders(ObjectPlan plan, bool top)
+    {
+        int count = 0;
+        foreach (ComponentPlan c in plan.EffectiveComponents)
+        {
+            if (!top && typeof(Physics.Rigidbody).IsAssignableFrom(c.Type))
+            {
+                return 0;
+            }
+
+            if (typeof(Physics.Collider).IsAssignableFrom(c.Type))
+            {
+                count++;
+            }
+        }
+
+        foreach (ObjectPlan child in plan.EffectiveChildren)
+        {
+            count += CarriedColliders(child, top: false);
+        }
+
+        return count;
+    }
+
+    /// <summary>
     /// Every bone an animator's clips name lies below its object. Instances are checked in their own files, so only
     /// objects written in this one are looked at.
     /// </summary>

@@ -191,6 +191,40 @@ public class LoadChecksTests
         Assert.Contains(refused.Errors, e => e.ToString().Contains("expected an active WindowsManager in the scene", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A body carries its own object's colliders and those below that have no body of their own, placed templates
+    /// included; one more than the limit is a load fault on the body.
+    /// </summary>
+    [Theory]
+    [InlineData(SceneChecks.MaxCollidersPerBody, null)]
+    [InlineData(SceneChecks.MaxCollidersPerBody + 1, SceneChecks.MaxCollidersPerBody + 1)]
+    public void ABodyCarryingMoreCollidersThanAnyCreatureNeedsIsALoadFault(int carried, int? found)
+    {
+        // Half below the body in this file, half in a placed template, and a child body whose own colliders do not count.
+        int here = carried / 2;
+        string Boxes(int n) => string.Join(",", Enumerable.Range(0, n).Select(i => $$"""{ "name": "B{{i}}", "components": [{ "type": "BoxCollider" }] }"""));
+        using var content = new TempContent(new Dictionary<string, string>
+        {
+            ["templates/Pile.json"] = $$"""{ "name": "Pile", "children": [{{Boxes(carried - here)}}] }""",
+            ["templates/T.json"] = $$"""
+                { "name": "T", "components": [{ "type": "Rigidbody", "UseGravity": false }], "children": [
+                    {{Boxes(here)}},
+                    { "template": "templates/Pile.json" },
+                    { "name": "Own", "components": [{ "type": "Rigidbody" }, { "type": "SphereCollider" }, { "type": "BoxCollider" }] }
+                ] }
+                """,
+        });
+
+        if (found == null)
+        {
+            Assert.NotNull(content.Loader().LoadTemplate("templates/T.json"));
+            return;
+        }
+
+        var refused = Assert.Throws<ContentException>(() => content.Loader().LoadTemplate("templates/T.json"));
+        Assert.Equal($"templates/T.json: $.components[0].type: expected a body with at most {SceneChecks.MaxCollidersPerBody} colliders on its object and the objects below it, found {found} colliders", refused.Message);
+    }
+
     [Fact]
     public void TheShippedLevelLoadsWithEveryCheck() => Assert.NotNull(RepoLoader(null).LoadScene(GameBoot.DefaultScene));
 

@@ -16,8 +16,6 @@ internal sealed class ContentMutator
 
     private static readonly MutationKind[] s_all = Enum.GetValues<MutationKind>();
 
-    // Piles of colliders in content are left out until a pile in a template with a body, or in the level, boots.
-    private static readonly MutationKind[] s_kinds = [.. s_all.Where(k => k != MutationKind.Crowded)];
 
     // A script names no other file and creates no type: references and cycles mean nothing there.
     private static readonly MutationKind[] s_scriptKinds =
@@ -71,17 +69,17 @@ internal sealed class ContentMutator
         _knownTypes = knownTypes;
     }
 
-    public static IReadOnlyList<MutationKind> Kinds => s_kinds;
+    public static IReadOnlyList<MutationKind> Kinds => s_all;
 
     /// <summary>The kinds whose mutants mostly load: the ones worth booting.</summary>
     public static IReadOnlyList<MutationKind> LoadingKinds { get; } =
-        [MutationKind.DeletedKey, MutationKind.ExtremeNumber, MutationKind.Circular, MutationKind.SymbolicLink];
+        [MutationKind.DeletedKey, MutationKind.ExtremeNumber, MutationKind.Circular, MutationKind.SymbolicLink, MutationKind.Crowded];
 
     /// <summary>A mutant of one shipped file (or of where it lies: a link, a folder link, content/ itself), of one of the given kinds.</summary>
     public Mutant Next(int seed, int index, IReadOnlyList<MutationKind>? kinds = null)
     {
         Random r = RandomFor(seed, index, kinds == null ? 1 : 3);
-        MutationKind kind = Pick(r, kinds ?? s_kinds);
+        MutationKind kind = Pick(r, kinds ?? s_all);
         string file = Pick(r, FilesFor(kind));
         return kind switch
         {
