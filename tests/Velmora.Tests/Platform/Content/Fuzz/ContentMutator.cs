@@ -16,7 +16,6 @@ internal sealed class ContentMutator
 
     private static readonly MutationKind[] s_all = Enum.GetValues<MutationKind>();
 
-
     // A script names no other file and creates no type: references and cycles mean nothing there.
     private static readonly MutationKind[] s_scriptKinds =
         [.. s_all.Where(k => k is not (MutationKind.BadReference or MutationKind.Circular or MutationKind.OutOfRange))];
