@@ -188,137 +188,23 @@ internal sealed class StaticTree
         return index;
     }
 
-    private void Push(ref int top, int node)
+    /// <summary>What a walk of the tree asks: whether a box may hold what it looks for, and what to do with a leaf there.</summary>
+    private interface IVisitor
     {
-        if (top == _stack.Length)
-        {
-            Array.Resize(ref _stack, _stack.Length * 2);
-        }
+        bool Enters(in JBoundingBox box);
 
-        _stack[top++] = node;
+        void Visit(QueryProxy leaf);
     }
 
-    /// <summary>The nearest hit beyond distance 0 and nearer than <paramref name="maxLambda"/>.</summary>
-    public bool RayCast(in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector normal, out float lambda)
-    {
-        found = null;
-        normal = default;
-        lambda = maxLambda;
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            TryRay(_pending[i], origin, direction, ref found, ref normal, ref lambda);
-        }
-
-        if (_nodeCount == 0)
-        {
-            return found != null;
-        }
-
-        int top = 0;
-        Push(ref top, 0);
-        while (top > 0)
-        {
-            ref Node node = ref _nodes[_stack[--top]];
-            if (!RayMeets(node.Box, origin, direction, 0f, lambda))
-            {
-                continue;
-            }
-
-            if (node.Count == 0)
-            {
-                Push(ref top, node.Right);
-                Push(ref top, node.Left);
-                continue;
-            }
-
-            for (int i = node.Start; i < node.Start + node.Count; i++)
-            {
-                if (_leaves[i] is { } p && RayMeets(_boxes[i], origin, direction, 0f, lambda))
-                {
-                    TryRay(p, origin, direction, ref found, ref normal, ref lambda);
-                }
-            }
-        }
-
-        return found != null;
-    }
-
-    private static void TryRay(QueryProxy p, in JVector origin, in JVector direction, ref QueryProxy? found, ref JVector normal, ref float lambda)
-    {
-        if (p.RayCast(origin, direction, out JVector n, out float l) && l > 0f && l < lambda)
-        {
-            found = p;
-            normal = n;
-            lambda = l;
-        }
-    }
-
-    /// <summary>The nearest sphere sweep hit beyond distance 0 and no farther than <paramref name="maxLambda"/>; a tie goes to the last found.</summary>
-    public bool SweepSphere(float radius, in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector pointOnTarget, out JVector normal, out float lambda)
-    {
-        found = null;
-        pointOnTarget = default;
-        normal = default;
-        lambda = maxLambda;
-        var ball = SupportPrimitives.CreateSphere(radius);
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            TrySweep(_pending[i], ball, origin, direction, ref found, ref pointOnTarget, ref normal, ref lambda);
-        }
-
-        if (_nodeCount == 0)
-        {
-            return found != null;
-        }
-
-        int top = 0;
-        Push(ref top, 0);
-        while (top > 0)
-        {
-            ref Node node = ref _nodes[_stack[--top]];
-            if (!RayMeets(node.Box, origin, direction, radius, lambda))
-            {
-                continue;
-            }
-
-            if (node.Count == 0)
-            {
-                Push(ref top, node.Right);
-                Push(ref top, node.Left);
-                continue;
-            }
-
-            for (int i = node.Start; i < node.Start + node.Count; i++)
-            {
-                if (_leaves[i] is { } p && RayMeets(_boxes[i], origin, direction, radius, lambda))
-                {
-                    TrySweep(p, ball, origin, direction, ref found, ref pointOnTarget, ref normal, ref lambda);
-                }
-            }
-        }
-
-        return found != null;
-    }
-
-    private static void TrySweep(QueryProxy p, in SupportPrimitives.Sphere ball, in JVector origin, in JVector direction, ref QueryProxy? found, ref JVector pointOnTarget, ref JVector normal, ref float lambda)
-    {
-        if (p.Sweep(ball, JQuaternion.Identity, origin, direction, out _, out JVector b, out JVector n, out float l) && l > 0f && l <= lambda)
-        {
-            found = p;
-            pointOnTarget = b;
-            normal = n;
-            lambda = l;
-        }
-    }
-
-    /// <summary>Every leaf whose box meets <paramref name="box"/>, added to <paramref name="into"/>.</summary>
-    public void Query(List<IDynamicTreeProxy> into, in JBoundingBox box)
+    /// <summary>The waiting leaves, then every leaf in the tree whose box and whose nodes' boxes the visitor enters.</summary>
+    private void Walk<TVisitor>(ref TVisitor visitor)
+        where TVisitor : struct, IVisitor
     {
         for (int i = 0; i < _pending.Count; i++)
         {
-            if (!JBoundingBox.Disjoint(_pending[i].WorldBoundingBox, box))
+            if (visitor.Enters(_pending[i].WorldBoundingBox))
             {
-                into.Add(_pending[i]);
+                visitor.Visit(_pending[i]);
             }
         }
 
@@ -328,30 +214,121 @@ internal sealed class StaticTree
         }
 
         int top = 0;
-        Push(ref top, 0);
+        _stack[top++] = 0;
         while (top > 0)
         {
             ref Node node = ref _nodes[_stack[--top]];
-            if (JBoundingBox.Disjoint(node.Box, box))
+            if (!visitor.Enters(node.Box))
             {
                 continue;
             }
 
             if (node.Count == 0)
             {
-                Push(ref top, node.Right);
-                Push(ref top, node.Left);
+                if (top + 2 > _stack.Length)
+                {
+                    Array.Resize(ref _stack, _stack.Length * 2);
+                }
+
+                _stack[top++] = node.Right;
+                _stack[top++] = node.Left;
                 continue;
             }
 
             for (int i = node.Start; i < node.Start + node.Count; i++)
             {
-                if (_leaves[i] is { } p && !JBoundingBox.Disjoint(_boxes[i], box))
+                if (_leaves[i] is { } leaf && visitor.Enters(_boxes[i]))
                 {
-                    into.Add(p);
+                    visitor.Visit(leaf);
                 }
             }
         }
+    }
+
+    /// <summary>The nearest hit beyond distance 0 and nearer than <paramref name="maxLambda"/>.</summary>
+    public bool RayCast(in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector normal, out float lambda)
+    {
+        var ray = new RayVisitor { Origin = origin, Direction = direction, Lambda = maxLambda };
+        Walk(ref ray);
+        found = ray.Found;
+        normal = ray.Normal;
+        lambda = ray.Lambda;
+        return found != null;
+    }
+
+    /// <summary>The nearest sphere sweep hit beyond distance 0 and no farther than <paramref name="maxLambda"/>; a tie goes to the last found.</summary>
+    public bool SweepSphere(float radius, in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector pointOnTarget, out JVector normal, out float lambda)
+    {
+        var sweep = new SweepVisitor { Ball = SupportPrimitives.CreateSphere(radius), Radius = radius, Origin = origin, Direction = direction, Lambda = maxLambda };
+        Walk(ref sweep);
+        found = sweep.Found;
+        pointOnTarget = sweep.PointOnTarget;
+        normal = sweep.Normal;
+        lambda = sweep.Lambda;
+        return found != null;
+    }
+
+    /// <summary>Every leaf whose box meets <paramref name="box"/>, added to <paramref name="into"/>.</summary>
+    public void Query(List<IDynamicTreeProxy> into, in JBoundingBox box)
+    {
+        var overlap = new BoxVisitor { Box = box, Into = into };
+        Walk(ref overlap);
+    }
+
+    private struct RayVisitor : IVisitor
+    {
+        public JVector Origin;
+        public JVector Direction;
+        public float Lambda;
+        public QueryProxy? Found;
+        public JVector Normal;
+
+        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, 0f, Lambda);
+
+        public void Visit(QueryProxy leaf)
+        {
+            if (leaf.RayCast(Origin, Direction, out JVector n, out float l) && l > 0f && l < Lambda)
+            {
+                Found = leaf;
+                Normal = n;
+                Lambda = l;
+            }
+        }
+    }
+
+    private struct SweepVisitor : IVisitor
+    {
+        public SupportPrimitives.Sphere Ball;
+        public float Radius;
+        public JVector Origin;
+        public JVector Direction;
+        public float Lambda;
+        public QueryProxy? Found;
+        public JVector PointOnTarget;
+        public JVector Normal;
+
+        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, Radius, Lambda);
+
+        public void Visit(QueryProxy leaf)
+        {
+            if (leaf.Sweep(Ball, JQuaternion.Identity, Origin, Direction, out _, out JVector b, out JVector n, out float l) && l > 0f && l <= Lambda)
+            {
+                Found = leaf;
+                PointOnTarget = b;
+                Normal = n;
+                Lambda = l;
+            }
+        }
+    }
+
+    private struct BoxVisitor : IVisitor
+    {
+        public JBoundingBox Box;
+        public List<IDynamicTreeProxy> Into;
+
+        public readonly bool Enters(in JBoundingBox box) => !JBoundingBox.Disjoint(box, Box);
+
+        public readonly void Visit(QueryProxy leaf) => Into.Add(leaf);
     }
 
     /// <summary>Whether a ray (or a sphere of <paramref name="grow"/> along it) can meet a box before <paramref name="reach"/>.</summary>
