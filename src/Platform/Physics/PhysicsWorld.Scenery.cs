@@ -7,17 +7,24 @@ using Jitter2.LinearMath;
 namespace Velmora.Platform.Physics;
 
 /// <summary>
-/// Static solids enter Jitter's world only when a dynamic body comes near. Jitter pairs every static shape with
-/// every other its box meets and walks those pairs each step, its tree inserts a pile of overlapping boxes in
-/// time n squared, and it visits every static body on every step; static scenery needs none of it, since only a
-/// dynamic body makes contact with it (kinematic bodies make none). Until then a static shape stands on a body
-/// of a second Jitter world that never steps, outside that world's tree, and queries find it in this world's
-/// own scenery trees.
+/// Static scenery is kept out of Jitter's world where Jitter would pay for it: Jitter pairs every static shape
+/// with every other its box meets and walks those pairs each step, its tree inserts a pile of overlapping boxes in
+/// time n squared, and it visits every static body on every step. A level's few thousand scattered rocks go in
+/// at once, as any engine would have them; a static solid in a pile, or beyond the first few thousand, waits
+/// until a dynamic body comes near (only a dynamic body makes contact with scenery; kinematic ones make none).
+/// A waiting shape stands on a body of a second Jitter world that never steps, outside that world's tree, and
+/// queries find it in this world's own scenery trees. Triggers make no contacts and always wait.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
     /// <summary>Room around a dynamic body, beyond its next step's path, in which scenery is let in ahead of it.</summary>
     private const float SceneryMargin = 1f;
+
+    /// <summary>Static solids let into Jitter's world as they come, before further ones wait.</summary>
+    public const int SceneryAtOnce = 4096;
+
+    /// <summary>A static solid whose box meets this many static solids already in Jitter's world is in a pile, and waits.</summary>
+    public const int Pile = 8;
 
     /// <summary>
     /// Scenery one body lets in at one look. A body inside more static solids than this at once is in no level
@@ -30,15 +37,22 @@ internal sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _roamers = new();
     private readonly List<IDynamicTreeProxy> _scenery = new();
     private int _waitingScenery;
+    private int _sceneryInWorld;
     private bool _sceneryChanged;
     private bool _crowdReported;
 
     /// <summary>Static solids not yet in Jitter's tree, for tests and diagnostics.</summary>
     public int WaitingScenery => _waitingScenery;
 
-    /// <summary>A static collider's shape, on a body in the waiting room; triggers never leave it.</summary>
-    private RigidBody Wait(Collider c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    /// <summary>A static collider's shape on a body of its own: in Jitter's world while scenery is sparse, else in the waiting room.</summary>
+    private RigidBody StandStatic(Collider c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
+        bool trigger = ((IColliderShape)shape).IsTrigger;
+        if (!trigger && _sceneryInWorld < SceneryAtOnce && !InPile(shape, position, orientation))
+        {
+            return InWorld(c, shape, position, orientation);
+        }
+
         RigidBody body = WaitingRoom.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
@@ -47,12 +61,43 @@ internal sealed partial class PhysicsWorld
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         WaitingRoom.DynamicTree.RemoveProxy(shape);
         c.InJitterTree = false;
-        if (!((IColliderShape)shape).IsTrigger)
+        if (!trigger)
         {
             _waitingScenery++;
             _sceneryChanged = true;
         }
 
+        return body;
+    }
+
+    private bool InPile(RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    {
+        shape.CalculateBoundingBox(orientation, position, out JBoundingBox box);
+        _scenery.Clear();
+        World.DynamicTree.Query(_scenery, box);
+        int statics = 0;
+        for (int i = 0; i < _scenery.Count; i++)
+        {
+            if (_scenery[i] is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && ++statics == Pile)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private RigidBody InWorld(Collider c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    {
+        RigidBody body = World.CreateRigidBody();
+        JitterReserve.Body(body);
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Position = position;
+        body.Orientation = orientation;
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.InJitterTree = true;
+        _sceneryInWorld++;
         return body;
     }
 
@@ -89,15 +134,7 @@ internal sealed partial class PhysicsWorld
         JVector position = waiting.Position;
         JQuaternion orientation = waiting.Orientation;
         EndWait(c, waiting, shape);
-        RigidBody body = World.CreateRigidBody();
-        JitterReserve.Body(body);
-        body.Tag = c;
-        body.MotionType = MotionType.Static;
-        body.Position = position;
-        body.Orientation = orientation;
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.StaticBody = body;
-        c.InJitterTree = true;
+        c.StaticBody = InWorld(c, shape, position, orientation);
     }
 
     /// <summary>A static collider's body leaves whichever world holds it.</summary>
@@ -106,6 +143,7 @@ internal sealed partial class PhysicsWorld
         if (c.InJitterTree)
         {
             World.Remove(body);
+            _sceneryInWorld--;
         }
         else
         {

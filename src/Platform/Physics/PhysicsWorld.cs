@@ -454,7 +454,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         }
         else
         {
-            c.StaticBody = Wait(c, shape, position.ToJitter(), rotation.ToJitter());
+            c.StaticBody = StandStatic(c, shape, position.ToJitter(), rotation.ToJitter());
             c.Owner = null;
         }
 

@@ -27,6 +27,7 @@ internal sealed class StaticTree
     }
 
     private QueryProxy?[] _leaves = [];
+    private QueryProxy?[] _scratch = [];
     private JBoundingBox[] _boxes = [];
     private int _leafCount;
     private int _dead;
@@ -87,67 +88,73 @@ internal sealed class StaticTree
 
     private void Build()
     {
+        // Arrays are kept from build to build, so a tree rebuilt in play allocates nothing once it has its size.
         int n = _leafCount - _dead + _pending.Count;
-        var leaves = new QueryProxy[n];
+        Reserve(ref _scratch, n);
         int k = 0;
         for (int i = 0; i < _leafCount; i++)
         {
             if (_leaves[i] is { } p)
             {
-                leaves[k++] = p;
+                _scratch[k++] = p;
             }
         }
 
         for (int i = 0; i < _pending.Count; i++)
         {
-            leaves[k++] = _pending[i];
+            _scratch[k++] = _pending[i];
         }
 
+        Array.Clear(_leaves, 0, _leafCount);
+        (_leaves, _scratch) = (_scratch, _leaves);
         _pending.Clear();
         _dead = 0;
         _leafCount = n;
-        _boxes = new JBoundingBox[n];
-        // Leaves hold at least two after a split, so there are at most n nodes.
-        _nodes = new Node[n + 1];
         _nodeCount = 0;
         if (n == 0)
         {
-            _leaves = leaves;
             return;
         }
+
+        // Leaves hold at least two after a split, so there are at most n nodes.
+        Reserve(ref _boxes, n);
+        Reserve(ref _nodes, n + 1);
+        Reserve(ref _keys, n);
 
         // Order the leaves along a space-filling curve through their centres; the index breaks ties, so a
         // build depends on nothing but its input.
         JBoundingBox all = JBoundingBox.SmallBox;
         for (int i = 0; i < n; i++)
         {
-            JBoundingBox b = leaves[i].WorldBoundingBox;
+            JBoundingBox b = _leaves[i]!.WorldBoundingBox;
             JBoundingBox.CreateMerged(all, b, out all);
-        }
-
-        if (_keys.Length < n)
-        {
-            _keys = new ulong[n];
         }
 
         JVector size = all.Max - all.Min;
         for (int i = 0; i < n; i++)
         {
-            JBoundingBox b = leaves[i].WorldBoundingBox;
+            JBoundingBox b = _leaves[i]!.WorldBoundingBox;
             JVector c = ((b.Min + b.Max) * 0.5f) - all.Min;
             ulong code = Morton(Cell(c.X, size.X)) | (Morton(Cell(c.Y, size.Y)) << 1) | (Morton(Cell(c.Z, size.Z)) << 2);
             _keys[i] = (code << 22) | ((uint)i & 0x3F_FFFF);
         }
 
-        Array.Sort(_keys, leaves, 0, n);
-        _leaves = leaves;
+        Array.Sort(_keys, _leaves, 0, n);
         for (int i = 0; i < n; i++)
         {
-            leaves[i].StaticSlot = i;
-            _boxes[i] = leaves[i].WorldBoundingBox;
+            _leaves[i]!.StaticSlot = i;
+            _boxes[i] = _leaves[i]!.WorldBoundingBox;
         }
 
         BuildNode(0, n);
+    }
+
+    private static void Reserve<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+        {
+            array = new T[Math.Max(length, array.Length * 2)];
+        }
     }
 
     private static uint Cell(float value, float size) =>

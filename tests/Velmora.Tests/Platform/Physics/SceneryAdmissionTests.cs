@@ -7,8 +7,9 @@ using Xunit;
 namespace Velmora.Tests.Platform.Physics;
 
 /// <summary>
-/// Static scenery joins Jitter's world only as a dynamic body nears it; whichever way the two come together,
-/// the body must still meet the scenery as if it had been there all along.
+/// Static scenery in a pile joins Jitter's world only as a dynamic body nears it; whichever way the two come
+/// together, the body must still meet the scenery as if it had been there all along. Each wall here is a pile
+/// whose last box waits.
 /// </summary>
 public sealed class SceneryAdmissionTests : IDisposable
 {
@@ -36,7 +37,7 @@ public sealed class SceneryAdmissionTests : IDisposable
         GameObject ball = _scene.Ball("Ball", Vector3.Zero, 0.5f, mass: 1f);
         Rigidbody body = ball.GetComponent<Rigidbody>()!;
         body.FreezeRotation = true;
-        GameObject? wall = meeting == Meeting.WallMadeNextToIt ? null : _scene.Box("Wall", new Vector3(0, 0, meeting == Meeting.WallPlacedByCode ? 40f : 3f), new Vector3(4, 4, 1));
+        GameObject? wall = meeting == Meeting.WallMadeNextToIt ? null : Wall(new Vector3(0, 0, meeting == Meeting.WallPlacedByCode ? 40f : 3f));
         body.IsKinematic = meeting == Meeting.BodyStopsBeingKinematic;
         _scene.Run(0.2f);
         Assert.Equal(wall == null ? 0 : 1, World.WaitingScenery);
@@ -47,13 +48,13 @@ public sealed class SceneryAdmissionTests : IDisposable
                 body.Velocity = new Vector3(0, 0, 5f);
                 break;
             case Meeting.WallPlacedByCode:
-                wall!.Transform.Position = new Vector3(0, 0, 0.9f);
+                wall!.Transform.Parent!.Position = new Vector3(0, 0, 0.9f);
                 break;
             case Meeting.WallMadeNextToIt:
-                wall = _scene.Box("Wall", new Vector3(0, 0, 0.9f), new Vector3(4, 4, 1));
+                wall = Wall(new Vector3(0, 0, 0.9f));
                 break;
             case Meeting.BodyStopsBeingKinematic:
-                wall!.Transform.Position = new Vector3(0, 0, 0.9f);
+                wall!.Transform.Parent!.Position = new Vector3(0, 0, 0.9f);
                 _scene.Run(0.2f);
                 Assert.Equal(1, World.WaitingScenery);
                 body.IsKinematic = false;
@@ -70,6 +71,21 @@ public sealed class SceneryAdmissionTests : IDisposable
         Assert.True(ball.Transform.Position.Z < 0.5f + 0.05f + (meeting == Meeting.BodySwimsIn ? 2f : 0f), $"ball at {ball.Transform.Position}");
     }
 
+    /// <summary>A pile of boxes under one parent; the last one, returned, waits outside Jitter's world.</summary>
+    private GameObject Wall(Vector3 at)
+    {
+        var parent = _scene.Add(new GameObject("Wall"));
+        parent.Transform.Position = at;
+        GameObject last = null!;
+        for (int i = 0; i <= PhysicsWorld.Pile; i++)
+        {
+            last = _scene.Box("Brick" + i, at, new Vector3(4, 4, 1));
+            last.Transform.SetParent(parent.Transform);
+        }
+
+        return last;
+    }
+
     [Fact]
     public void ABodyInsideAPileFeelsSomeOfItAndTheWorldSaysSoOnce()
     {
@@ -83,7 +99,7 @@ public sealed class SceneryAdmissionTests : IDisposable
         ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 4f);
         _scene.Run(1f);
 
-        Assert.Equal(50, World.WaitingScenery);
+        Assert.Equal(50 - PhysicsWorld.Pile, World.WaitingScenery);
         Assert.True(ball.Transform.Position.Z < 1.5f, $"ball at {ball.Transform.Position}");
         Assert.Single(log.Lines, l => l.Contains("static colliders crowd one place", StringComparison.Ordinal));
 
@@ -95,11 +111,11 @@ public sealed class SceneryAdmissionTests : IDisposable
     [Fact]
     public void WaitingSceneryLeavesCleanly()
     {
-        GameObject wall = _scene.Box("Wall", new Vector3(0, 0, 30f), new Vector3(4, 4, 1));
+        GameObject wall = Wall(new Vector3(0, 0, 30f));
         _scene.Run(0.1f);
         Assert.Equal(1, World.WaitingScenery);
 
-        _scene.Engine.Scene.Destroy(wall);
+        _scene.Engine.Scene.Destroy(wall.Transform.Parent!.GameObject);
         _scene.Run(0.1f);
 
         Assert.Equal(0, World.WaitingScenery);
