@@ -352,31 +352,17 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
             return avoidanceDir;
         }
 
-        Vector3 position = _transformCached.Position;
-        float best = 0f;
-        Vector3 bestDirection = Vector3.Zero;
-        int count = ViewRayCount;
-        for (int k = 0; k < count; k++)
-        {
-            Vector3 direction = ViewRay(k);
-            if (!FanCast(direction, out RaycastHit hit))
-            {
-                return direction;
-            }
-
-            float d = Vector3.Distance(position, hit.Point);
-            if (d > best)
-            {
-                best = d;
-                bestDirection = direction;
-            }
-        }
-
-        return bestDirection;
+        return FarthestFanRay(null);
     }
 
     /// <summary>As <see cref="CalculateObstacleRay()"/> over the fan alone, counting a ray whose far end lies outside <paramref name="col"/> as blocked at its surface.</summary>
-    protected Vector3 CalculateObstacleRay(Collider col)
+    protected Vector3 CalculateObstacleRay(Collider col) => FarthestFanRay(col);
+
+    /// <summary>
+    /// The first clear ray of the fan, else the one whose obstacle is farthest. With an area, a ray whose far end
+    /// lies outside it is blocked where a ray back from that end meets the area's surface.
+    /// </summary>
+    private Vector3 FarthestFanRay(Collider? area)
     {
         Vector3 position = _transformCached.Position;
         float best = 0f;
@@ -390,7 +376,7 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
             {
                 d = Vector3.Distance(position, hit.Point);
             }
-            else if (col.Raycast(new Ray(position + (direction * detectionRadius), -direction), out RaycastHit back, detectionRadius))
+            else if (area != null && area.Raycast(new Ray(position + (direction * detectionRadius), -direction), out RaycastHit back, detectionRadius))
             {
                 d = Vector3.Distance(position, back.Point);
             }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmora.Game.Input;
 using Velmora.Platform;
-using Velmora.Platform.Mathematics;
 using Velmora.Platform.UI;
 
 namespace Velmora.Game.UI;
@@ -25,12 +24,9 @@ public class UIMoveStickDrawer : Component
     protected override void Update()
     {
         Vector3 v = InputManager.MoveStick;
-        if (VectorMath.ApproximatelyEqual(v, _previousStickPosition))
+        if (StickKnob.Moved(v, ref _previousStickPosition))
         {
-            return;
+            _stickTransform.AnchoredPosition = new Vector2(v.X * _xBorder, v.Y * _yBorder);
         }
-
-        _previousStickPosition = v;
-        _stickTransform.AnchoredPosition = new Vector2(v.X * _xBorder, v.Y * _yBorder);
     }
 }
