@@ -94,15 +94,11 @@ public class InputManager : Component
                     bool overUI = PlatformInput.IsPointerOverUI(touch.FingerId);
                     if (tpos.X < midline && !_startedMoving && !overUI)
                     {
-                        _startPositionMoving = tpos;
-                        _startedMoving = true;
-                        _touchIdMoving = touch.FingerId;
+                        Claim(touch, tpos, ref _startedMoving, ref _startPositionMoving, ref _touchIdMoving);
                     }
                     else if (tpos.X > midline && !_startedShooting && !overUI)
                     {
-                        _startPositionShooting = tpos;
-                        _startedShooting = true;
-                        _touchIdShooting = touch.FingerId;
+                        Claim(touch, tpos, ref _startedShooting, ref _startPositionShooting, ref _touchIdShooting);
                         OnFireStickStateChanged?.Invoke(FireStickState.Hold);
                     }
 
@@ -112,16 +108,12 @@ public class InputManager : Component
                 case TouchPhase.Canceled:
                     if (touch.FingerId == _touchIdMoving && _startedMoving)
                     {
-                        _startedMoving = false;
-                        _moveStickdelta = Vector3.Zero;
-                        _moveStickPosition = Vector3.Zero;
+                        Rest(ref _startedMoving, ref _moveStickdelta, ref _moveStickPosition);
                     }
                     else if (touch.FingerId == _touchIdShooting && _startedShooting)
                     {
                         // Zeroed before Release: the listener fires with the aim it kept, not the stick.
-                        _startedShooting = false;
-                        _fireStickDelta = Vector3.Zero;
-                        _fireStickPosition = Vector3.Zero;
+                        Rest(ref _startedShooting, ref _fireStickDelta, ref _fireStickPosition);
                         OnFireStickStateChanged?.Invoke(FireStickState.Release);
                     }
 
@@ -141,6 +133,22 @@ public class InputManager : Component
                     break;
             }
         }
+    }
+
+    /// <summary>A finger takes a stick: where it came down is the stick's centre.</summary>
+    private static void Claim(Touch touch, Vector3 tpos, ref bool started, ref Vector3 start, ref int fingerId)
+    {
+        start = tpos;
+        started = true;
+        fingerId = touch.FingerId;
+    }
+
+    /// <summary>A stick's finger lifts: the stick is free again and rests at its centre.</summary>
+    private static void Rest(ref bool started, ref Vector3 delta, ref Vector3 position)
+    {
+        started = false;
+        delta = Vector3.Zero;
+        position = Vector3.Zero;
     }
 
     private void CalculatePhoneMoving(Vector3 tpos)
