@@ -4,13 +4,6 @@ using Velmora.Platform.Hosting;
 
 namespace Velmora;
 
-internal enum RunMode
-{
-    Window,
-    Headless,
-    Help,
-}
-
 /// <summary>The parsed command line.</summary>
 internal sealed class CommandLine
 {
@@ -295,5 +288,3 @@ internal sealed class CommandLine
         throw new UsageException($"{name} expects WIDTHxHEIGHT such as 1280x720, found '{v}'");
     }
 }
-
-internal sealed class UsageException(string message) : Exception(message);

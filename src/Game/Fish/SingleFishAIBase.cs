@@ -461,8 +461,3 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
         ? PhysicsQueries.SphereCast(_transformCached.Position, boundsRadius, direction, out hit, detectionRadius, fishMask)
         : PhysicsQueries.Raycast(_transformCached.Position, direction, out hit, detectionRadius, fishMask);
 }
-
-/// <summary>Marks a fish's area; it has no work of its own.</summary>
-public class SingleFishAIArea : Component
-{
-}

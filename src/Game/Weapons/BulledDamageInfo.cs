@@ -7,9 +7,3 @@ public readonly struct BulledDamageInfo(PlayerWeapon weapon, float damage)
 
     public float Damage { get; } = damage;
 }
-
-/// <summary>Whatever the diver's projectiles can strike.</summary>
-public interface IPlayerBulletReceiver
-{
-    void GetDamage(BulledDamageInfo info);
-}

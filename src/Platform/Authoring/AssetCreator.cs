@@ -7,9 +7,6 @@ using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Authoring;
 
-/// <summary>One entry of the create-asset menu.</summary>
-public sealed record AssetMenuEntry(Type Type, string MenuName, string FileName, int Order);
-
 /// <summary>
 /// The create-asset menu and the new asset files it writes: a fresh instance's authored values under
 /// content/assets/, never over an existing file, and loadable at once (a required reference is filled with the

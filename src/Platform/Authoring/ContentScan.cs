@@ -2,9 +2,6 @@ using System.IO.Enumeration;
 
 namespace Velmora.Platform.Authoring;
 
-/// <summary>When a content file was last written, how long it is and whether it is reached through a link: a change to any is a change to reload.</summary>
-internal readonly record struct FileStamp(DateTime Time, long Length, bool Link);
-
 /// <summary>
 /// One look at the .json files under the content folder, taken while editors, version control and the game
 /// itself may be changing it: a file that vanishes, becomes a folder or a link while it is looked at is simply

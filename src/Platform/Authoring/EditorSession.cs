@@ -282,6 +282,3 @@ public sealed class EditorSession
         }
     }
 }
-
-/// <summary>One authored field of one live component that was changed in the tool.</summary>
-public readonly record struct FieldEdit(Component Component, string Field);

@@ -6,38 +6,6 @@ using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Authoring;
 
-/// <summary>One field of a component as the authoring tool shows it.</summary>
-public sealed class InspectedField
-{
-    internal InspectedField(FieldInfo field, string name, bool editable)
-    {
-        Field = field;
-        Name = name;
-        Editable = editable;
-    }
-
-    /// <summary>The key content files use for it.</summary>
-    public string Name { get; }
-
-    public Type Type => Field.FieldType;
-
-    /// <summary>Authored fields can be edited; editor-visible ones are shown read-only.</summary>
-    public bool Editable { get; }
-
-    /// <summary>
-    /// Whether the value holds references (objects, components, templates, assets): shown as paths, set in the
-    /// content files; an edit can only empty such a list.
-    /// </summary>
-    public bool HoldsReferences => ValueSerializers.HoldsReferences(Type);
-
-    /// <summary>The names an enum field can take, for a chooser; empty for other types.</summary>
-    public IReadOnlyList<string> Choices => Type.IsEnum ? Enum.GetNames(Type) : [];
-
-    internal FieldInfo Field { get; }
-
-    public object? ValueOf(Component component) => Field.GetValue(component);
-}
-
 /// <summary>
 /// What the authoring tool reads and changes on a component: its fields in declared order (authored ones
 /// editable, editor-visible ones read-only), their values in the content text form, edits that go through the

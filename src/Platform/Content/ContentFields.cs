@@ -3,43 +3,6 @@ using System.Reflection;
 
 namespace Velmora.Platform.Content;
 
-/// <summary>One field content reads or writes, under the key files use for it.</summary>
-internal sealed record ContentField(FieldInfo Field, string Name, bool Required)
-{
-    /// <summary>The range the value must lie in, if the field has one.</summary>
-    public InRangeAttribute? Range { get; } = Field.GetCustomAttribute<InRangeAttribute>();
-}
-
-/// <summary>A type's content fields in declaration order, base classes first, and by key.</summary>
-internal sealed class FieldSet
-{
-    private readonly Dictionary<string, ContentField> _byName;
-
-    public FieldSet(IReadOnlyList<ContentField> inOrder)
-    {
-        InOrder = inOrder;
-        _byName = new Dictionary<string, ContentField>(StringComparer.Ordinal);
-        foreach (ContentField f in inOrder)
-        {
-            _byName[f.Name] = f;
-            HasPairs |= f.Range?.AboveField != null;
-        }
-
-        Names = string.Join(", ", _byName.Keys);
-    }
-
-    /// <summary>Whether a field must stay above another (a far plane above the near one).</summary>
-    public bool HasPairs { get; }
-
-    public IReadOnlyList<ContentField> InOrder { get; }
-
-    /// <summary>The keys, for fault lines.</summary>
-    public string Names { get; }
-
-    public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ContentField? field) =>
-        _byName.TryGetValue(name, out field);
-}
-
 /// <summary>
 /// The one place that says which fields of a type content sees. A key declared on a type and a base class
 /// is the most derived field's, for reading and writing alike.

@@ -6,13 +6,6 @@ using Velmora.Platform.Physics;
 
 namespace Velmora.Platform.Content;
 
-internal enum ReadScope
-{
-    Scene,
-    Template,
-    Asset,
-}
-
 /// <summary>
 /// Reads one scene, template or asset file into plans. Structure comes first (objects, component
 /// types, nested templates); fields are converted after it, through the value serializers, so a reference may

@@ -4,25 +4,6 @@ using System.Text.Json;
 
 namespace Velmora.Platform.Content;
 
-/// <summary>One property of a JSON object, by byte offsets into the file's text.</summary>
-internal readonly record struct JsonSpanProperty(string Name, int KeyStart, int ValueStart, int ValueEnd);
-
-/// <summary>A JSON object in a file's text: where it opens and closes, and its own properties in file order.</summary>
-internal sealed record JsonSpanObject(int Start, int End, IReadOnlyList<JsonSpanProperty> Properties);
-
-/// <summary>How <see cref="JsonSplice.Fold"/> treats the outermost object or array.</summary>
-internal enum OuterFold
-{
-    /// <summary>A whole file keeps its keys on lines of their own.</summary>
-    Never,
-
-    /// <summary>A value on a line of its own is folded like the nested ones.</summary>
-    IfShort,
-
-    /// <summary>A value inside a one-line object goes on that line, at any length.</summary>
-    Always,
-}
-
 /// <summary>
 /// Changes to a JSON text made in place, so everything not changed stays byte for byte as the author wrote it:
 /// finding an object by its JSON path, replacing values and adding properties in the layout of their neighbours.

@@ -4,13 +4,6 @@ using System.Text.Json;
 
 namespace Velmora.Platform.Content;
 
-/// <summary>Object references inside the file being read: a scene's or template's own tree.</summary>
-internal interface IObjectTree
-{
-    /// <summary>The object a ref path names, as child indices from the roots; false after recording why not.</summary>
-    bool TryResolveRef(string refPath, string jsonPath, out int[] indices, [NotNullWhen(true)] out ObjectPlan? target);
-}
-
 /// <summary>
 /// What reading one file's values needs: where faults go, and, for scenes, templates and assets, the loader
 /// (templates, assets, type names) and the file's object tree. Settings files and input scripts have neither.

@@ -27,30 +27,3 @@ public abstract class DataAsset
 
     public override string ToString() => AssetName;
 }
-
-/// <summary>Offers an asset type in the authoring tool's create-asset menu.</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class CreateAssetMenuAttribute : Attribute
-{
-    public string FileName { get; set; } = "";
-
-    public string MenuName { get; set; } = "";
-
-    public int Order { get; set; }
-}
-
-/// <summary>Where a data asset's own checks put their faults: lines of its file, "file: $.path: expected ..., found ...".</summary>
-public sealed class AssetFaults
-{
-    private readonly Action<string, string, string> _add;
-
-    internal AssetFaults(Action<string, string, string> add) => _add = add;
-
-    public int Count { get; private set; }
-
-    public void Add(string jsonPath, string expected, string found)
-    {
-        Count++;
-        _add(jsonPath, expected, found);
-    }
-}

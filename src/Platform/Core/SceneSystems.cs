@@ -2,31 +2,6 @@ using Velmora.Platform.UI;
 
 namespace Velmora.Platform;
 
-/// <summary>The moments of a frame a scene system can join, in frame order.</summary>
-[Flags]
-public enum SystemStep
-{
-    None = 0,
-
-    /// <summary>After the input snapshot, before any fixed step.</summary>
-    FrameStart = 1 << 0,
-
-    /// <summary>Each fixed step, after every <c>FixedUpdate</c>.</summary>
-    FixedStep = 1 << 1,
-
-    /// <summary>After every <c>Update</c>, before any <c>LateUpdate</c>.</summary>
-    AfterUpdate = 1 << 2,
-
-    /// <summary>After every <c>LateUpdate</c>, before destroyed objects leave.</summary>
-    AfterLateUpdate = 1 << 3,
-}
-
-/// <summary>A subsystem of a scene (physics, coroutines, UI events, debug drawing), run at the steps it joins.</summary>
-internal interface ISceneSystem
-{
-    void Run(SystemStep step);
-}
-
 /// <summary>
 /// A scene's subsystems in order. Within a step they run in the order they were added; the frame loop in
 /// <see cref="Engine.Frame"/> says where each step falls.

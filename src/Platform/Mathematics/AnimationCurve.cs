@@ -1,8 +1,5 @@
 namespace Velmora.Platform.Mathematics;
 
-/// <summary>One key of a curve: a value at a time, and the slopes it leaves and reaches it with.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);
-
 /// <summary>
 /// A key-framed float curve: cubic Hermite between neighbouring keys, using the left key's out-slope and the
 /// right key's in-slope; before the first key and after the last it holds their values. Keys are kept in time order.

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Velmora.Platform.UI;
 
-public enum RectAxis
-{
-    Horizontal,
-    Vertical,
-}
-
 /// <summary>
 /// A UI rectangle: anchors and pivot in the parent's rectangle, anchored position and size delta, in
 /// reference units (1/1080 of the screen height under a canvas).

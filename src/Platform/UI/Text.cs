@@ -1,36 +1,5 @@
 namespace Velmora.Platform.UI;
 
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
-/// <summary>Font metrics for laying text out: the desktop host measures with the real font, headless runs with a stand-in.</summary>
-public interface ITextMeasurer
-{
-    /// <summary>Width of <paramref name="text"/> drawn at <paramref name="fontSize"/>, in the units of the size.</summary>
-    float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold);
-}
-
-/// <summary>Every character the same width, a fixed fraction of the font size: for headless runs and tests.</summary>
-public sealed class FixedWidthTextMeasurer(float advancePerSize = 0.5f) : ITextMeasurer
-{
-    public float AdvancePerSize { get; } = advancePerSize;
-
-    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize * AdvancePerSize;
-}
-
-/// <summary>One laid-out line: a range of the text's characters and its width.</summary>
-public readonly record struct TextLine(int Start, int Length, float Width);
-
 /// <summary>A text label, wrapped at word boundaries inside its rectangle when <see cref="Wrap"/> is on.</summary>
 public sealed class Text : Graphic
 {

@@ -1,12 +1,5 @@
 namespace Velmora.Platform.Content;
 
-internal enum LoadState
-{
-    NotLoaded,
-    Loading,
-    Loaded,
-}
-
 /// <summary>What the loader knows about one content file: its faults and the files it refers to.</summary>
 internal abstract class FileRecord(string key, string fullPath)
 {
@@ -30,25 +23,4 @@ internal abstract class FileRecord(string key, string fullPath)
             Dependencies.Add(other);
         }
     }
-}
-
-internal sealed class TemplateRecord(string key, string fullPath) : FileRecord(key, fullPath)
-{
-    public ContentTemplate Template { get; } = new(key);
-}
-
-internal sealed class AssetRecord(string key, string fullPath) : FileRecord(key, fullPath)
-{
-    public DataAsset? Asset { get; set; }
-
-    public bool Enabled { get; set; }
-}
-
-internal sealed class SceneRecord(string key, string fullPath) : FileRecord(key, fullPath)
-{
-    public SceneAsset? Scene { get; set; }
-}
-
-internal sealed class SettingsRecord(string key, string fullPath) : FileRecord(key, fullPath)
-{
 }

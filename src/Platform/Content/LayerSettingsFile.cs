@@ -1,13 +1,5 @@
 namespace Velmora.Platform.Content;
 
-/// <summary>settings/input.json: the named axes, their keys and smoothing.</summary>
-[ContentRecord("the input settings")]
-internal sealed class InputSettingsFile
-{
-    [Authored("axes", Required = true)]
-    public List<AxisBinding> Axes = new();
-}
-
 /// <summary>settings/layers.json: layer names by index, pairs that do not collide, and whether queries hit triggers.</summary>
 [ContentRecord("the layer settings")]
 internal sealed class LayerSettingsFile

@@ -1,0 +1,51 @@
+using Velmora.Platform;
+using Velmora.Platform.Authoring;
+
+namespace Velmora.Desktop.Authoring;
+
+/// <summary>One component as the inspector shows it: header, fields in declared order, its editor actions.</summary>
+internal sealed class ComponentView
+{
+    public ComponentView(Component component, IReadOnlyList<InspectedField> fields, IReadOnlyList<string> actions)
+    {
+        Component = component;
+        Header = component.GetType().Name;
+        Fields = new FieldView[fields.Count];
+        for (int i = 0; i < fields.Count; i++)
+        {
+            Fields[i] = new FieldView(fields[i]);
+        }
+
+        Actions = actions;
+    }
+
+    public Component Component { get; }
+
+    public string Header { get; }
+
+    public FieldView[] Fields { get; }
+
+    public IReadOnlyList<string> Actions { get; }
+
+    /// <summary>Re-reads every field's value; strings are only made here, a few times a second.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            FieldView f = Fields[i];
+            object? value = f.Field.ValueOf(Component);
+            string text = Inspector.TextOf(value, f.Field.Type);
+            if (f.Editor == FieldEditor.Choice && text.Length >= 2 && text[0] == '"')
+            {
+                text = text[1..^1];
+            }
+
+            if (text != f.Text)
+            {
+                f.Text = text;
+            }
+
+            f.Toggled = value is true;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Velmora.Platform.Content;
+
+internal enum ReadScope
+{
+    Scene,
+    Template,
+    Asset,
+}

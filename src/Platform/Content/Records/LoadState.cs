@@ -1,0 +1,8 @@
+namespace Velmora.Platform.Content;
+
+internal enum LoadState
+{
+    NotLoaded,
+    Loading,
+    Loaded,
+}

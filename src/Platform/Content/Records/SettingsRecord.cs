@@ -1,0 +1,5 @@
+namespace Velmora.Platform.Content;
+
+internal sealed class SettingsRecord(string key, string fullPath) : FileRecord(key, fullPath)
+{
+}

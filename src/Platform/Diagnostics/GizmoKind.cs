@@ -1,0 +1,9 @@
+namespace Velmora.Platform;
+
+public enum GizmoKind
+{
+    Line,
+    WireSphere,
+    SolidSphere,
+    WireBox,
+}

@@ -1,0 +1,3 @@
+namespace Velmora.Platform.Hosting;
+
+public sealed class GameBootException(string message) : Exception(message);

@@ -1,0 +1,160 @@
+namespace Velmora.Platform;
+
+/// <summary>One engine's input: this frame's snapshot, the screen size and the key-driven axes.</summary>
+public sealed class InputState
+{
+    public InputFrame Frame { get; } = new();
+
+    public InputAxes Axes { get; } = new(InputAxes.Defaults());
+
+    public int ScreenWidth { get; private set; } = 1920;
+
+    public int ScreenHeight { get; private set; } = 1080;
+
+    /// <summary>
+    /// Keeps the frame's touches from the game (the UI still sees them): a finger the game saw down gets one
+    /// <see cref="TouchPhase.Canceled"/>, then nothing reaches it until the flag is cleared. A level load clears it.
+    /// </summary>
+    public bool TouchesWithheld { get; set; }
+
+    /// <summary>The touches the game sees: the frame's, or none while withheld.</summary>
+    internal IReadOnlyList<Touch> GameTouches => TouchesWithheld ? _withheld : Frame.Touches;
+
+    // What the game was last shown as down, so withholding can lift each of those fingers once, in the order
+    // they came down; with each finger's place in that list, so a frame of many fingers costs their number.
+    private readonly List<Touch> _gameDown = new(8);
+    private readonly Dictionary<int, int> _gameDownAt = new(8);
+    private readonly List<Touch> _withheld = new(8);
+
+    // The frame's first touch of each finger, indexed only when a frame has more fingers than a scan is worth.
+    private const int ScannedTouches = 16;
+    private readonly Dictionary<int, int> _firstTouchAt = new();
+    private bool _firstTouchIndexed;
+
+    /// <summary>Screen size for creation steps that read it before the first frame's input arrives.</summary>
+    public void SetScreen(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    /// <summary>The frame's snapshot: cleared, filled by the source, axes moved by the held keys.</summary>
+    internal void Snapshot(IInputSource? source, float unscaledDt)
+    {
+        Frame.Clear();
+        Frame.ScreenWidth = ScreenWidth;
+        Frame.ScreenHeight = ScreenHeight;
+        source?.Poll(Frame);
+        ScreenWidth = Frame.ScreenWidth;
+        ScreenHeight = Frame.ScreenHeight;
+        Axes.Tick(Frame, unscaledDt);
+        _firstTouchIndexed = false;
+        TrackGameTouches();
+    }
+
+    /// <summary>The frame's first touch of the finger, withheld or not.</summary>
+    internal bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        List<Touch> touches = Frame.Touches;
+        if (touches.Count <= ScannedTouches)
+        {
+            for (int i = 0; i < touches.Count; i++)
+            {
+                if (touches[i].FingerId == fingerId)
+                {
+                    touch = touches[i];
+                    return true;
+                }
+            }
+
+            touch = default;
+            return false;
+        }
+
+        if (!_firstTouchIndexed)
+        {
+            _firstTouchAt.Clear();
+            for (int i = 0; i < touches.Count; i++)
+            {
+                _firstTouchAt.TryAdd(touches[i].FingerId, i);
+            }
+
+            _firstTouchIndexed = true;
+        }
+
+        bool found = _firstTouchAt.TryGetValue(fingerId, out int at);
+        touch = found ? touches[at] : default;
+        return found;
+    }
+
+    private void TrackGameTouches()
+    {
+        if (TouchesWithheld)
+        {
+            _withheld.Clear();
+            for (int i = 0; i < _gameDown.Count; i++)
+            {
+                _withheld.Add(_gameDown[i] with { Phase = TouchPhase.Canceled });
+            }
+
+            _gameDown.Clear();
+            _gameDownAt.Clear();
+            return;
+        }
+
+        // A lifted finger leaves a gap (a Canceled touch, which is never kept as down), closed once at the end.
+        bool gaps = false;
+        List<Touch> touches = Frame.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch touch = touches[i];
+            bool down = _gameDownAt.TryGetValue(touch.FingerId, out int at);
+            if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                if (down)
+                {
+                    _gameDown[at] = touch with { Phase = TouchPhase.Canceled };
+                    _gameDownAt.Remove(touch.FingerId);
+                    gaps = true;
+                }
+            }
+            else if (down)
+            {
+                _gameDown[at] = touch;
+            }
+            else
+            {
+                _gameDownAt[touch.FingerId] = _gameDown.Count;
+                _gameDown.Add(touch);
+            }
+        }
+
+        if (gaps)
+        {
+            CloseGaps();
+        }
+    }
+
+    private void CloseGaps()
+    {
+        int kept = 0;
+        for (int i = 0; i < _gameDown.Count; i++)
+        {
+            Touch touch = _gameDown[i];
+            if (touch.Phase == TouchPhase.Canceled)
+            {
+                continue;
+            }
+
+            if (kept != i)
+            {
+                _gameDown[kept] = touch;
+                _gameDownAt[touch.FingerId] = kept;
+            }
+
+            kept++;
+        }
+
+        _gameDown.RemoveRange(kept, _gameDown.Count - kept);
+    }
+}

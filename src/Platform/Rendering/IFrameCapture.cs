@@ -1,0 +1,15 @@
+namespace Velmora.Platform.Rendering;
+
+/// <summary>Reading pictures back from the host: a camera's off-screen target and the whole screen.</summary>
+public interface IFrameCapture
+{
+    /// <summary>What <paramref name="camera"/> last rendered into its target, at the target's size.</summary>
+    PixelImage ReadTarget(Camera camera);
+
+    /// <summary>
+    /// Writes the whole screen, scaled by <paramref name="sizeFactor"/> (1 or more), as a PNG at
+    /// <paramref name="path"/> (exactly that name, extension or not), creating its folder. A window writes it at
+    /// the end of the frame, once drawn; a file that cannot be written is one error line, never an exception.
+    /// </summary>
+    void CaptureScreen(string path, int sizeFactor);
+}

@@ -1,0 +1,8 @@
+namespace Velmora;
+
+internal enum RunMode
+{
+    Window,
+    Headless,
+    Help,
+}

@@ -1,0 +1,3 @@
+namespace Velmora;
+
+internal sealed class UsageException(string message) : Exception(message);
