@@ -384,10 +384,10 @@ internal sealed partial class PhysicsWorld
     /// Leaves in <paramref name="box"/> that <paramref name="c"/> may meet, into the candidates: only trees of
     /// layers the matrix lets it touch, and no static scenery for a static collider.
     /// </summary>
-    private void FindNear(ShapeRecord c, in JBoundingBox box, bool triggersOnly)
+    private void FindNear(ShapeRecord r, in JBoundingBox box, bool triggersOnly)
     {
-        int layer = c.Collider.GameObject.Layer;
-        bool moving = c.Owner != null;
+        int layer = r.Collider.GameObject.Layer;
+        bool moving = r.Owner != null;
         List<QueryGroup> groups = _queryTrees.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
@@ -476,7 +476,7 @@ internal sealed partial class PhysicsWorld
         _triggerEnters.Add(new TriggerEnter(trigger, other, when, _triggerEnters.Count));
     }
 
-    private static JVector TravelOf(ShapeRecord c) => c.Owner?.Record is { } body ? body.StepTravel : JVector.Zero;
+    private static JVector TravelOf(ShapeRecord r) => r.Owner?.Record is { } body ? body.StepTravel : JVector.Zero;
 
     /// <summary>A box together with its copy moved back by the travel, grown on every side by the margin.</summary>
     private static JBoundingBox Swept(in JBoundingBox end, in JVector travel, float margin)
@@ -518,14 +518,14 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Forgets a collider's overlaps so that coming back counts as a new entry.</summary>
-    private void RemoveTriggerPairs(ShapeRecord c)
+    private void RemoveTriggerPairs(ShapeRecord r)
     {
         if (_overlapsBefore.Count == 0)
         {
             return;
         }
 
-        _removingId = c.Id;
+        _removingId = r.Id;
         _overlapsBefore.RemoveWhere(_removeTriggerPair);
     }
 }

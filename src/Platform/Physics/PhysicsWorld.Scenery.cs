@@ -45,22 +45,22 @@ internal sealed partial class PhysicsWorld
     public int WaitingScenery => _waitingScenery;
 
     /// <summary>A static collider's shape on a body of its own: in Jitter's world while scenery is sparse, else in the waiting room.</summary>
-    private RigidBody StandStatic(ShapeRecord c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    private RigidBody StandStatic(ShapeRecord r, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
         bool trigger = ((IColliderShape)shape).IsTrigger;
         if (!trigger && _sceneryInWorld < SceneryAtOnce && !InPile(shape, position, orientation))
         {
-            return InWorld(c, shape, position, orientation);
+            return InWorld(r, shape, position, orientation);
         }
 
         RigidBody body = WaitingRoom.CreateRigidBody();
-        body.Tag = c.Collider;
+        body.Tag = r.Collider;
         body.MotionType = MotionType.Static;
         body.Position = position;
         body.Orientation = orientation;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         WaitingRoom.DynamicTree.RemoveProxy(shape);
-        c.InJitterTree = false;
+        r.InJitterTree = false;
         if (!trigger)
         {
             _waitingScenery++;
@@ -87,16 +87,16 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    private RigidBody InWorld(ShapeRecord c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    private RigidBody InWorld(ShapeRecord r, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
         RigidBody body = World.CreateRigidBody();
         JitterReserve.Body(body);
-        body.Tag = c.Collider;
+        body.Tag = r.Collider;
         body.MotionType = MotionType.Static;
         body.Position = position;
         body.Orientation = orientation;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.InJitterTree = true;
+        r.InJitterTree = true;
         _sceneryInWorld++;
         return body;
     }
@@ -111,7 +111,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>A waiting body leaves the waiting room; its shape goes back in that world's tree first, as Jitter expects.</summary>
-    private void EndWait(ShapeRecord c, RigidBody body, RigidBodyShape shape)
+    private void EndWait(ShapeRecord r, RigidBody body, RigidBodyShape shape)
     {
         WaitingRoom.DynamicTree.AddProxy(shape, active: false);
         if (body.Shapes.Count > 0)
@@ -120,41 +120,41 @@ internal sealed partial class PhysicsWorld
         }
 
         WaitingRoom.Remove(body);
-        if (!c.BuiltTrigger)
+        if (!r.BuiltTrigger)
         {
             _waitingScenery--;
         }
     }
 
     /// <summary>A waiting static solid moves into this world on a static body of its own, near a dynamic body.</summary>
-    private void Let(ShapeRecord c)
+    private void Let(ShapeRecord r)
     {
-        RigidBody waiting = c.StaticBody!;
-        RigidBodyShape shape = c.Shape!;
+        RigidBody waiting = r.StaticBody!;
+        RigidBodyShape shape = r.Shape!;
         JVector position = waiting.Position;
         JQuaternion orientation = waiting.Orientation;
-        EndWait(c, waiting, shape);
-        c.StaticBody = InWorld(c, shape, position, orientation);
+        EndWait(r, waiting, shape);
+        r.StaticBody = InWorld(r, shape, position, orientation);
     }
 
     /// <summary>A static collider's body leaves whichever world holds it.</summary>
-    private void RemoveStaticBody(ShapeRecord c, RigidBody body, RigidBodyShape shape)
+    private void RemoveStaticBody(ShapeRecord r, RigidBody body, RigidBodyShape shape)
     {
-        if (c.InJitterTree)
+        if (r.InJitterTree)
         {
             World.Remove(body);
             _sceneryInWorld--;
         }
         else
         {
-            EndWait(c, body, shape);
+            EndWait(r, body, shape);
         }
     }
 
     /// <summary>A static solid off the tree moved: bodies look around again before the next step.</summary>
-    private void NoteSceneryMoved(ShapeRecord c)
+    private void NoteSceneryMoved(ShapeRecord r)
     {
-        if (!c.InJitterTree && !c.BuiltTrigger)
+        if (!r.InJitterTree && !r.BuiltTrigger)
         {
             _sceneryChanged = true;
         }

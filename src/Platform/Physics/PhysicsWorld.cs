@@ -1,16 +1,14 @@
-using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using Velmora.Platform.Mathematics;
 
 namespace Velmora.Platform.Physics;
 
 /// <summary>
 /// One scene's physics: a Jitter world stepped single-threaded at the fixed step, the registered bodies and
 /// colliders, and the bookkeeping that keeps transforms and bodies in step. Main thread only.
+/// The world keeps what it knows of each body and collider in a <see cref="BodyRecord"/> or
+/// <see cref="ShapeRecord"/>; the components only point at theirs.
 /// </summary>
 /// <remarks>
 /// Each collider is one shape. A collider with a <see cref="Rigidbody"/> on its object or an ancestor sits on
@@ -19,7 +17,7 @@ namespace Velmora.Platform.Physics;
 /// </remarks>
 internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
-    // Per world, so ids (and the dumps that show them) don't depend on what ran before in the process.
+    // Per world, so ids (and the order of pairs they key) don't depend on what ran before in the process.
     private int _nextColliderId;
 
     // The registries: a record per collider and per body, each knowing its slot.
