@@ -13,7 +13,7 @@ namespace Velmora.Platform.Physics;
 /// follow the transform's scale. A trigger has no collision response: it only reports overlaps.
 /// Settings edited at run time take effect at the next physics step.
 /// </summary>
-public abstract class Collider : Component, IRegistered
+public abstract class Collider : Component
 {
     [Authored]
     public bool IsTrigger;
@@ -54,46 +54,15 @@ public abstract class Collider : Component, IRegistered
         }
     }
 
-    // Kept by the physics world while the collider is registered.
-    internal PhysicsWorld? World { get; set; }
+    /// <summary>The physics world's bookkeeping for this collider; made at its first registration.</summary>
+    internal ShapeRecord? Record { get; set; }
 
-    internal int PhysicsId { get; set; }
+    internal PhysicsWorld? World => Record?.World;
 
-    /// <summary>The shape in the world's tree; always an <see cref="IColliderShape"/> of this collider.</summary>
-    internal RigidBodyShape? Shape { get; set; }
+    /// <summary>The shape in the world's tree, while the collider has one.</summary>
+    internal RigidBodyShape? Shape => Record?.Shape;
 
-    /// <summary>The shape's stand-in in the world's query trees.</summary>
-    internal QueryProxy? QueryProxy { get; set; }
-
-    internal Rigidbody? Owner { get; set; }
-
-    /// <summary>The Jitter body a static collider stands on alone.</summary>
-    internal RigidBody? StaticBody { get; set; }
-
-    /// <summary>Whether the shape is in Jitter's tree; static scenery waits outside it until a dynamic body nears.</summary>
-    internal bool InJitterTree { get; set; } = true;
-
-    // Room for a few contacts from the start, so the first one a collider makes allocates nothing mid-game.
-    internal List<ContactPair> Contacts { get; } = new(4);
-
-    internal bool InTriggerList { get; set; }
-
-    int IRegistered.RegistryIndex { get; set; } = -1;
-
-    // What the current shape was built from, to spot edits.
-    internal Vector4 BuiltGeometry { get; set; }
-
-    internal Vector3 BuiltScale { get; set; }
-
-    internal Vector3 BuiltCenter { get; set; }
-
-    internal bool BuiltTrigger { get; set; }
-
-    internal Vector3 BuiltTranslation { get; set; }
-
-    internal Quaternion BuiltRotation { get; set; }
-
-    internal float BuiltInnerRadius { get; set; }
+    internal Rigidbody? Owner => Record?.Owner;
 
     /// <summary>
     /// Casts a ray against this collider alone, ignoring layers and the trigger flag. Only a surface met from

@@ -20,9 +20,25 @@ internal static class JitterReserve
 
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
-    private static readonly FieldInfo? s_bodyContacts = typeof(RigidBody).GetField("InternalContacts", Private);
+    private static readonly FieldInfo? s_bodyContacts = Find(typeof(RigidBody), "InternalContacts", typeof(HashSet<Arbiter>));
     private static readonly FieldInfo? s_arbiterTable = typeof(World).GetField("arbiters", Private);
-    private static readonly FieldInfo? s_arbiterPool = typeof(World).GetField("arbiterPool", Private);
+    private static readonly FieldInfo? s_arbiterShards = s_arbiterTable == null ? null : Find(s_arbiterTable.FieldType, "dictionaries", typeof(Dictionary<ArbiterKey, Arbiter>[]));
+    private static readonly FieldInfo? s_arbiterPool = Find(typeof(World), "arbiterPool", typeof(Stack<Arbiter>));
+
+    /// <summary>
+    /// Each field the reserve reaches, and whether it was found with the type it expects. A Jitter update that
+    /// renames one turns its reserve off without a word; a test holds them all found.
+    /// </summary>
+    public static IReadOnlyDictionary<string, bool> FieldsFound { get; } = new Dictionary<string, bool>
+    {
+        ["InternalContacts"] = s_bodyContacts != null,
+        ["arbiters"] = s_arbiterTable != null,
+        ["dictionaries"] = s_arbiterShards != null,
+        ["arbiterPool"] = s_arbiterPool != null,
+    };
+
+    private static FieldInfo? Find(Type type, string name, Type expected) =>
+        type.GetField(name, Private) is { } field && field.FieldType == expected ? field : null;
 
     public static void Body(RigidBody body)
     {
@@ -35,7 +51,7 @@ internal static class JitterReserve
     public static void Contacts(World world)
     {
         object? table = s_arbiterTable?.GetValue(world);
-        if (table?.GetType().GetField("dictionaries", Private)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+        if (table != null && s_arbiterShards?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
         {
             // Keys spread unevenly over the shards: room for twice the even share.
             int perShard = (2 * WorldContacts / shards.Length) + 4;

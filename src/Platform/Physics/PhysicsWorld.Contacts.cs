@@ -56,7 +56,7 @@ internal sealed class ContactPair
 }
 
 /// <summary>A trigger entry found in a step; <see cref="When"/> is the fraction of the step at the meeting.</summary>
-internal readonly record struct TriggerEnter(Collider Trigger, Collider Other, float When, int Order)
+internal readonly record struct TriggerEnter(ShapeRecord Trigger, ShapeRecord Other, float When, int Order)
 {
     /// <summary>Earlier meetings first, ties in the order found. A delegate: sorting with a comparer object allocates.</summary>
     public static readonly Comparison<TriggerEnter> EarliestFirst = static (x, y) =>
@@ -82,8 +82,8 @@ internal sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly HashSet<long> _passedNow = new();
     private readonly List<TriggerEnter> _triggerEnters = new();
-    private readonly List<Collider> _fastTriggers = new();
-    private readonly List<Rigidbody> _fastSolids = new();
+    private readonly List<ShapeRecord> _fastTriggers = new();
+    private readonly List<BodyRecord> _fastSolids = new();
     private float _slowSolidTravel;
     private bool _earlyEnter;
 
@@ -99,7 +99,7 @@ internal sealed partial class PhysicsWorld
     private static long PairKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private void OnJitterContact(Rigidbody receiver, Arbiter arbiter, bool begin)
+    private void OnJitterContact(BodyRecord receiver, Arbiter arbiter, bool begin)
     {
         // Jitter tells both bodies of a pair; static bodies have no handler, so the first body reports,
         // or the second when the first is static.
@@ -126,15 +126,16 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider leaving its shape ends its contacts; the exits are heard after the next step.</summary>
-    private void EndContacts(Collider c)
+    private void EndContacts(ShapeRecord r)
     {
-        List<ContactPair> pairs = c.Contacts;
+        Collider c = r.Collider;
+        List<ContactPair> pairs = r.Contacts;
         for (int i = pairs.Count - 1; i >= 0; i--)
         {
             ContactPair pair = pairs[i];
             _contacts.Remove(pair.Key);
             Collider other = pair.A == c ? pair.B : pair.A;
-            other.Contacts.Remove(pair);
+            other.Record!.Contacts.Remove(pair);
             _pendingExits.Add(pair);
         }
 
@@ -167,7 +168,7 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
-            long key = PairKey(a.PhysicsId, b.PhysicsId);
+            long key = PairKey(a.Record!.Id, b.Record!.Id);
             if (e.Begin)
             {
                 if (_contacts.ContainsKey(key))
@@ -178,15 +179,15 @@ internal sealed partial class PhysicsWorld
                 ContactPair pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
                 pair.Begin(key, a, b, e.NormalAToB);
                 _contacts.Add(key, pair);
-                a.Contacts.Add(pair);
-                b.Contacts.Add(pair);
+                a.Record.Contacts.Add(pair);
+                b.Record.Contacts.Add(pair);
                 Deliver(pair, enter: true);
             }
             else if (_contacts.TryGetValue(key, out ContactPair? pair))
             {
                 _contacts.Remove(key);
-                a.Contacts.Remove(pair);
-                b.Contacts.Remove(pair);
+                a.Record.Contacts.Remove(pair);
+                b.Record.Contacts.Remove(pair);
                 Deliver(pair, enter: false);
                 Release(pair);
             }
@@ -303,7 +304,7 @@ internal sealed partial class PhysicsWorld
 
         for (int i = 0; i < _triggers.Count; i++)
         {
-            Collider trigger = _triggers[i];
+            ShapeRecord trigger = _triggers[i];
             JVector travel = TravelOf(trigger);
 
             // The trigger's path, widened so that a slow body that crossed it ends up in the box: by the farthest
@@ -324,16 +325,17 @@ internal sealed partial class PhysicsWorld
             List<Collider> attached = _fastSolids[i].Attached;
             for (int j = 0; j < attached.Count; j++)
             {
-                if (attached[j].Shape is not { } solid || attached[j].BuiltTrigger)
+                ShapeRecord carried = attached[j].Record!;
+                if (carried.Shape is not { } solid || carried.BuiltTrigger)
                 {
                     continue;
                 }
 
                 _candidates.Clear();
-                FindNear(attached[j], Swept(solid.WorldBoundingBox, _fastSolids[i].StepTravel, slowest), triggersOnly: true);
+                FindNear(carried, Swept(solid.WorldBoundingBox, _fastSolids[i].StepTravel, slowest), triggersOnly: true);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
-                    Collider found = ((QueryProxy)_candidates[k]).Collider;
+                    ShapeRecord found = ((QueryProxy)_candidates[k]).Collider.Record!;
                     Meet(found, TravelOf(found), solid);
                 }
             }
@@ -342,7 +344,7 @@ internal sealed partial class PhysicsWorld
         // Two fast bodies may cross each other's paths far from both boxes: pair them directly.
         for (int i = 0; i < _fastTriggers.Count; i++)
         {
-            Collider trigger = _fastTriggers[i];
+            ShapeRecord trigger = _fastTriggers[i];
             JVector travel = TravelOf(trigger);
             for (int j = i + 1; j < _fastTriggers.Count; j++)
             {
@@ -354,7 +356,7 @@ internal sealed partial class PhysicsWorld
                 List<Collider> attached = _fastSolids[j].Attached;
                 for (int k = 0; k < attached.Count; k++)
                 {
-                    if (attached[k].Shape is { } solid && !attached[k].BuiltTrigger)
+                    if (attached[k].Record! is { Shape: { } solid, BuiltTrigger: false })
                     {
                         Meet(trigger, travel, solid);
                     }
@@ -371,8 +373,8 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < _triggerEnters.Count; i++)
         {
             TriggerEnter e = _triggerEnters[i];
-            DeliverTrigger(e.Trigger, e.Other);
-            DeliverTrigger(e.Other, e.Trigger);
+            DeliverTrigger(e.Trigger.Collider, e.Other.Collider);
+            DeliverTrigger(e.Other.Collider, e.Trigger.Collider);
         }
 
         _triggerEnters.Clear();
@@ -382,10 +384,10 @@ internal sealed partial class PhysicsWorld
     /// Leaves in <paramref name="box"/> that <paramref name="c"/> may meet, into the candidates: only trees of
     /// layers the matrix lets it touch, and no static scenery for a static collider.
     /// </summary>
-    private void FindNear(Collider c, in JBoundingBox box, bool triggersOnly)
+    private void FindNear(ShapeRecord r, in JBoundingBox box, bool triggersOnly)
     {
-        int layer = c.GameObject.Layer;
-        bool moving = c.Owner != null;
+        int layer = r.Collider.GameObject.Layer;
+        bool moving = r.Owner != null;
         List<QueryGroup> groups = _queryTrees.Groups;
         for (int i = 0; i < groups.Count; i++)
         {
@@ -401,7 +403,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Tests a trigger against a shape near its path; notes an overlap at the end and an entry if they met.</summary>
-    private void Meet(Collider trigger, in JVector travel, IDynamicTreeProxy proxy)
+    private void Meet(ShapeRecord trigger, in JVector travel, IDynamicTreeProxy proxy)
     {
         RigidBodyShape ts = trigger.Shape!;
         if (proxy is not RigidBodyShape os || os == ts || os is not IColliderShape info)
@@ -411,8 +413,8 @@ internal sealed partial class PhysicsWorld
 
         RigidBody tb = ts.RigidBody;
         RigidBody ob = os.RigidBody;
-        Collider other = info.Collider;
-        if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || _context.Physics.GetIgnoreLayerCollision(trigger.GameObject.Layer, other.GameObject.Layer))
+        ShapeRecord other = info.Collider.Record!;
+        if (ob == tb || (tb.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) || _context.Physics.GetIgnoreLayerCollision(trigger.Collider.GameObject.Layer, other.Collider.GameObject.Layer))
         {
             return;
         }
@@ -428,7 +430,7 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        long key = PairKey(trigger.PhysicsId, other.PhysicsId);
+        long key = PairKey(trigger.Id, other.Id);
         if (_overlapsNow.Contains(key) || _passedNow.Contains(key))
         {
             return;
@@ -474,7 +476,7 @@ internal sealed partial class PhysicsWorld
         _triggerEnters.Add(new TriggerEnter(trigger, other, when, _triggerEnters.Count));
     }
 
-    private static JVector TravelOf(Collider c) => c.Owner is { } rb ? rb.StepTravel : JVector.Zero;
+    private static JVector TravelOf(ShapeRecord r) => r.Owner?.Record is { } body ? body.StepTravel : JVector.Zero;
 
     /// <summary>A box together with its copy moved back by the travel, grown on every side by the margin.</summary>
     private static JBoundingBox Swept(in JBoundingBox end, in JVector travel, float margin)
@@ -516,14 +518,14 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Forgets a collider's overlaps so that coming back counts as a new entry.</summary>
-    private void RemoveTriggerPairs(Collider c)
+    private void RemoveTriggerPairs(ShapeRecord r)
     {
         if (_overlapsBefore.Count == 0)
         {
             return;
         }
 
-        _removingId = c.PhysicsId;
+        _removingId = r.Id;
         _overlapsBefore.RemoveWhere(_removeTriggerPair);
     }
 }

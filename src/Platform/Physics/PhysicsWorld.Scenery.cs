@@ -34,7 +34,7 @@ internal sealed partial class PhysicsWorld
 
     // Holds the bodies of scenery waiting outside: never stepped, its tree kept empty.
     private World WaitingRoom { get; } = new();
-    private readonly List<Rigidbody> _roamers = new();
+    private readonly List<BodyRecord> _roamers = new();
     private readonly List<IDynamicTreeProxy> _scenery = new();
     private int _waitingScenery;
     private int _sceneryInWorld;
@@ -45,22 +45,22 @@ internal sealed partial class PhysicsWorld
     public int WaitingScenery => _waitingScenery;
 
     /// <summary>A static collider's shape on a body of its own: in Jitter's world while scenery is sparse, else in the waiting room.</summary>
-    private RigidBody StandStatic(Collider c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    private RigidBody StandStatic(ShapeRecord r, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
         bool trigger = ((IColliderShape)shape).IsTrigger;
         if (!trigger && _sceneryInWorld < SceneryAtOnce && !InPile(shape, position, orientation))
         {
-            return InWorld(c, shape, position, orientation);
+            return InWorld(r, shape, position, orientation);
         }
 
         RigidBody body = WaitingRoom.CreateRigidBody();
-        body.Tag = c;
+        body.Tag = r.Collider;
         body.MotionType = MotionType.Static;
         body.Position = position;
         body.Orientation = orientation;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         WaitingRoom.DynamicTree.RemoveProxy(shape);
-        c.InJitterTree = false;
+        r.InJitterTree = false;
         if (!trigger)
         {
             _waitingScenery++;
@@ -87,16 +87,16 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    private RigidBody InWorld(Collider c, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    private RigidBody InWorld(ShapeRecord r, RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
         RigidBody body = World.CreateRigidBody();
         JitterReserve.Body(body);
-        body.Tag = c;
+        body.Tag = r.Collider;
         body.MotionType = MotionType.Static;
         body.Position = position;
         body.Orientation = orientation;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.InJitterTree = true;
+        r.InJitterTree = true;
         _sceneryInWorld++;
         return body;
     }
@@ -111,7 +111,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>A waiting body leaves the waiting room; its shape goes back in that world's tree first, as Jitter expects.</summary>
-    private void EndWait(Collider c, RigidBody body, RigidBodyShape shape)
+    private void EndWait(ShapeRecord r, RigidBody body, RigidBodyShape shape)
     {
         WaitingRoom.DynamicTree.AddProxy(shape, active: false);
         if (body.Shapes.Count > 0)
@@ -120,50 +120,50 @@ internal sealed partial class PhysicsWorld
         }
 
         WaitingRoom.Remove(body);
-        if (!c.BuiltTrigger)
+        if (!r.BuiltTrigger)
         {
             _waitingScenery--;
         }
     }
 
     /// <summary>A waiting static solid moves into this world on a static body of its own, near a dynamic body.</summary>
-    private void Let(Collider c)
+    private void Let(ShapeRecord r)
     {
-        RigidBody waiting = c.StaticBody!;
-        RigidBodyShape shape = c.Shape!;
+        RigidBody waiting = r.StaticBody!;
+        RigidBodyShape shape = r.Shape!;
         JVector position = waiting.Position;
         JQuaternion orientation = waiting.Orientation;
-        EndWait(c, waiting, shape);
-        c.StaticBody = InWorld(c, shape, position, orientation);
+        EndWait(r, waiting, shape);
+        r.StaticBody = InWorld(r, shape, position, orientation);
     }
 
     /// <summary>A static collider's body leaves whichever world holds it.</summary>
-    private void RemoveStaticBody(Collider c, RigidBody body, RigidBodyShape shape)
+    private void RemoveStaticBody(ShapeRecord r, RigidBody body, RigidBodyShape shape)
     {
-        if (c.InJitterTree)
+        if (r.InJitterTree)
         {
             World.Remove(body);
             _sceneryInWorld--;
         }
         else
         {
-            EndWait(c, body, shape);
+            EndWait(r, body, shape);
         }
     }
 
     /// <summary>A static solid off the tree moved: bodies look around again before the next step.</summary>
-    private void NoteSceneryMoved(Collider c)
+    private void NoteSceneryMoved(ShapeRecord r)
     {
-        if (!c.InJitterTree && !c.BuiltTrigger)
+        if (!r.InJitterTree && !r.BuiltTrigger)
         {
             _sceneryChanged = true;
         }
     }
 
     /// <summary>Dynamic bodies are the ones that make contact with scenery.</summary>
-    private void NoteMotion(Rigidbody rb)
+    private void NoteMotion(BodyRecord rb)
     {
-        bool roams = !rb.IsKinematic && rb.World == this;
+        bool roams = !rb.Rigidbody.IsKinematic && rb.World == this;
         int at = _roamers.IndexOf(rb);
         if (roams && at < 0)
         {
@@ -190,7 +190,7 @@ internal sealed partial class PhysicsWorld
 
         for (int i = 0; i < _roamers.Count; i++)
         {
-            Rigidbody rb = _roamers[i];
+            BodyRecord rb = _roamers[i];
             if (rb.Body is not { } body || !Reach(rb, body, dt, out JBoundingBox path))
             {
                 continue;
@@ -215,14 +215,14 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The boxes of a body's solids, now and one step on at its velocity.</summary>
-    private static bool Reach(Rigidbody rb, RigidBody body, float dt, out JBoundingBox path)
+    private static bool Reach(BodyRecord rb, RigidBody body, float dt, out JBoundingBox path)
     {
         path = JBoundingBox.SmallBox;
         bool any = false;
         List<Collider> attached = rb.Attached;
         for (int i = 0; i < attached.Count; i++)
         {
-            if (attached[i].Shape is { } shape && !attached[i].BuiltTrigger)
+            if (attached[i].Record! is { Shape: { } shape, BuiltTrigger: false })
             {
                 JBoundingBox.CreateMerged(path, shape.WorldBoundingBox, out path);
                 any = true;
@@ -255,8 +255,8 @@ internal sealed partial class PhysicsWorld
             g.Query(_scenery, room);
             for (int j = 0; j < _scenery.Count; j++)
             {
-                QueryProxy proxy = (QueryProxy)_scenery[j];
-                if (proxy.Collider.InJitterTree)
+                ShapeRecord waiting = ((QueryProxy)_scenery[j]).Collider.Record!;
+                if (waiting.InJitterTree)
                 {
                     continue;
                 }
@@ -267,7 +267,7 @@ internal sealed partial class PhysicsWorld
                     return;
                 }
 
-                Let(proxy.Collider);
+                Let(waiting);
                 let++;
             }
         }

@@ -171,7 +171,7 @@ internal sealed class QueryTrees
     {
         for (int i = 0; i < attached.Count; i++)
         {
-            if (attached[i].QueryProxy?.Group is { } group)
+            if (attached[i].Record?.QueryProxy?.Group is { } group)
             {
                 group.Stale = true;
             }

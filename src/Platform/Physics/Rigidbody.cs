@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Velmora.Platform.Physics;
 
@@ -39,7 +38,7 @@ public enum RigidbodyConstraints
 /// body before the next step and before any query. A kinematic body is not pushed by contacts, forces or
 /// gravity: it moves only by its velocity and by code.
 /// </summary>
-public sealed class Rigidbody : Component, IRegistered
+public sealed class Rigidbody : Component
 {
     [Authored]
     [InRange("a mass", Above = 0)]
@@ -172,51 +171,16 @@ public sealed class Rigidbody : Component, IRegistered
         }
     }
 
-    internal PhysicsWorld? World { get; set; }
+    /// <summary>The physics world's bookkeeping for this body; made at its first registration.</summary>
+    internal BodyRecord? Record { get; set; }
 
-    internal RigidBody? Body { get; set; }
+    internal PhysicsWorld? World => Record?.World;
 
-    internal PhysicsLink? Link { get; set; }
+    /// <summary>The Jitter body, while the body is in a world.</summary>
+    internal RigidBody? Body => Record?.Body;
 
     /// <summary>Acceleration to apply over the next step, from forces and accelerations.</summary>
     internal Vector3 PendingAcceleration { get; set; }
-
-    internal List<Collider> Attached { get; } = new(1);
-
-    int IRegistered.RegistryIndex { get; set; } = -1;
-
-    // Made once per component: Jitter calls them for contacts of this body.
-    internal Action<Arbiter>? BeginHandler { get; set; }
-
-    internal Action<Arbiter>? EndHandler { get; set; }
-
-    // Settings last handed to Jitter, to spot edits.
-    internal float AppliedMass { get; set; } = float.NaN;
-
-    internal float AppliedDrag { get; set; } = float.NaN;
-
-    internal float AppliedAngularDrag { get; set; } = float.NaN;
-
-    internal float AppliedStep { get; set; } = float.NaN;
-
-    internal bool AppliedGravity { get; set; }
-
-    internal bool AppliedKinematic { get; set; }
-
-    internal RigidbodyConstraints AppliedConstraints { get; set; }
-
-    // The pose body and transform agreed on last, so write-back touches only what the step changed.
-    internal Vector3 SyncedPosition { get; set; }
-
-    internal Quaternion SyncedRotation { get; set; }
-
-    // Where the body stood when the last step began and how far that step carried it (code moves excluded).
-    internal JVector StepStart { get; set; }
-
-    internal JVector StepTravel { get; set; }
-
-    /// <summary>The room around the body whose static scenery is in Jitter's tree; empty until it first looks.</summary>
-    internal JBoundingBox SceneryReach { get; set; } = JBoundingBox.SmallBox;
 
     internal float EffectiveMass => Mass > 1e-7f ? Mass : 1e-7f;
 

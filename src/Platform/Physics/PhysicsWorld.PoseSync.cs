@@ -1,0 +1,290 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Velmora.Platform.Physics;
+
+/// <summary>Keeping transforms and bodies in step: code moves in before a step or query, poses out after it.</summary>
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>A transform carrying physics moved; code moves reach the bodies before the next step or query.</summary>
+    public void MarkMoved(PhysicsLink link)
+    {
+        if (!_writingBack)
+        {
+            MarkDirty(link);
+        }
+    }
+
+    private void MarkDirty(PhysicsLink link)
+    {
+        if (!link.Dirty)
+        {
+            link.Dirty = true;
+            _moved.Add(link);
+        }
+    }
+
+    private void MarkSubtree(Transform t)
+    {
+        if (t.PhysicsLink is { } link && link.World == this && link.Colliders.Count > 0)
+        {
+            MarkDirty(link);
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            MarkSubtree(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Hands every pending code move and registration to Jitter. Cheap when nothing moved.</summary>
+    public void SyncMoved()
+    {
+        if (_moved.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            PhysicsLink link = _moved[i];
+            link.Dirty = false;
+            if (link.Body?.Record is { } body)
+            {
+                PlaceBody(body);
+            }
+
+            List<Collider> colliders = link.Colliders;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                UpdateCollider(colliders[j].Record!);
+            }
+        }
+
+        _moved.Clear();
+    }
+
+    private void PlaceBody(BodyRecord r)
+    {
+        RigidBody? body = r.Body;
+        if (body == null)
+        {
+            return;
+        }
+
+        Transform t = r.Rigidbody.Transform;
+        Vector3 p = t.Position;
+        Quaternion q = t.Rotation;
+
+        // Setting a Jitter pose drops its cached contacts: only do it for a real move.
+        bool moved = p != r.SyncedPosition;
+        bool turned = q != r.SyncedRotation;
+        if (!moved && !turned)
+        {
+            return;
+        }
+
+        r.SyncedPosition = p;
+        r.SyncedRotation = q;
+        QueryTrees.NoteMoved(r.Attached);
+        if (turned && body.MotionType == MotionType.Dynamic && (body.AllowedMotion & MotionAxes.Angular) != 0)
+        {
+            // A turn changes the world inertia of a body free to rotate, which only Jitter's setters recompute.
+            if (moved)
+            {
+                body.Position = p.ToJitter();
+            }
+
+            body.Orientation = q.ToJitter();
+            return;
+        }
+
+        ref RigidBodyData data = ref body.Data;
+        data.Position = p.ToJitter();
+        data.Orientation = q.ToJitter();
+        body.ClearContactCache();
+        body.SetActivationState(true);
+
+        // Jitter's setters reinsert every shape in its tree. A shape still inside its leaf's enlarged box keeps
+        // its leaf and its potential pairs, as after a step; only one that left it is reinserted.
+        DynamicTree tree = World.DynamicTree;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        List<Collider> attached = r.Attached;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            if (attached[i].Shape is not { } shape)
+            {
+                continue;
+            }
+
+            shape.UpdateWorldBoundingBox();
+            if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+                nodes = tree.Nodes;
+            }
+        }
+    }
+
+    private Rigidbody? FindOwner(Transform t)
+    {
+        for (Transform? p = t; p != null; p = p.Parent)
+        {
+            if (p.PhysicsLink is { } link && link.World == this && link.Body != null)
+            {
+                return link.Body;
+            }
+        }
+
+        return null;
+    }
+
+    private void UpdateCollider(ShapeRecord r)
+    {
+        if (r.World != this)
+        {
+            return;
+        }
+
+        Collider c = r.Collider;
+        Transform t = c.Transform;
+        Vector3 scale = Vector3.Abs(t.LossyScale);
+        Vector4 geometry = c.Geometry(scale);
+
+        // A collider on its own body's object sits at a fixed place in the body's frame: moving the body moved it.
+        if (r.Owner is { } body && body.Transform == t && body.World == this && r.Shape != null
+            && scale == r.BuiltScale && geometry == r.BuiltGeometry && c.Center == r.BuiltCenter && c.IsTrigger == r.BuiltTrigger)
+        {
+            return;
+        }
+
+        Rigidbody? owner = FindOwner(t);
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        Vector3 centre = t.TransformPoint(c.Center);
+
+        // The shape's pose in its Jitter body's frame: the owner's for attached colliders, its own when static.
+        Vector3 framePosition = owner?.Transform.Position ?? position;
+        Quaternion frameRotation = owner?.Transform.Rotation ?? rotation;
+        Quaternion toFrame = Quaternion.Inverse(frameRotation);
+        Vector3 translation = Vector3.Transform(centre - framePosition, toFrame);
+        Quaternion local = Quaternion.Concatenate(c.ShapeRotation, Quaternion.Concatenate(rotation, toFrame));
+
+        bool rebuild = r.Shape == null
+            || owner != r.Owner
+            || geometry != r.BuiltGeometry
+            || c.IsTrigger != r.BuiltTrigger
+            || !Near(translation, r.BuiltTranslation)
+            || !NearRotation(local, r.BuiltRotation);
+        r.BuiltCenter = c.Center;
+        r.BuiltScale = scale;
+        if (rebuild)
+        {
+            DetachShape(r);
+            AttachShape(r, owner, geometry, translation, local, position, rotation);
+        }
+        else if (r.StaticBody is { } staticBody)
+        {
+            JVector p = position.ToJitter();
+            JQuaternion q = rotation.ToJitter();
+            if (!r.InJitterTree)
+            {
+                PlaceWaiting(staticBody, r.Shape!, p, q);
+                NoteSceneryMoved(r);
+            }
+
+            if (r.InJitterTree && !staticBody.Position.Equals(p))
+            {
+                staticBody.Position = p;
+            }
+
+            if (r.InJitterTree && !staticBody.Orientation.Equals(q))
+            {
+                staticBody.Orientation = q;
+            }
+
+            if (r.QueryProxy is { } proxy)
+            {
+                QueryTrees.Moved(proxy);
+            }
+        }
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) =>
+        (a - b).LengthSquared() <= 1e-10f * (1f + a.LengthSquared());
+
+    private static bool NearRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-7f;
+
+    /// <summary>
+    /// Forces gathered since the last step go in, then each body's pose after code moves is noted: trigger
+    /// sweeps start from there. One pass over the bodies, which at thousands of them costs in cache misses.
+    /// </summary>
+    private void ApplyForcesAndMarkStarts(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            BodyRecord r = _bodies[i];
+            Rigidbody rb = r.Rigidbody;
+            RigidBody body = r.Body!;
+            if (rb.PendingAcceleration != Vector3.Zero)
+            {
+                body.Velocity += (rb.PendingAcceleration * dt).ToJitter();
+                rb.PendingAcceleration = Vector3.Zero;
+            }
+
+            r.StepStart = body.Position;
+        }
+    }
+
+    private void WriteBack()
+    {
+        _writingBack = true;
+        _fastSolids.Clear();
+        float slowest = 0f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            BodyRecord r = _bodies[i];
+            Rigidbody rb = r.Rigidbody;
+            RigidBody body = r.Body!;
+            Transform t = rb.Transform;
+            JVector travel = body.Position - r.StepStart;
+            r.StepTravel = travel;
+            float distance = travel.Length();
+            if (distance > FastTravel)
+            {
+                if (r.CarriesSolid)
+                {
+                    _fastSolids.Add(r);
+                }
+            }
+            else if (distance > slowest && r.CarriesSolid)
+            {
+                slowest = distance;
+            }
+
+            Vector3 p = body.Position.ToNumerics();
+            if (p != r.SyncedPosition)
+            {
+                t.Position = p;
+                r.SyncedPosition = p;
+            }
+
+            // A body that did not turn keeps its transform's rotation untouched, and with it the Euler
+            // angles last written there (yaw reads back as exactly 180).
+            Quaternion q = body.Orientation.ToNumerics();
+            if (!NearRotation(q, r.SyncedRotation))
+            {
+                t.Rotation = q;
+                r.SyncedRotation = q;
+            }
+
+            rb.StoredVelocity = (body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
+        }
+
+        _slowSolidTravel = slowest;
+        _writingBack = false;
+    }
+}
