@@ -25,6 +25,15 @@ public sealed class Scene
     private bool _listsDirty;
     private bool _removedObjects;
 
+    /// <summary>The components each step calls, in calling order; for tests that pin who is called.</summary>
+    internal IReadOnlyList<Component> StepList(string step) => step switch
+    {
+        "Update" => _updates,
+        "FixedUpdate" => _fixedUpdates,
+        "LateUpdate" => _lateUpdates,
+        _ => throw new ArgumentException("No step list for " + step, nameof(step)),
+    };
+
     internal Scene(Engine engine, string name)
     {
         Engine = engine;

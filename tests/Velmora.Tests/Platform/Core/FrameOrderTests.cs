@@ -351,11 +351,9 @@ public class FrameOrderTests
 
         // The step lists themselves: a component listed for a step it leaves empty would be called for nothing.
         Scene scene = _engine.Scene;
-        foreach ((string list, string step) in new[] { ("_updates", "Update"), ("_fixedUpdates", "FixedUpdate"), ("_lateUpdates", "LateUpdate") })
+        foreach (string step in new[] { "Update", "FixedUpdate", "LateUpdate" })
         {
-            var listed = (List<Component>)(typeof(Scene).GetField(list, BindingFlags.Instance | BindingFlags.NonPublic)
-                ?? throw new InvalidOperationException($"The scene has no step list {list}."))
-                .GetValue(scene)!;
+            IReadOnlyList<Component> listed = scene.StepList(step);
             var expected = new List<Component>();
             foreach (GameObject go in scene.AllObjects)
             {
