@@ -33,56 +33,52 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>One kind of cast into one group's tree, nearer than the best so far; it keeps what its last hit found.</summary>
+    private interface IGroupCast
+    {
+        bool Into(QueryGroup group, float within, out QueryProxy? proxy, out float lambda);
+    }
+
     /// <summary>
-    /// What every cast does first: a unit direction, nothing to find for no direction or reach, pending moves
-    /// handed over, and whether triggers count.
+    /// What every cast shares: a unit direction, nothing to find for no direction or reach, pending moves handed
+    /// over, the groups its mask and the trigger rule let it into, and the nearest hit over all of them.
     /// </summary>
-    private bool BeginCast(Vector3 direction, float maxDistance, out Vector3 dir, out bool triggers)
+    private QueryProxy? Cast<TCast>(ref TCast cast, Vector3 direction, float maxDistance, int layerMask, out Vector3 dir, out float nearest)
+        where TCast : struct, IGroupCast
     {
         dir = VectorMath.Normalize(direction);
-        triggers = false;
+        nearest = maxDistance;
         if (dir == Vector3.Zero || !(maxDistance > 0f))
         {
-            return false;
+            return null;
         }
 
         SyncMoved();
-        triggers = _context.Physics.QueriesHitTriggers;
-        return true;
+        bool triggers = _context.Physics.QueriesHitTriggers;
+        QueryProxy? found = null;
+        List<QueryGroup> groups = _queryTrees.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            if (Visits(groups[i], layerMask, triggers) && cast.Into(groups[i], nearest, out QueryProxy? proxy, out float lambda))
+            {
+                nearest = lambda;
+                found = proxy;
+            }
+        }
+
+        return found;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
-        if (!BeginCast(direction, maxDistance, out Vector3 dir, out bool triggers))
+        var ray = new RayCast { Start = origin.ToJitter(), Direction = VectorMath.Normalize(direction).ToJitter(), Post = _rayPost };
+        if (Cast(ref ray, direction, maxDistance, layerMask, out Vector3 dir, out float nearest) is not { } found)
         {
             return false;
         }
 
-        JVector start = origin.ToJitter();
-        JVector ray = dir.ToJitter();
-        float nearest = maxDistance;
-        JVector nearestNormal = default;
-        QueryProxy? found = null;
-        List<QueryGroup> groups = _queryTrees.Groups;
-        for (int i = 0; i < groups.Count; i++)
-        {
-            // Each tree only looks nearer than the best so far; on a tie the earlier group keeps it.
-            if (Visits(groups[i], layerMask, triggers)
-                && groups[i].RayCast(start, ray, nearest, _rayPost, out QueryProxy? proxy, out JVector normal, out float lambda))
-            {
-                nearest = lambda;
-                nearestNormal = normal;
-                found = proxy;
-            }
-        }
-
-        if (found == null)
-        {
-            return false;
-        }
-
-        hit = new RaycastHit(origin + (dir * nearest), VectorMath.Normalize(nearestNormal.ToNumerics()), nearest, found.Collider);
+        hit = new RaycastHit(origin + (dir * nearest), VectorMath.Normalize(ray.Normal.ToNumerics()), nearest, found.Collider);
         return true;
     }
 
@@ -94,38 +90,57 @@ internal sealed partial class PhysicsWorld
         }
 
         hit = default;
-        if (!BeginCast(direction, maxDistance, out Vector3 dir, out bool triggers))
-        {
-            return false;
-        }
-
-        JVector start = origin.ToJitter();
-        JVector sweep = dir.ToJitter();
-        float nearest = maxDistance;
-        JVector nearestPoint = default;
-        JVector nearestNormal = default;
-        QueryProxy? found = null;
-        List<QueryGroup> groups = _queryTrees.Groups;
-        for (int i = 0; i < groups.Count; i++)
-        {
-            // A sweep keeps the last of equal hits, in one tree as across them.
-            if (Visits(groups[i], layerMask, triggers)
-                && groups[i].SweepSphere(radius, start, sweep, nearest, _sweepPost, out QueryProxy? proxy, out JVector pointOnTarget, out JVector normal, out float lambda))
-            {
-                nearest = lambda;
-                nearestPoint = pointOnTarget;
-                nearestNormal = normal;
-                found = proxy;
-            }
-        }
-
-        if (found == null)
+        var sweep = new SphereSweep { Radius = radius, Start = origin.ToJitter(), Direction = VectorMath.Normalize(direction).ToJitter(), Post = _sweepPost };
+        if (Cast(ref sweep, direction, maxDistance, layerMask, out _, out float nearest) is not { } found)
         {
             return false;
         }
 
         // Jitter's normal points from the sphere into the target; a hit normal points out of the surface.
-        hit = new RaycastHit(nearestPoint.ToNumerics(), -VectorMath.Normalize(nearestNormal.ToNumerics()), nearest, found.Collider);
+        hit = new RaycastHit(sweep.Point.ToNumerics(), -VectorMath.Normalize(sweep.Normal.ToNumerics()), nearest, found.Collider);
         return true;
+    }
+
+    // Each tree only looks nearer than the best so far; on a tie the earlier group keeps the hit.
+    private struct RayCast : IGroupCast
+    {
+        public JVector Start;
+        public JVector Direction;
+        public Jitter2.Collision.DynamicTree.RayCastFilterPost Post;
+        public JVector Normal;
+
+        public bool Into(QueryGroup group, float within, out QueryProxy? proxy, out float lambda)
+        {
+            bool hit = group.RayCast(Start, Direction, within, Post, out proxy, out JVector normal, out lambda);
+            if (hit)
+            {
+                Normal = normal;
+            }
+
+            return hit;
+        }
+    }
+
+    // A sweep keeps the last of equal hits, in one tree as across them.
+    private struct SphereSweep : IGroupCast
+    {
+        public float Radius;
+        public JVector Start;
+        public JVector Direction;
+        public Jitter2.Collision.DynamicTree.SweepCastFilterPost Post;
+        public JVector Point;
+        public JVector Normal;
+
+        public bool Into(QueryGroup group, float within, out QueryProxy? proxy, out float lambda)
+        {
+            bool hit = group.SweepSphere(Radius, Start, Direction, within, Post, out proxy, out JVector point, out JVector normal, out lambda);
+            if (hit)
+            {
+                Point = point;
+                Normal = normal;
+            }
+
+            return hit;
+        }
     }
 }
