@@ -151,9 +151,9 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
         maxVelocity = _fishData.Speed;
     }
 
-    public virtual void GetDamage(BulledDamageInfo damageInfo)
+    public virtual void GetDamage(BulledDamageInfo info)
     {
-        currentLife -= damageInfo.Damage;
+        currentLife -= info.Damage;
         if (currentLife <= 0f)
         {
             Die();

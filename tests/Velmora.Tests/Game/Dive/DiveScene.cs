@@ -14,7 +14,7 @@ internal sealed class DiveScene
     public const float Dt = 1f / 60f;
 
     // Left of the welcome window, as a player's thumb would be.
-    private static readonly Vector2 StickCentre = new(300f, 500f);
+    private static readonly Vector2 s_stickCentre = new(300f, 500f);
 
     private readonly FakeInput _input = new() { Width = 1920, Height = 1080 };
     private bool _fingerDown;
@@ -47,7 +47,7 @@ internal sealed class DiveScene
         {
             if (_fingerDown)
             {
-                _input.Touches.Add(new Touch(0, StickCentre, TouchPhase.Ended));
+                _input.Touches.Add(new Touch(0, s_stickCentre, TouchPhase.Ended));
                 _fingerDown = false;
             }
 
@@ -56,13 +56,13 @@ internal sealed class DiveScene
 
         if (!_fingerDown)
         {
-            _input.Touches.Add(new Touch(0, StickCentre, TouchPhase.Began));
+            _input.Touches.Add(new Touch(0, s_stickCentre, TouchPhase.Began));
             _fingerDown = true;
             Frame();
         }
 
         Vector2 way = Vector2.Normalize(new Vector2(z, y)) * 100f;
-        _input.Touches.Add(new Touch(0, StickCentre + way, TouchPhase.Moved));
+        _input.Touches.Add(new Touch(0, s_stickCentre + way, TouchPhase.Moved));
     }
 
     public void Frame() => Engine.Frame(Dt);

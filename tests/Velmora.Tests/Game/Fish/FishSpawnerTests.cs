@@ -51,7 +51,7 @@ internal sealed class SpawnerScene
 
 public class FishSpawnerTests
 {
-    private static readonly int[] Seeds = Enumerable.Range(0, 12).ToArray();
+    private static readonly int[] s_seeds = Enumerable.Range(0, 12).ToArray();
 
     private static List<(int Amount, SOFish Kind)> Groups(SpawnerScene scene, int minTypes, SOFish?[]? own = null, Action<GroupRecorder>? configure = null)
     {
@@ -82,7 +82,7 @@ public class FishSpawnerTests
         SOFish a = TestFish.Kind("A", food: Food.Carnivore);
         SOFish b = TestFish.Kind("B", food: Food.Vegetarian);
         SOFish c = TestFish.Kind("C", food: Food.Scavenger);
-        foreach (int seed in Seeds)
+        foreach (int seed in s_seeds)
         {
             var scene = new SpawnerScene(seed, levelKinds: c);
 
@@ -97,7 +97,7 @@ public class FishSpawnerTests
     {
         SOFish[] kinds = [TestFish.Kind("A"), TestFish.Kind("B"), TestFish.Kind("C")];
         var first = new HashSet<string>();
-        foreach (int seed in Seeds)
+        foreach (int seed in s_seeds)
         {
             var scene = new SpawnerScene(seed, levelKinds: kinds);
 
@@ -181,8 +181,8 @@ public class FishSpawnerTests
         var spawnerAt = new Vector3(3f, -2f, 7f);
         SOFish kind = TestFish.Kind(speed: 2.5f, spacing: 1.5f);
         var facings = new HashSet<float>();
-        var reach = Vector3.Zero;
-        foreach (int seed in Seeds)
+        Vector3 reach = Vector3.Zero;
+        foreach (int seed in s_seeds)
         {
             var scene = new SpawnerScene(seed);
             FishSpawnerSphere spawner = scene.Spawner<FishSpawnerSphere>(position: spawnerAt, own: [kind]);

@@ -21,12 +21,12 @@ internal sealed class BodyWatch : Component
 
 public class SingleFishAITests
 {
-    private static readonly Quaternion HalfTurn = new(0f, 1f, 0f, 0f);
+    private static readonly Quaternion s_halfTurn = new(0f, 1f, 0f, 0f);
 
-    private static readonly Rgba Green = new(0f, 1f, 0f, 1f);
-    private static readonly Rgba Red = new(1f, 0f, 0f, 1f);
-    private static readonly Rgba Blue = new(0f, 0f, 1f, 1f);
-    private static readonly Rgba Yellow = new(1f, 235f / 255f, 4f / 255f, 1f);
+    private static readonly Rgba s_green = new(0f, 1f, 0f, 1f);
+    private static readonly Rgba s_red = new(1f, 0f, 0f, 1f);
+    private static readonly Rgba s_blue = new(0f, 0f, 1f, 1f);
+    private static readonly Rgba s_yellow = new(1f, 235f / 255f, 4f / 255f, 1f);
 
     /// <summary>(0, 0, 1) tilted down by <paramref name="degrees"/>, then taken into <paramref name="pose"/>.</summary>
     private static Vector3 Tilted(float degrees, Quaternion pose)
@@ -46,7 +46,7 @@ public class SingleFishAITests
     {
         scene.Engine.Scene.DrawGizmos();
         return scene.Engine.Context.Gizmos.Shapes
-            .Where(s => s.Kind == GizmoKind.Line && s.Color == Red)
+            .Where(s => s.Kind == GizmoKind.Line && s.Color == s_red)
             .Select(s => (s.B - s.A) / 7.5f)
             .ToList();
     }
@@ -403,7 +403,7 @@ public class SingleFishAITests
             Layers.SetName(fishLayer, "Fish");
         }
 
-        ProbeFish fish = scene.Fish(new Vector3(0f, 2f, 3f), HalfTurn, TestFish.Kind(speed: 3f, life: 4f));
+        ProbeFish fish = scene.Fish(new Vector3(0f, 2f, 3f), s_halfTurn, TestFish.Kind(speed: 3f, life: 4f));
 
         Assert.Equal(fishLayer, fish.GameObject.Layer);
         Assert.Equal(0, fish.Transform.GetChild(0).GameObject.Layer);
@@ -419,7 +419,7 @@ public class SingleFishAITests
 
     private static string Describe(IEnumerable<GizmoShape> shapes)
     {
-        string Colour(Rgba c) => c == Green ? "green" : c == Red ? "red" : c == Blue ? "blue" : c == Yellow ? "yellow" : c.ToString();
+        string Colour(Rgba c) => c == s_green ? "green" : c == s_red ? "red" : c == s_blue ? "blue" : c == s_yellow ? "yellow" : c.ToString();
         return string.Join(", ", shapes.Select(s => $"{s.Kind} {Colour(s.Color)}"));
     }
 
@@ -458,7 +458,7 @@ public class SingleFishAITests
     {
         var scene = new FishScene();
         var p = new Vector3(1f, 2f, 3f);
-        ProbeFish fish = scene.Fish(p, HalfTurn, configure: f => f
+        ProbeFish fish = scene.Fish(p, s_halfTurn, configure: f => f
             .Set("visualizeAvoidanceRay", true)
             .Set("visualizeViewRays", true)
             .Set("visualizeDetectionRadius", true)
@@ -476,12 +476,12 @@ public class SingleFishAITests
         Vector3 e = avoidanceZero ? new Vector3(0f, 0f, -1f) : away;
         GizmoShape[] expected =
         [
-            new(GizmoKind.Line, p, p + (e * 10f), Green),
-            new(GizmoKind.SolidSphere, p + (e * 10f), new Vector3(0.35f), Green),
-            new(GizmoKind.Line, p, p + (Tilted(12f, HalfTurn) * 7.5f), Red),
-            new(GizmoKind.WireSphere, p, new Vector3(15f), Blue),
-            new(GizmoKind.WireSphere, p, new Vector3(2f), Yellow),
-            new(GizmoKind.WireSphere, p, new Vector3(6f), Red),
+            new(GizmoKind.Line, p, p + (e * 10f), s_green),
+            new(GizmoKind.SolidSphere, p + (e * 10f), new Vector3(0.35f), s_green),
+            new(GizmoKind.Line, p, p + (Tilted(12f, s_halfTurn) * 7.5f), s_red),
+            new(GizmoKind.WireSphere, p, new Vector3(15f), s_blue),
+            new(GizmoKind.WireSphere, p, new Vector3(2f), s_yellow),
+            new(GizmoKind.WireSphere, p, new Vector3(6f), s_red),
         ];
         IReadOnlyList<GizmoShape> shapes = scene.Engine.Context.Gizmos.Shapes;
         Assert.Equal(expected.Length, shapes.Count);

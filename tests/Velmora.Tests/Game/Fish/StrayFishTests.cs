@@ -9,12 +9,12 @@ namespace Velmora.Tests.Game.Fish;
 /// <summary>A fish that has left its area, or the water, heads back; inside both it steers as it always has.</summary>
 public class StrayFishTests
 {
-    private static readonly Vector3 Centre = new(0f, -3f, 4f);
+    private static readonly Vector3 s_centre = new(0f, -3f, 4f);
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, found {actual}");
 
-    private static Vector3 Home(Vector3 from) => Vector3.Normalize(new Vector3(0f, Centre.Y - from.Y, Centre.Z - from.Z));
+    private static Vector3 Home(Vector3 from) => Vector3.Normalize(new Vector3(0f, s_centre.Y - from.Y, s_centre.Z - from.Z));
 
     private static void RunningLevelWithSurfaceAt(float waterLevel)
     {
@@ -32,7 +32,7 @@ public class StrayFishTests
     public void AFishOutsideItsAreaHeadsForTheCentreAtItsSpeed(float y, float z, float headingZ)
     {
         var scene = new FishScene();
-        SphereCollider area = scene.Area(Centre, 5f);
+        SphereCollider area = scene.Area(s_centre, 5f);
         ProbeFish fish = scene.Fish(new Vector3(-0.3f, y, z), VectorMath.LookRotation(new Vector3(0f, 0f, headingZ)), area: area);
 
         scene.Frames(1);
@@ -48,10 +48,10 @@ public class StrayFishTests
     public void APushedOutFishComesBackAndThenSteersByItsAreaAgain()
     {
         var scene = new FishScene(seed: 4);
-        SphereCollider area = scene.Area(Centre, 6f);
+        SphereCollider area = scene.Area(s_centre, 6f);
 
         // Forty units out, heading away: before, it swam on for good. Home in 400 frames at 0.1 a frame.
-        ProbeFish fish = scene.Fish(Centre + new Vector3(0f, 0f, 40f), area: area, configure: f => f.detectionRadius = 4f);
+        ProbeFish fish = scene.Fish(s_centre + new Vector3(0f, 0f, 40f), area: area, configure: f => f.detectionRadius = 4f);
 
         float farthest = 0f;
         for (int i = 0; i < 900; i++)
@@ -59,7 +59,7 @@ public class StrayFishTests
             scene.Frames(1);
             if (i >= 600)
             {
-                farthest = MathF.Max(farthest, Vector3.Distance(Centre, fish.TransformCached.Position));
+                farthest = MathF.Max(farthest, Vector3.Distance(s_centre, fish.TransformCached.Position));
             }
         }
 
@@ -87,7 +87,7 @@ public class StrayFishTests
     {
         var scene = new FishScene();
         RunningLevelWithSurfaceAt(10f);
-        SphereCollider area = scene.Area(Centre, 5f);
+        SphereCollider area = scene.Area(s_centre, 5f);
         ProbeFish fish = scene.Fish(new Vector3(0f, 12f, 10f), area: area);
 
         scene.Frames(1);

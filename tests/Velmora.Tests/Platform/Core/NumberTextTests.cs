@@ -24,7 +24,7 @@ internal sealed class DecimalCommaCulture : IDisposable
 
 public class NumberTextTests
 {
-    private static readonly NumberFormatInfo Invariant = NumberFormatInfo.InvariantInfo;
+    private static readonly NumberFormatInfo s_invariant = NumberFormatInfo.InvariantInfo;
 
     [Theory]
     [InlineData(2.25f, 1, "2.3", "2.2")]
@@ -41,8 +41,8 @@ public class NumberTextTests
     [InlineData(123456789f, 1, "123456800.0", "123456792.0")]
     public void FixedRoundsTheSevenDigitValueHalfAwayFromZeroWhereDotNetDoesNot(float value, int decimals, string expected, string dotNet)
     {
-        Assert.Equal(dotNet, value.ToString("F" + decimals, Invariant));
-        Assert.Equal(expected, NumberText.Fixed(value, decimals, Invariant));
+        Assert.Equal(dotNet, value.ToString("F" + decimals, s_invariant));
+        Assert.Equal(expected, NumberText.Fixed(value, decimals, s_invariant));
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public class NumberTextTests
     [InlineData(float.PositiveInfinity, 2, "Infinity")]
     [InlineData(float.NegativeInfinity, 2, "-Infinity")]
     public void FixedHandlesSignsZeroCarriesAndExtremes(float value, int decimals, string expected) =>
-        Assert.Equal(expected, NumberText.Fixed(value, decimals, Invariant));
+        Assert.Equal(expected, NumberText.Fixed(value, decimals, s_invariant));
 
     [Theory]
     [InlineData(59.999996f, "60")]
@@ -74,11 +74,11 @@ public class NumberTextTests
     [InlineData(1e7f, "1E+07")]
     [InlineData(float.PositiveInfinity, "Infinity")]
     public void GeneralHasAtMostSevenSignificantDigitsAndNoTrailingZeros(float value, string expected) =>
-        Assert.Equal(expected, NumberText.General(value, Invariant));
+        Assert.Equal(expected, NumberText.General(value, s_invariant));
 
     [Fact]
     public void TheFrameRateOfASixtiethOfASecondIsSixty() =>
-        Assert.Equal("60", NumberText.General(1f / 0.016666668f, Invariant));
+        Assert.Equal("60", NumberText.General(1f / 0.016666668f, s_invariant));
 
     [Fact]
     public void VectorsHaveTwoDecimalsAndAPointInEveryCulture()
