@@ -166,7 +166,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
         _faultGui ??= new EditorGui(_ui!.Fonts);
         int w = Raylib.GetScreenWidth();
-        EditorLayout layout = EditorLayout.For(w, Raylib.GetScreenHeight(), watched.Faults.Count);
+        var layout = EditorLayout.For(w, Raylib.GetScreenHeight(), watched.Faults.Count);
         Rectangle area = layout.Status;
         EditorGui.Fill(area, EditorTheme.PanelHeader);
         _faultGui.TextInRow(watched.Status, 10f, area.Y, EditorLayout.StatusLineHeight, EditorTheme.Text, w - 20f, EditorGui.SmallFontSize);

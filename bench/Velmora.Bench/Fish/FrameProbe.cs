@@ -85,8 +85,8 @@ internal sealed class FrameClock
     /// <summary>The parts per frame so far, in nanoseconds and bytes, with the rest of the frame last.</summary>
     public (double[] Ns, double[] Bytes) PerFrame()
     {
-        var ns = new double[PartCount + 1];
-        var bytes = new double[PartCount + 1];
+        double[] ns = new double[PartCount + 1];
+        double[] bytes = new double[PartCount + 1];
         double toNs = 1e9 / Stopwatch.Frequency / Math.Max(Frames, 1);
         double frameNs = _frameTicks * toNs;
         double frameBytes = _frameBytes / (double)Math.Max(Frames, 1);

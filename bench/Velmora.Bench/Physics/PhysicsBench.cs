@@ -38,7 +38,7 @@ internal static class PhysicsBench
         ];
 
         // Every path runs until its timings settle, then a pause, so the table times fully optimised code.
-        foreach (var row in rows)
+        foreach ((string Name, int Iterations, Action Ours, Action Raw) row in rows)
         {
             Settle.Batches(row.Ours);
             Settle.Batches(row.Raw);
@@ -49,7 +49,7 @@ internal static class PhysicsBench
         Console.WriteLine();
         Console.WriteLine("| measurement             | Velmora ns/op | Jitter2 ns/op | Velmora B/op | Jitter2 B/op |");
         Console.WriteLine("|-------------------------|--------------:|--------------:|-------------:|-------------:|");
-        foreach (var row in rows)
+        foreach ((string Name, int Iterations, Action Ours, Action Raw) row in rows)
         {
             Row(row.Name, row.Iterations, row.Ours, row.Raw);
         }
@@ -63,8 +63,8 @@ internal static class PhysicsBench
     private static void StepOverRun()
     {
         var world = new PhysicsBenchWorld();
-        var ours = new double[RunParts];
-        var raw = new double[RunParts];
+        double[] ours = new double[RunParts];
+        double[] raw = new double[RunParts];
         for (int part = 0; part < RunParts; part++)
         {
             ours[part] = Measure(world.StepVelmora, RunSteps / RunParts, warmUp: false).Ns / 1000;

@@ -51,8 +51,8 @@ internal sealed class PhysicsBenchWorld
         Raw = new World { AllowDeactivation = false };
         Raw.BroadPhaseFilter = new LayerFilter();
         var random = new Random(7);
-        var fishLayerTag = (object)_fishLayer;
-        var rockLayerTag = (object)0;
+        object fishLayerTag = (object)_fishLayer;
+        object rockLayerTag = (object)0;
 
         for (int i = 0; i < RockCount; i++)
         {
@@ -182,9 +182,9 @@ internal sealed class PhysicsBenchWorld
         RigidBody body = _rawRock.RigidBody;
         JVector target = body.Position;
         JVector from = target + new JVector(0, 3 + (i & 7), -10);
-        JVector direction = JVector.Normalize(target - from);
+        var direction = JVector.Normalize(target - from);
         JQuaternion orientation = body.Orientation;
-        JMatrix rotation = JMatrix.CreateFromQuaternion(orientation);
+        var rotation = JMatrix.CreateFromQuaternion(orientation);
         return !NarrowPhase.PointTest(_rawRock, rotation, target, from)
             && _rawRock.RayCast(from, direction, out _, out float lambda)
             && lambda <= 100f;

@@ -77,7 +77,7 @@ internal static class FishSchool
         int side = (int)MathF.Ceiling(MathF.Cbrt(count));
         for (int i = 0; i < count; i++)
         {
-            var position = new Vector3(i % side, i / side % side, i / (side * side)) * Spacing;
+            Vector3 position = new Vector3(i % side, i / side % side, i / (side * side)) * Spacing;
             engine.Scene.Instantiate((i & 1) == 0 ? s_roundFish : s_longFish, position, Quaternion.Identity);
         }
     }

@@ -412,7 +412,7 @@ internal sealed class EditorUi
         EditorGui.Fill(area, EditorTheme.PanelHeader);
         Raylib.DrawLineEx(new Vector2(area.X, area.Y + 0.5f), new Vector2(area.X + area.Width, area.Y + 0.5f), 1f, EditorTheme.PanelEdge);
         float line = area.Y;
-        var state = (_session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count);
+        (bool Paused, bool FreeCameraActive, bool GizmosVisible, int Count) state = (_session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count);
         if (state != _stateShown)
         {
             _stateShown = state;

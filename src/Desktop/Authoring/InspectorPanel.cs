@@ -82,7 +82,7 @@ internal sealed class InspectorPanel
         {
             Component c = target.Components[i];
             Type type = c.GetType();
-            if (!_types.TryGetValue(type, out var info))
+            if (!_types.TryGetValue(type, out (IReadOnlyList<InspectedField> Fields, IReadOnlyList<string> Actions) info))
             {
                 info = (Inspector.Fields(type), Inspector.Actions(type));
                 _types[type] = info;

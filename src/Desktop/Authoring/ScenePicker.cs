@@ -51,8 +51,8 @@ internal static class ScenePicker
         }
 
         // The placement is affine, so the ray's parameter is the same on both sides.
-        Vector3 o = Vector3.Transform(origin, worldToLocal);
-        Vector3 d = Vector3.TransformNormal(direction, worldToLocal);
+        var o = Vector3.Transform(origin, worldToLocal);
+        var d = Vector3.TransformNormal(direction, worldToLocal);
         extents = Vector3.Max(extents, new Vector3(MinExtent));
         float enter = float.MinValue;
         float exit = float.MaxValue;

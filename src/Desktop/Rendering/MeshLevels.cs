@@ -58,7 +58,7 @@ internal static class MeshLevels
 
     private static float[] BuildMaxRadius()
     {
-        var max = new float[Count];
+        float[] max = new float[Count];
         for (int level = 0; level < Count; level++)
         {
             // The worst facet: half a step around, or half a ring's step along the profile.

@@ -40,7 +40,7 @@ public sealed partial class SceneRenderer
         // 0 is the top row, 1 the bottom one.
         float BandTint(float row)
         {
-            Vector3 ray = Vector3.Normalize(forward + (up * (halfFov * (1f - (2f * row)))));
+            var ray = Vector3.Normalize(forward + (up * (halfFov * (1f - (2f * row)))));
             return FogTint(eye.Y + (ray.Y * fogReach), SurfaceHeight, DepthRange);
         }
     }

@@ -277,9 +277,9 @@ public sealed unsafe class UiRenderer : IDisposable
         return texture;
     }
 
-    Rectangle ToScreen(Rect r) => new(r.X, Screen.Height - r.YMax, r.Width, r.Height);
+    static Rectangle ToScreen(Rect r) => new(r.X, Screen.Height - r.YMax, r.Width, r.Height);
 
-    Color ToColor(Rgba c) => new(
+    static Color ToColor(Rgba c) => new(
         (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f),

@@ -17,11 +17,11 @@ public class DiveCatch : Component
 {
     [Authored]
     [TemplateOf(typeof(CatchPopup))]
-    private Template? _popupTemplate;
+    private readonly Template? _popupTemplate;
 
     /// <summary>A screen-wide UI rectangle the "+N" labels go in.</summary>
     [Authored]
-    private RectTransform? _popupContainer;
+    private readonly RectTransform? _popupContainer;
 
     [EditorVisible]
     private int _points;
@@ -31,10 +31,10 @@ public class DiveCatch : Component
 
     /// <summary>The kinds caught, in the order first caught; <see cref="_counts"/> holds how many of each.</summary>
     [EditorVisible]
-    private List<SOFish> _kinds = new();
+    private readonly List<SOFish> _kinds = new();
 
     [EditorVisible]
-    private List<int> _counts = new();
+    private readonly List<int> _counts = new();
 
     /// <summary>Set when the dive is over: nothing more counts.</summary>
     [EditorVisible]

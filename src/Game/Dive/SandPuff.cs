@@ -13,15 +13,15 @@ public class SandPuff : Component
 {
     /// <summary>How far a speck placed one unit out ends up.</summary>
     [Authored]
-    private float _spread = 1.2f;
+    private readonly float _spread = 1.2f;
 
     /// <summary>Units the specks settle by over the puff's life.</summary>
     [Authored]
-    private float _settle = 0.25f;
+    private readonly float _settle = 0.25f;
 
     /// <summary>Seconds until it is gone.</summary>
     [Authored]
-    private float _lifetime = 1.2f;
+    private readonly float _lifetime = 1.2f;
 
     private float _age;
     private Transform[] _specks = [];
@@ -65,7 +65,7 @@ public class SandPuff : Component
         // Out fast, then drifting to a stop; faded over the second half.
         float burst = 1f - ((1f - t) * (1f - t));
         float fade = MathF.Min(1f, 2f * (1f - t));
-        Vector3 sink = Vector3.Transform(new Vector3(0f, -_settle * t * t, 0f), Quaternion.Inverse(Transform.Rotation));
+        var sink = Vector3.Transform(new Vector3(0f, -_settle * t * t, 0f), Quaternion.Inverse(Transform.Rotation));
         for (int i = 0; i < _specks.Length; i++)
         {
             _specks[i].LocalPosition = (_out[i] * (_spread * burst)) + sink;

@@ -8,13 +8,13 @@ namespace Velmora.Game.Dive;
 public class UICatchPanel : Component
 {
     [Authored(Required = true)]
-    private DiveCatch _catch = null!;
+    private readonly DiveCatch _catch = null!;
 
     [Authored(Required = true)]
-    private Text _textPoints = null!;
+    private readonly Text _textPoints = null!;
 
     [Authored]
-    private Text? _textKills;
+    private readonly Text? _textKills;
 
     private int _shownPoints = -1;
     private int _shownKills = -1;

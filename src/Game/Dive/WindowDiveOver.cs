@@ -8,13 +8,13 @@ namespace Velmora.Game.Dive;
 public class WindowDiveOver : WindowBase
 {
     [Authored(Required = true)]
-    private Text _title = null!;
+    private readonly Text _title = null!;
 
     [Authored(Required = true)]
-    private Text _details = null!;
+    private readonly Text _details = null!;
 
     [Authored]
-    private Text? _best;
+    private readonly Text? _best;
 
     /// <summary>Raised once, when the player asks for the next dive.</summary>
     public event Action? OnDiveAgain;

@@ -27,7 +27,7 @@ public class Player : Component
     private PlayerAnimationController _animator = null!;
 
     [Authored]
-    private PlayerCollider? _collider;
+    private readonly PlayerCollider? _collider;
 
     [Authored]
     private PlayerBehaiourState _state;
@@ -39,16 +39,16 @@ public class Player : Component
     public event PlayerChangedWeapon? OnWeaponChanged;
 
     [Authored]
-    private Template? _bubblesTemplate;
+    private readonly Template? _bubblesTemplate;
 
     [Authored]
-    private float _bubblesInterval;
+    private readonly float _bubblesInterval;
 
     [Authored(Required = true)]
-    private Transform _bublesCreationPoint = null!;
+    private readonly Transform _bublesCreationPoint = null!;
 
     [Authored(Required = true)]
-    private Harpoon _harpoon = null!;
+    private readonly Harpoon _harpoon = null!;
 
     private float _currentOxygen;
 
@@ -180,7 +180,7 @@ public class Player : Component
         float y = InputManager.FireStick.Y;
         float s = _mover.LefRightSide;
         float theta = y * -30f * s;
-        Vector3 d = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, theta * MathF.PI / 180f));
+        var d = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitX, theta * MathF.PI / 180f));
         Vector3 aim = d * s;
         _harpoon.SetAimingDirection(aim);
         _animator.SetAimingPositionAsRotation(aim);

@@ -12,7 +12,7 @@ public class FishGroupSpawner : Component
 {
     /// <summary>Read by nothing: whether the own kinds are used depends only on the list having entries.</summary>
     [Authored]
-    private bool _useLocalTemplates;
+    private readonly bool _useLocalTemplates;
 
     [Authored]
     protected SOFish?[] _fishTemplates = [];
@@ -21,7 +21,7 @@ public class FishGroupSpawner : Component
     private int _minFishTypesInSpawner = 1;
 
     [Authored]
-    private bool _useFilters;
+    private readonly bool _useFilters;
 
     [Authored]
     protected SOSeaCreature.FoodChainPosition _fishTypeFilter;
@@ -49,7 +49,7 @@ public class FishGroupSpawner : Component
     protected int _placedCount;
 
     // Every fish placed at the start, all groups (the last group alone is in _activeFish).
-    private List<SingleFishAIBase> _placedFish = new();
+    private readonly List<SingleFishAIBase> _placedFish = new();
 
     /// <summary>The fish a restock placed, dead ones dropped at the next restock.</summary>
     [EditorVisible]

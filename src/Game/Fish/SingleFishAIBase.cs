@@ -35,22 +35,22 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
 
     /// <summary>Toggle to visualize the view rays of the fish.</summary>
     [Authored]
-    private bool visualizeViewRays;
+    private readonly bool visualizeViewRays;
 
     /// <summary>Toggle to visualize the obstacle avoidance ray of the fish. Points forward if there is nothing to avoid.</summary>
     [Authored]
-    private bool visualizeAvoidanceRay;
+    private readonly bool visualizeAvoidanceRay;
 
     /// <summary>Toggle to visualize the detection radius of the fish.</summary>
     [Authored]
-    private bool visualizeDetectionRadius;
+    private readonly bool visualizeDetectionRadius;
 
     /// <summary>Toggle to visualize the bounds radius of the fish.</summary>
     [Authored]
-    private bool visualizeBoundsRadius;
+    private readonly bool visualizeBoundsRadius;
 
     [Authored(Required = true)]
-    private SOFish _fishData = null!;
+    private readonly SOFish _fishData = null!;
 
     /// <summary>
     /// Lower raycasting quality values increase performance but increase chance of obstacle detection error, and

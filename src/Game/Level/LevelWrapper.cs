@@ -42,7 +42,7 @@ public class LevelWrapper : Component
     private PlayerSpawner _playerSpawner = null!;
 
     [Authored]
-    private SOLevel? _levelData;
+    private readonly SOLevel? _levelData;
 
     private Player? _player;
 
@@ -55,7 +55,7 @@ public class LevelWrapper : Component
     private bool _initialized;
 
     [Authored]
-    private bool _DrawBounds;
+    private readonly bool _DrawBounds;
 
     public Player? Player => _player;
 

@@ -8,30 +8,30 @@ public class SOFish : SOSeaCreature
 {
     [Authored]
     [TemplateOf(typeof(Fish.SingleFishAIBase))]
-    private Template _template = null!;
+    private readonly Template _template = null!;
 
     [Authored]
     private string? _name;
 
     /// <summary>Distance noticing player.</summary>
     [Authored]
-    private float _playerLocationDistance;
+    private readonly float _playerLocationDistance;
 
     /// <summary>Minimal distance between spawned fishes.</summary>
     [Authored]
-    private float _minSpawnDistance;
+    private readonly float _minSpawnDistance;
 
     [Authored]
-    private float _speed;
+    private readonly float _speed;
 
     [Authored]
-    private float _acceleratedSpeed;
+    private readonly float _acceleratedSpeed;
 
     [Authored]
-    private float _accelerationTime;
+    private readonly float _accelerationTime;
 
     [Authored]
-    private float _accelerationCooldown;
+    private readonly float _accelerationCooldown;
 
     public Template Template => _template;
 

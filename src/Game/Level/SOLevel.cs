@@ -8,10 +8,10 @@ namespace Velmora.Game.Level;
 public class SOLevel : DataAsset
 {
     [Authored]
-    private SOSeaCreature[] _fishForSpawners = [];
+    private readonly SOSeaCreature[] _fishForSpawners = [];
 
     [Authored]
-    private Aabb _interactiveFishBounds;
+    private readonly Aabb _interactiveFishBounds;
 
     public SOSeaCreature[] FishForSpawners => _fishForSpawners;
 

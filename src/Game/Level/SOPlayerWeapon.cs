@@ -11,19 +11,19 @@ public class SOPlayerWeapon : DataAsset
 
     [Authored(Required = true)]
     [TemplateOf(typeof(Weapons.Bullet))]
-    private Template _projectile = null!;
+    private readonly Template _projectile = null!;
 
     [Authored]
-    private float _projectileDistance;
+    private readonly float _projectileDistance;
 
     [Authored]
-    private float _projectileSpeed;
+    private readonly float _projectileSpeed;
 
     [Authored]
-    private float _damageMin;
+    private readonly float _damageMin;
 
     [Authored]
-    private float _damageMax;
+    private readonly float _damageMax;
 
     public string? Name => _name;
 

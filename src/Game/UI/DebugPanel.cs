@@ -15,7 +15,7 @@ namespace Velmora.Game.UI;
 public class DebugPanel : Component
 {
     [Authored(Required = true)]
-    private Text _mainText = null!;
+    private readonly Text _mainText = null!;
 
     private float _timeLevelStart;
 

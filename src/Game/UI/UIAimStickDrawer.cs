@@ -9,13 +9,13 @@ namespace Velmora.Game.UI;
 public class UIAimStickDrawer : Component
 {
     [Authored]
-    private Image? _iconWeapon;
+    private readonly Image? _iconWeapon;
 
     [Authored(Required = true)]
-    private RectTransform _stickTransform = null!;
+    private readonly RectTransform _stickTransform = null!;
 
     [Authored]
-    private float _stickMaxAmplitude;
+    private readonly float _stickMaxAmplitude;
 
     private Vector3 _previousStickPosition;
 

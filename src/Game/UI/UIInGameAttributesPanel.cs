@@ -17,11 +17,11 @@ namespace Velmora.Game.UI;
 public class UIInGameAttributesPanel : Component
 {
     [Authored]
-    private RectTransform? _lifeBar;
+    private readonly RectTransform? _lifeBar;
 
     /// <summary>Its authored height is a full tank; it is resized keeping its anchors, so a bottom pivot drains it downward.</summary>
     [Authored(Required = true)]
-    private RectTransform _oxygenBar = null!;
+    private readonly RectTransform _oxygenBar = null!;
 
     [Authored]
     private float _lifeBarDefaultWidth;
@@ -30,31 +30,31 @@ public class UIInGameAttributesPanel : Component
     private float _oxygenBarDefaultHeight;
 
     [Authored(Required = true)]
-    private Text _textOxygen = null!;
+    private readonly Text _textOxygen = null!;
 
     [Authored(Required = true)]
-    private Text _textDepth = null!;
+    private readonly Text _textDepth = null!;
 
     [Authored]
-    private Text? _textWeight;
+    private readonly Text? _textWeight;
 
     [Authored]
-    private Rgba _colorWeightNormal;
+    private readonly Rgba _colorWeightNormal;
 
     [Authored]
-    private Rgba _colorWeightHeavy;
+    private readonly Rgba _colorWeightHeavy;
 
     [Authored]
-    private Rgba _colorWeightTooHeavy;
+    private readonly Rgba _colorWeightTooHeavy;
 
     [Authored]
-    private Rgba _colorDepthNormal;
+    private readonly Rgba _colorDepthNormal;
 
     [Authored]
-    private Rgba _colorDepthModerate;
+    private readonly Rgba _colorDepthModerate;
 
     [Authored]
-    private Rgba _colorDepthTooDeep;
+    private readonly Rgba _colorDepthTooDeep;
 
     private Player? _playerCached;
     private int _cachedOxygen;

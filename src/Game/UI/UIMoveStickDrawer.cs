@@ -9,13 +9,13 @@ namespace Velmora.Game.UI;
 public class UIMoveStickDrawer : Component
 {
     [Authored]
-    private float _xBorder;
+    private readonly float _xBorder;
 
     [Authored]
-    private float _yBorder;
+    private readonly float _yBorder;
 
     [Authored(Required = true)]
-    private RectTransform _stickTransform = null!;
+    private readonly RectTransform _stickTransform = null!;
 
     private Vector3 _previousStickPosition;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velmora.Platform;
 using Velmora.Platform.Mathematics;
 
@@ -9,7 +10,7 @@ public class Harpoon : PlayerWeapon
     public override void Fire()
     {
         Log.Error("Fire Me: {0}; Frame: {1}, {2}", AimTransform.EulerAngles, Time.FrameCount, AimingDirection);
-        var rotation = VectorMath.LookRotation(AimingDirection, System.Numerics.Vector3.UnitY);
+        Quaternion rotation = VectorMath.LookRotation(AimingDirection, System.Numerics.Vector3.UnitY);
         Transform muzzle = BulletPoints[0];
         GameObject arrow = Instantiate(Data.TemplateProjectile, muzzle.Position, System.Numerics.Quaternion.Identity);
         Bullet bullet = arrow.GetComponent<Bullet>()!;

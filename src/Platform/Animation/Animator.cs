@@ -13,7 +13,7 @@ namespace Velmora.Platform.Animation;
 public sealed class Animator : Component
 {
     [Authored(Required = true)]
-    private AnimatorController _controller = null!;
+    private readonly AnimatorController _controller = null!;
 
     private AnimatorController? _bound;
     private Dictionary<string, int> _parameterIndex = new(StringComparer.Ordinal);
@@ -406,7 +406,7 @@ public sealed class Animator : Component
                 boneIndex[keys.Bone] = bone;
             }
 
-            var rotationTimes = new float[keys.Rotation.Count];
+            float[] rotationTimes = new float[keys.Rotation.Count];
             var rotations = new Quaternion[keys.Rotation.Count];
             for (int k = 0; k < rotations.Length; k++)
             {
@@ -415,7 +415,7 @@ public sealed class Animator : Component
                 rotations[k] = Euler.ToQuaternion(new Vector3(key.Y, key.Z, key.W));
             }
 
-            var positionTimes = new float[keys.Position.Count];
+            float[] positionTimes = new float[keys.Position.Count];
             var positions = new Vector3[keys.Position.Count];
             for (int k = 0; k < positions.Length; k++)
             {

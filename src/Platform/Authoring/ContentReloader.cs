@@ -290,7 +290,7 @@ public sealed class ContentReloader
         foreach (GameObject go in liveObjects)
         {
             if (go.Origin is { } origin && changed.Contains(origin.Source)
-                && before.TryGetValue(origin, out var o) && after.TryGetValue(origin, out var n) && o.Object != null && n.Object != null)
+                && before.TryGetValue(origin, out (ObjectPlan? Object, ComponentPlan? Component) o) && after.TryGetValue(origin, out (ObjectPlan? Object, ComponentPlan? Component) n) && o.Object != null && n.Object != null)
             {
                 Place(go, o.Object, n.Object);
             }
@@ -299,7 +299,7 @@ public sealed class ContentReloader
             {
                 Swap(c, swap);
                 if (c.Origin is { } co && changed.Contains(co.Source)
-                    && before.TryGetValue(co, out var oc) && after.TryGetValue(co, out var nc)
+                    && before.TryGetValue(co, out (ObjectPlan? Object, ComponentPlan? Component) oc) && after.TryGetValue(co, out (ObjectPlan? Object, ComponentPlan? Component) nc)
                     && oc.Component is { } op && nc.Component is { } np && op.Type == np.Type && np.Type == c.GetType())
                 {
                     Refresh(c, op, np);

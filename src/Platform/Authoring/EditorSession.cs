@@ -87,7 +87,7 @@ public sealed class EditorSession
     public bool Run(Component component, string action)
     {
         IReadOnlyList<InspectedField> fields = Inspector.Fields(component.GetType());
-        var before = new string[fields.Count];
+        string[] before = new string[fields.Count];
         for (int i = 0; i < fields.Count; i++)
         {
             before[i] = Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type);

@@ -47,7 +47,7 @@ public static class Inspector
     {
         try
         {
-            using JsonDocument document = JsonDocument.Parse(text);
+            using var document = JsonDocument.Parse(text);
             return TrySet(component, field, document.RootElement, Where(component), "$." + field.Name, out fault);
         }
         catch (JsonException e)

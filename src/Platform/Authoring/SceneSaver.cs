@@ -157,7 +157,7 @@ internal static class SceneSaver
         {
             if (p.Name == "type")
             {
-                using JsonDocument value = JsonDocument.Parse(text.AsMemory(p.ValueStart, p.ValueEnd - p.ValueStart), JsonText.DocumentOptions);
+                using var value = JsonDocument.Parse(text.AsMemory(p.ValueStart, p.ValueEnd - p.ValueStart), JsonText.DocumentOptions);
                 return value.RootElement.ValueKind == JsonValueKind.String && value.RootElement.GetString() == typeName;
             }
         }
@@ -257,7 +257,7 @@ internal static class SceneSaver
     /// </summary>
     private static bool Same(ReadOnlyMemory<byte> old, object? value, ContentField field)
     {
-        using JsonDocument file = JsonDocument.Parse(old, JsonText.DocumentOptions);
+        using var file = JsonDocument.Parse(old, JsonText.DocumentOptions);
         string now = Inspector.TextOf(value, field.Field.FieldType);
         var record = new SettingsRecord("", "");
         ValuePlan? plan = RecordSerializer.ReadField(new ValueReader(record), file.RootElement, "$", field);
@@ -266,7 +266,7 @@ internal static class SceneSaver
             return Inspector.TextOf(plan.Produce(null), field.Field.FieldType) == now;
         }
 
-        using JsonDocument live = JsonDocument.Parse(now);
+        using var live = JsonDocument.Parse(now);
         return JsonElement.DeepEquals(file.RootElement, live.RootElement);
     }
 

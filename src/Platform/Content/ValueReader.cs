@@ -120,7 +120,7 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
             return false;
         }
 
-        var result = new float[count];
+        float[] result = new float[count];
         bool ok = true;
         int i = 0;
         foreach (JsonElement item in e.EnumerateArray())

@@ -11,7 +11,7 @@ public static class TextFormat
 {
     public static string Format(string format, params object?[] args)
     {
-        var shown = new object?[args.Length];
+        object?[] shown = new object?[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
             shown[i] = args[i] switch

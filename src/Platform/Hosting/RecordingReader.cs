@@ -36,7 +36,7 @@ internal sealed class RecordingReader : IDisposable
     /// </summary>
     public static (RecordingReader Reader, ScriptFrame Header)? Open(SettingsRecord record, FileStream file, long maxBytes)
     {
-        var reader = Count(record, file, maxBytes);
+        RecordingReader? reader = Count(record, file, maxBytes);
         if (reader == null)
         {
             file.Dispose();

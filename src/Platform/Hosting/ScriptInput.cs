@@ -124,7 +124,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
         if (file != null && record.Errors.Count == 0 && head.SequenceEqual(start))
         {
             file.Position = 0;
-            var opened = RecordingReader.Open(record, file, MaxScriptBytes);
+            (RecordingReader Reader, ScriptFrame Header)? opened = RecordingReader.Open(record, file, MaxScriptBytes);
             ContentFile.ThrowIfFaulty(record);
             var input = new ScriptInput(opened!.Value.Reader, opened.Value.Header.Recording!);
 

@@ -15,9 +15,9 @@ public static class Euler
     public static Vector3 FromQuaternion(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        Vector3 right = Vector3.Transform(Vector3.UnitX, q);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
 
         // Matrix R = Ry * Rx * Rz: R12 = -sin x, R02/R22 give y, R10/R11 give z.
         float sinX = VectorMath.Clamp(-forward.Y, -1f, 1f);

@@ -55,7 +55,7 @@ public static class VectorMath
             r = Normalize(Vector3.Cross(hint, f));
         }
 
-        Vector3 u = Vector3.Cross(f, r);
+        var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(
             r.X, r.Y, r.Z, 0f,
             u.X, u.Y, u.Z, 0f,
@@ -80,7 +80,7 @@ public static class VectorMath
         if (dot < -0.999999f)
         {
             // Opposite directions: turn half way round any axis perpendicular to a.
-            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
+            var axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f)
             {
                 axis = Vector3.Cross(Vector3.UnitY, a);
@@ -89,7 +89,7 @@ public static class VectorMath
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
 
-        Vector3 c = Vector3.Cross(a, b);
+        var c = Vector3.Cross(a, b);
         return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
     }
 

@@ -12,7 +12,7 @@ public sealed class BoxCollider : Collider
 
     internal override Vector4 Geometry(Vector3 absScale)
     {
-        Vector3 s = Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinSize));
+        var s = Vector3.Max(Vector3.Abs(Size) * absScale, new Vector3(MinSize));
         return new Vector4(s, 0f);
     }
 

@@ -89,7 +89,7 @@ public abstract class Collider : Component
         JVector position = body.Position;
         JVector origin = ray.Origin.ToJitter();
         JVector direction = ray.Direction.ToJitter();
-        JMatrix rotation = JMatrix.CreateFromQuaternion(orientation);
+        var rotation = JMatrix.CreateFromQuaternion(orientation);
 
         // Jitter reports a hit at distance 0 from inside; a surface met from outside is what callers want.
         // A ball needs no general point test (an area's sphere is asked every frame by each of its fish).

@@ -16,7 +16,7 @@ public sealed class EllipsoidCollider : Collider
 
     internal override Vector4 Geometry(Vector3 absScale)
     {
-        Vector3 axes = Vector3.Max(MathF.Abs(Radius) * absScale, new Vector3(MinSize));
+        var axes = Vector3.Max(MathF.Abs(Radius) * absScale, new Vector3(MinSize));
         return new Vector4(axes, 0f);
     }
 

@@ -38,7 +38,7 @@ internal class EllipsoidShape : RigidBodyShape
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         // The half extent along world axis i is the length of row i of R·A.
-        JMatrix r = JMatrix.CreateFromQuaternion(orientation);
+        var r = JMatrix.CreateFromQuaternion(orientation);
         JVector a = SemiAxes;
         float ex = Extent(r.M11 * a.X, r.M12 * a.Y, r.M13 * a.Z);
         float ey = Extent(r.M21 * a.X, r.M22 * a.Y, r.M23 * a.Z);

@@ -151,7 +151,7 @@ internal sealed partial class PhysicsWorld
 
         Collider c = r.Collider;
         Transform t = c.Transform;
-        Vector3 scale = Vector3.Abs(t.LossyScale);
+        var scale = Vector3.Abs(t.LossyScale);
         Vector4 geometry = c.Geometry(scale);
 
         // A collider on its own body's object sits at a fixed place in the body's frame: moving the body moved it.
@@ -169,9 +169,9 @@ internal sealed partial class PhysicsWorld
         // The shape's pose in its Jitter body's frame: the owner's for attached colliders, its own when static.
         Vector3 framePosition = owner?.Transform.Position ?? position;
         Quaternion frameRotation = owner?.Transform.Rotation ?? rotation;
-        Quaternion toFrame = Quaternion.Inverse(frameRotation);
-        Vector3 translation = Vector3.Transform(centre - framePosition, toFrame);
-        Quaternion local = Quaternion.Concatenate(c.ShapeRotation, Quaternion.Concatenate(rotation, toFrame));
+        var toFrame = Quaternion.Inverse(frameRotation);
+        var translation = Vector3.Transform(centre - framePosition, toFrame);
+        var local = Quaternion.Concatenate(c.ShapeRotation, Quaternion.Concatenate(rotation, toFrame));
 
         bool rebuild = r.Shape == null
             || owner != r.Owner

@@ -30,7 +30,7 @@ public sealed class Mesh
     /// <summary>The vertex data the renderer draws for a primitive, texture coordinates included.</summary>
     public static Mesh FromPrimitive(PrimitiveMesh kind)
     {
-        PrimitiveGeometry g = PrimitiveGeometry.Build(kind);
+        var g = PrimitiveGeometry.Build(kind);
         return new Mesh(g.Positions, g.TexCoords);
     }
 }

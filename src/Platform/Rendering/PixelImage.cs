@@ -121,7 +121,7 @@ public sealed class PixelImage
 
         private static uint[] Build()
         {
-            var table = new uint[256];
+            uint[] table = new uint[256];
             for (uint n = 0; n < 256; n++)
             {
                 uint c = n;

@@ -73,7 +73,7 @@ public sealed class PrimitiveGeometry
                 break;
             case PrimitiveMesh.Cone:
                 // Side normal: perpendicular to the slant (radius 0.5 over height 1).
-                Vector2 slant = Vector2.Normalize(new Vector2(1f, 0.5f));
+                var slant = Vector2.Normalize(new Vector2(1f, 0.5f));
                 g.Lathe([(0.5f, -0.5f, slant), (0f, 0.5f, slant)]);
                 g.Disc(-0.5f, up: false);
                 break;

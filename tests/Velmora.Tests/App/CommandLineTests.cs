@@ -8,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void HeadlessFlagsAreRead()
     {
-        CommandLine c = CommandLine.Parse([
+        var c = CommandLine.Parse([
             "--headless", "--frames", "300", "--dt", "0.02", "--seed", "7", "--screen", "1000x500",
             "--input", "in.json", "--dump", "out.json", "--log", "run.log", "--scene", "scenes/Other.scene.json"]);
         Assert.Equal(RunMode.Headless, c.Mode);
@@ -23,10 +23,10 @@ public class CommandLineTests
     [Fact]
     public void TheWindowIs1280x720UnlessToldOtherwise()
     {
-        CommandLine plain = CommandLine.Parse([]);
+        var plain = CommandLine.Parse([]);
         Assert.Equal((RunMode.Window, 1280, 720, false), (plain.Mode, plain.Width, plain.Height, plain.Fullscreen));
 
-        CommandLine sized = CommandLine.Parse(["--window", "1920x1080", "--fullscreen", "--frames", "2", "--screenshot", "a.png"]);
+        var sized = CommandLine.Parse(["--window", "1920x1080", "--fullscreen", "--frames", "2", "--screenshot", "a.png"]);
         Assert.Equal((1920, 1080, true, "a.png"), (sized.Width, sized.Height, sized.Fullscreen, sized.Screenshot));
     }
 
@@ -36,7 +36,7 @@ public class CommandLineTests
     [InlineData(true, "--headless", "--edit", "--frames", "30")]
     public void EditRunsTheLevelInTheAuthoringToolInEitherMode(bool headless, params string[] args)
     {
-        CommandLine c = CommandLine.Parse(args);
+        var c = CommandLine.Parse(args);
         Assert.Equal((headless ? RunMode.Headless : RunMode.Window, true), (c.Mode, c.Edit));
         Assert.True(Program.ToBoot(c).Edit);
         Assert.False(CommandLine.Parse([]).Edit);
@@ -53,7 +53,7 @@ public class CommandLineTests
     [InlineData(5, "--headless", "--frames", "10", "--seed", "5")]
     public void APlayedWindowTakesAFreshSeedUnlessOneIsGivenAndOtherRunsRepeat(int seed, params string[] args)
     {
-        CommandLine c = CommandLine.Parse(args, freshSeed: () => 1234);
+        var c = CommandLine.Parse(args, freshSeed: () => 1234);
 
         // The boot seeds the game and writes a recording's header with this one.
         Assert.Equal((seed, seed), (c.Seed, Program.ToBoot(c).Seed));
@@ -75,7 +75,7 @@ public class CommandLineTests
     [Fact]
     public void AWindowReplayTakesTheRecordingsSeedNotAFreshOne()
     {
-        CommandLine c = CommandLine.Parse(["--input", "r.json"], freshSeed: () => 1234);
+        var c = CommandLine.Parse(["--input", "r.json"], freshSeed: () => 1234);
         c.Replay(s_recording, length: 100);
         Assert.Equal(3, c.Seed);
     }
@@ -121,7 +121,7 @@ public class CommandLineTests
     [InlineData("--input", "r.json", "--window", "1280x720", "--screenshot", "a.png")]
     public void AReplayTakesTheRecordingsSeedSceneScreenAndLength(params string[] args)
     {
-        CommandLine c = CommandLine.Parse(args);
+        var c = CommandLine.Parse(args);
         c.Replay(s_recording, length: 100);
 
         Assert.Equal((3, "scenes/Level01.scene.json"), (c.Seed, c.Scene));
@@ -138,7 +138,7 @@ public class CommandLineTests
     [InlineData("--frames 101: the recording holds 100 frames", "--headless", "--input", "r.json", "--frames", "101")]
     public void AReplayRefusesWhatWouldMakeItAnotherSession(string message, params string[] args)
     {
-        CommandLine c = CommandLine.Parse(args);
+        var c = CommandLine.Parse(args);
         UsageException e = Assert.Throws<UsageException>(() => c.Replay(s_recording, length: 100));
         Assert.Equal(message, e.Message);
     }
@@ -146,7 +146,7 @@ public class CommandLineTests
     [Fact]
     public void AHandWrittenScriptStillNeedsItsLengthHeadless()
     {
-        CommandLine c = CommandLine.Parse(["--headless", "--input", "s.json"]);
+        var c = CommandLine.Parse(["--headless", "--input", "s.json"]);
         UsageException e = Assert.Throws<UsageException>(() => c.Replay(null, length: 30));
         Assert.Equal("--headless needs --frames N: the input script is not a recording, which brings its length", e.Message);
     }

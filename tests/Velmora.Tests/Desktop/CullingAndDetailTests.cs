@@ -68,7 +68,7 @@ public class CullingAndDetailTests
             Assert.True(MeshLevels.Build(kind, level).TriangleCount < MeshLevels.Build(kind, level - 1).TriangleCount);
         }
 
-        PrimitiveGeometry full = PrimitiveGeometry.Build(kind);
+        var full = PrimitiveGeometry.Build(kind);
         PrimitiveGeometry top = MeshLevels.Build(kind, 0);
         Assert.Equal(full.Positions, top.Positions);
         Assert.Equal(full.Normals, top.Normals);

@@ -183,7 +183,7 @@ public class EditorPartsTests
     public void FieldsAreEditedByKindAndShownInTheContentForm()
     {
         var go = new GameObject("Thing");
-        var c = go.AddComponent<FxInspected>();
+        FxInspected c = go.AddComponent<FxInspected>();
         var view = new ComponentView(c, Inspector.Fields(typeof(FxInspected)), Inspector.Actions(typeof(FxInspected)));
 
         view.Refresh();
@@ -207,7 +207,7 @@ public class EditorPartsTests
     [InlineData(1920, 1080)]
     public void PanelsLeaveTheMiddleOfTheViewClear(int w, int h)
     {
-        EditorLayout layout = EditorLayout.For(w, h, faultLines: 0);
+        var layout = EditorLayout.For(w, h, faultLines: 0);
         float clear = layout.Inspector.X - (layout.Hierarchy.X + layout.Hierarchy.Width);
         Assert.True(clear >= w * 0.5f, $"only {clear} px between the panels");
         Assert.Equal(h, layout.Status.Y + layout.Status.Height);
@@ -215,7 +215,7 @@ public class EditorPartsTests
         Assert.Equal(layout.Status.Y, layout.Hierarchy.Y + layout.Hierarchy.Height);
 
         // Each fault line grows the status line, up to a cap.
-        EditorLayout faulty = EditorLayout.For(w, h, faultLines: 3);
+        var faulty = EditorLayout.For(w, h, faultLines: 3);
         Assert.Equal(3 * EditorLayout.FaultLineHeight, faulty.Status.Height - layout.Status.Height);
         Assert.Equal(EditorLayout.For(w, h, 50).Status.Height, EditorLayout.For(w, h, 500).Status.Height);
     }

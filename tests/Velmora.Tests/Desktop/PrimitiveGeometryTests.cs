@@ -15,7 +15,7 @@ public class PrimitiveGeometryTests
     [InlineData(PrimitiveMesh.Plane, 0.5f, 0f)]
     public void PrimitiveHasItsDocumentedSizeAndCounterClockwiseFacesAlongItsNormals(PrimitiveMesh kind, float halfWidth, float halfHeight)
     {
-        PrimitiveGeometry g = PrimitiveGeometry.Build(kind);
+        var g = PrimitiveGeometry.Build(kind);
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -36,7 +36,7 @@ public class PrimitiveGeometryTests
             Vector3 a = g.Positions[g.Indices[i]];
             Vector3 b = g.Positions[g.Indices[i + 1]];
             Vector3 c = g.Positions[g.Indices[i + 2]];
-            Vector3 face = Vector3.Cross(b - a, c - a);
+            var face = Vector3.Cross(b - a, c - a);
             Assert.True(face.Length() > 1e-7f, $"{kind}: triangle {i / 3} has no area");
             Vector3 normals = g.Normals[g.Indices[i]] + g.Normals[g.Indices[i + 1]] + g.Normals[g.Indices[i + 2]];
             Assert.True(Vector3.Dot(face, normals) > 0f, $"{kind}: triangle {i / 3} faces inward");

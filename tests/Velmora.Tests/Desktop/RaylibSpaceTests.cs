@@ -14,15 +14,15 @@ public class RaylibSpaceTests
     public void ModelMatrixPlacesMirroredLocalPointsWhereTheWorldPutsThem(float ex, float ey, float ez, float sx, float sy, float sz)
     {
         var position = new Vector3(3f, -2f, 7f);
-        Quaternion rotation = Euler.ToQuaternion(new Vector3(ex, ey, ez));
+        var rotation = Euler.ToQuaternion(new Vector3(ex, ey, ez));
         Matrix4x4 world = Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
         // raylib multiplies column vectors by the transposed matrix it is handed.
-        Matrix4x4 raylib = Matrix4x4.Transpose(RaylibSpace.Model(world));
+        var raylib = Matrix4x4.Transpose(RaylibSpace.Model(world));
         foreach (Vector3 local in new[] { Vector3.Zero, Vector3.UnitX, new Vector3(0.5f, -0.5f, 0.25f) })
         {
             Vector3 expected = RaylibSpace.Point(Vector3.Transform(local, world));
-            Vector3 actual = Vector3.Transform(RaylibSpace.Point(local), raylib);
+            var actual = Vector3.Transform(RaylibSpace.Point(local), raylib);
             Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{local}: expected {expected}, got {actual}");
         }
 
@@ -33,10 +33,10 @@ public class RaylibSpaceTests
     [Fact]
     public void MirroredRotationTurnsMirroredDirectionsTheWayTheWorldDoes()
     {
-        Quaternion q = Euler.ToQuaternion(new Vector3(25f, 140f, 60f));
+        var q = Euler.ToQuaternion(new Vector3(25f, 140f, 60f));
         var d = new Vector3(0.3f, -0.5f, 0.8f);
         Vector3 expected = RaylibSpace.Direction(Vector3.Transform(d, q));
-        Vector3 actual = Vector3.Transform(RaylibSpace.Direction(d), RaylibSpace.Rotation(q));
+        var actual = Vector3.Transform(RaylibSpace.Direction(d), RaylibSpace.Rotation(q));
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f);
     }
 
@@ -44,12 +44,12 @@ public class RaylibSpaceTests
     public void CameraAtPlusXLookingTowardMinusXSeesPlusZOnTheRight()
     {
         // The level camera: yaw 270 turns forward to -x.
-        Quaternion camera = Euler.ToQuaternion(new Vector3(0f, 270f, 0f));
+        var camera = Euler.ToQuaternion(new Vector3(0f, 270f, 0f));
         Vector3 forward = RaylibSpace.Direction(Vector3.Transform(Vector3.UnitZ, camera));
         Vector3 up = RaylibSpace.Direction(Vector3.Transform(Vector3.UnitY, camera));
 
         // raylib's look-at is right-handed: screen right is forward x up.
-        Vector3 screenRight = Vector3.Cross(forward, up);
+        var screenRight = Vector3.Cross(forward, up);
         Vector3 worldPlusZ = RaylibSpace.Direction(Vector3.UnitZ);
         Assert.True(Vector3.Dot(screenRight, worldPlusZ) > 0.999f);
     }

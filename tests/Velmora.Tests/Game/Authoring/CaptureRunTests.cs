@@ -58,7 +58,7 @@ public class CaptureRunTests
     [InlineData("--headless", "--frames", "1", "--data", "saves")]
     public void DataNamesTheDataFolderInEitherMode(params string[] args)
     {
-        CommandLine c = CommandLine.Parse(args);
+        var c = CommandLine.Parse(args);
 
         Assert.Equal("saves", Program.ToBoot(c).DataFolder);
         Assert.Null(Program.ToBoot(CommandLine.Parse([])).DataFolder);

@@ -65,10 +65,10 @@ public class DiveCatchTests
         FishGroupSpawner spawner = engine.Scene.Find("Fish Spawners/Spawner B")!.GetComponent<FishGroupSpawner>()!;
         int placed = spawner.PlacedCount;
         Assert.Equal(placed, spawner.LiveFishCount);
-        List<SingleFishAIBase> activeBefore = Authoring.Get<List<SingleFishAIBase>>(spawner, "_activeFish").ToList();
+        var activeBefore = Authoring.Get<List<SingleFishAIBase>>(spawner, "_activeFish").ToList();
 
         // One short of half: nothing comes yet.
-        List<SingleFishAIBase> own = Live(engine).Where(f => Authoring.Get<object>(f, "_boundsCollider") == spawner.GetComponent<Velmora.Platform.Physics.Collider>()).ToList();
+        var own = Live(engine).Where(f => Authoring.Get<object>(f, "_boundsCollider") == spawner.GetComponent<Velmora.Platform.Physics.Collider>()).ToList();
         int keep = (placed / 2) + 1;
         foreach (SingleFishAIBase fish in own.Skip(keep))
         {

@@ -141,7 +141,7 @@ public class PlayAreaTests
 
         foreach (SingleFishAIBase fish in scene.Fish())
         {
-            var area = Assert.IsType<SphereCollider>(Authoring.Get<Collider>(fish, "_boundsCollider"));
+            SphereCollider area = Assert.IsType<SphereCollider>(Authoring.Get<Collider>(fish, "_boundsCollider"));
             Vector3 centre = area.Bounds.Center;
             float distance = Vector3.Distance(centre, fish.TransformCached.Position);
             Assert.True(distance <= area.Radius + 3f, $"seed {seed}: {fish.Name} {distance} from its area's centre {centre} (radius {area.Radius}), at {fish.TransformCached.Position}");

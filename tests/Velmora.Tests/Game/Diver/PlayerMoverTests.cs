@@ -156,7 +156,7 @@ public class PlayerMoverTests
     public void TouchingSomethingWithTheStickLevelGivesNoTiltWhateverTheBodyDoes()
     {
         var rig = new MoverRig();
-        var rock = new GameObject("Rock").AddComponent<BoxCollider>();
+        BoxCollider rock = new GameObject("Rock").AddComponent<BoxCollider>();
         Authoring.Get<List<Collision>>(rig.Mover, "collisions").Add(new Collision(rock));
         rig.Stick(40f, 0f);
         rig.Main.LocalEulerAngles = new Vector3(30f, 0f, 0f);

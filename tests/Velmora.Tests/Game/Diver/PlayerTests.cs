@@ -203,7 +203,7 @@ public class PlayerTests
     public void ADestroyedDiverStopsListeningToTheFireStick()
     {
         var scene = new DiverScene();
-        var handlers = Authoring.Get<Delegate?>(scene.Level.Input, "OnFireStickStateChanged");
+        Delegate? handlers = Authoring.Get<Delegate?>(scene.Level.Input, "OnFireStickStateChanged");
         Assert.NotNull(handlers);
 
         scene.Level.Engine.Scene.Destroy(scene.Player.GameObject);

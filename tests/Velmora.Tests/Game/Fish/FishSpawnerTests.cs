@@ -86,7 +86,7 @@ public class FishSpawnerTests
         {
             var scene = new SpawnerScene(seed, levelKinds: c);
 
-            var groups = Groups(scene, 3, [a, null, b], s => s.Set("_useFilters", true).Set("_fishTypeFilter", Food.Scavenger));
+            List<(int Amount, SOFish Kind)> groups = Groups(scene, 3, [a, null, b], s => s.Set("_useFilters", true).Set("_fishTypeFilter", Food.Scavenger));
 
             Assert.Equal(["A", "B"], groups.Select(g => g.Kind.Name).Order());
         }
@@ -101,7 +101,7 @@ public class FishSpawnerTests
         {
             var scene = new SpawnerScene(seed, levelKinds: kinds);
 
-            var groups = Groups(scene, 2);
+            List<(int Amount, SOFish Kind)> groups = Groups(scene, 2);
 
             Assert.Equal(2, groups.Count);
             Assert.NotSame(groups[0].Kind, groups[1].Kind);
@@ -150,7 +150,7 @@ public class FishSpawnerTests
         var scene = new SpawnerScene(
             levelKinds: [coral, TestFish.Kind("A", food: Food.Carnivore), null!, TestFish.Kind("B", food: Food.Vegetarian), TestFish.Kind("C", food: Food.Carnivore)]);
 
-        var groups = Groups(scene, 10, configure: s => s.Set("_useFilters", useFilters).Set("_fishTypeFilter", filter));
+        List<(int Amount, SOFish Kind)> groups = Groups(scene, 10, configure: s => s.Set("_useFilters", useFilters).Set("_fishTypeFilter", filter));
 
         Assert.Equal(chosen, string.Join(" ", groups.Select(g => g.Kind.Name).Order()));
     }
@@ -284,7 +284,7 @@ public class FishSpawnerTests
 
         List<SingleFishAIBase> placed = scene.Placed;
         int first = placed.Count(f => f.FishData == crowded);
-        List<SingleFishAIBase> second = placed.Where(f => f.FishData == loose).ToList();
+        var second = placed.Where(f => f.FishData == loose).ToList();
         Assert.InRange(first, 6, 8);
         Assert.Equal(second, SpawnerScene.Active(spawner));
         Assert.Same(loose, placed[^1].FishData);

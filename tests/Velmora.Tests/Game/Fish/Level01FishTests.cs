@@ -23,7 +23,7 @@ public class Level01FishTests
         Assert.True(school.Count >= 20, $"{school.Count} fish");
         foreach (SingleFishAIBase fish in school)
         {
-            var area = Assert.IsType<SphereCollider>(Authoring.Get<Collider>(fish, "_boundsCollider"));
+            SphereCollider area = Assert.IsType<SphereCollider>(Authoring.Get<Collider>(fish, "_boundsCollider"));
             Vector3 centre = area.Transform.Position + area.Center;
             Vector3 p = fish.TransformCached.Position;
             Assert.True(Vector3.Distance(centre, p) <= area.Radius + fish.detectionRadius, $"{fish.Name} at {p}, area {centre} radius {area.Radius}");

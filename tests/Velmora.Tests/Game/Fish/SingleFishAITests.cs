@@ -382,7 +382,7 @@ public class SingleFishAITests
     [InlineData(360f, 2, 360f, 2)]
     public void EditingTheSettingsBoundsTheFanStepAndTheRaysPerRing(float turnFraction, int accuracy, float validTurnFraction, int validAccuracy)
     {
-        var fish = TestFish.Build<SingleFishAIBase>(TestFish.Kind()).GetComponent<SingleFishAIBase>()!;
+        SingleFishAIBase fish = TestFish.Build<SingleFishAIBase>(TestFish.Kind()).GetComponent<SingleFishAIBase>()!;
         fish.Set("turnFraction", turnFraction).Set("accuracy", accuracy);
 
         fish.InvokeOnValidate();

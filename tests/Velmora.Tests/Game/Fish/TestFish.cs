@@ -59,7 +59,7 @@ internal static class TestFish
         SOSeaCreature.CreatureSizeTypes size = SOSeaCreature.CreatureSizeTypes.Small,
         SOSeaCreature.FoodChainPosition food = SOSeaCreature.FoodChainPosition.Vegetarian)
     {
-        var kind = new SOFish()
+        SOFish kind = new SOFish()
             .Set("_name", name)
             .Set("_speed", speed)
             .Set("_life", life)

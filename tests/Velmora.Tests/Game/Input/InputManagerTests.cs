@@ -124,9 +124,9 @@ public class InputManagerTests
         var rig = new StickRig();
 
         // A 400x400 panel at the centre of the canvas: pixels 815..1185 across, 315..685 up.
-        GameObject canvas = GameObject.CreateUI("Canvas");
+        var canvas = GameObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
-        GameObject panel = GameObject.CreateUI("Panel");
+        var panel = GameObject.CreateUI("Panel");
         ((RectTransform)panel.Transform).SizeDelta = new Vector2(400f, 400f);
         panel.AddComponent<Image>();
         panel.Transform.SetParent(canvas.Transform, false);

@@ -31,7 +31,7 @@ public class DataAssetTests
     {
         // Damage comes from the running engine's generator: make one, not rely on one an earlier test left.
         _ = new Engine();
-        var weapon = new SOPlayerWeapon().Set("_damageMin", min).Set("_damageMax", max);
+        SOPlayerWeapon weapon = new SOPlayerWeapon().Set("_damageMin", min).Set("_damageMax", max);
         for (int i = 0; i < 1000; i++)
         {
             Assert.InRange(weapon.GetDamage(), min, max);

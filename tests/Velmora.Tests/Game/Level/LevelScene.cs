@@ -84,9 +84,9 @@ internal sealed class LevelScene
         var inputGo = new GameObject("Input");
         Input = inputGo.AddComponent<InputManager>();
 
-        GameObject ui = GameObject.CreateUI("UI");
+        var ui = GameObject.CreateUI("UI");
         ui.AddComponent<Canvas>();
-        GameObject windows = GameObject.CreateUI("Windows");
+        var windows = GameObject.CreateUI("Windows");
         windows.Transform.SetParent(ui.Transform, false);
         WindowsContainer = windows.Transform;
         ui.AddComponent<WindowsManager>()

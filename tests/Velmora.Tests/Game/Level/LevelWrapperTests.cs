@@ -51,7 +51,7 @@ public class LevelWrapperTests
 
         // Its own start calls Initialize again, which must not subscribe twice.
         Assert.Equal(2, diver.InitializeCalls);
-        var handlers = Authoring.Get<Delegate>(scene.Input, "OnFireStickStateChanged");
+        Delegate handlers = Authoring.Get<Delegate>(scene.Input, "OnFireStickStateChanged");
         Assert.Single(handlers.GetInvocationList());
     }
 

@@ -52,7 +52,7 @@ public class MainSettingsCheckTests
     [InlineData(1f, float.PositiveInfinity, "_defaultOxygenTankCapacity")]
     public void NonFiniteValuesAreRefused(float rate, float capacity, string field)
     {
-        var settings = new SOMainSettings().Set("_oxygenPerSecRate", rate).Set("_defaultOxygenTankCapacity", capacity);
+        SOMainSettings settings = new SOMainSettings().Set("_oxygenPerSecRate", rate).Set("_defaultOxygenTankCapacity", capacity);
         var paths = new List<string>();
 
         settings.Check(new AssetFaults((path, _, _) => paths.Add(path)));
@@ -76,7 +76,7 @@ public class MainSettingsCheckTests
     [Fact]
     public void TheCommandLineExitsWithTwoAndTheFaultLine()
     {
-        using TempContent content = TempContent.CopyOfShipped();
+        using var content = TempContent.CopyOfShipped();
         content.Write(File, Settings(-1f, 300f));
 
         (int code, string errors) = HeadlessHostTests.Run(new BootOptions { ContentRoot = content.Root, Frames = 5 });

@@ -101,7 +101,7 @@ internal sealed class HudScene
 
     private static GameObject Ui(string name, GameObject? parent = null, Vector2? size = null, Vector2? pivot = null)
     {
-        GameObject go = GameObject.CreateUI(name);
+        var go = GameObject.CreateUI(name);
         var rt = (RectTransform)go.Transform;
         rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         rt.SizeDelta = size ?? new Vector2(100f, 100f);

@@ -17,8 +17,8 @@ internal static class WindowTemplates
     /// <summary>A message window: a rectangle with the window component, a destroy counter and a label.</summary>
     public static Template Message() => Template.FromFactory("WindowMessage", () =>
     {
-        GameObject root = GameObject.CreateUI("WindowMessage");
-        GameObject label = GameObject.CreateUI("Text");
+        var root = GameObject.CreateUI("WindowMessage");
+        var label = GameObject.CreateUI("Text");
         label.Transform.SetParent(root.Transform, false);
         Text text = label.AddComponent<Text>();
         root.AddComponent<WindowMessage>()

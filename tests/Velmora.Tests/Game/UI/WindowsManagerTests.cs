@@ -14,9 +14,9 @@ public class WindowsManagerTests
     public WindowsManagerTests()
     {
         _engine = GameStatics.NewEngine();
-        GameObject ui = GameObject.CreateUI("UI");
+        var ui = GameObject.CreateUI("UI");
         ui.AddComponent<Canvas>();
-        GameObject windows = GameObject.CreateUI("Windows");
+        var windows = GameObject.CreateUI("Windows");
         windows.Transform.SetParent(ui.Transform, false);
         _container = windows.Transform;
         _manager = ui.AddComponent<WindowsManager>()

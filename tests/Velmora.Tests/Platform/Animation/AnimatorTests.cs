@@ -145,7 +145,7 @@ public class AnimatorTests
     [Fact]
     public void AClipThatNamesNoBoneBelowTheAnimatorSaysWhich()
     {
-        var e = Assert.Throws<InvalidOperationException>(() => Build(Controller.Replace("\"bone\": \"Body/Arm\", \"rotation\": [[0, -40", "\"bone\": \"Body/Leg\", \"rotation\": [[0, -40", StringComparison.Ordinal)));
+        InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => Build(Controller.Replace("\"bone\": \"Body/Arm\", \"rotation\": [[0, -40", "\"bone\": \"Body/Leg\", \"rotation\": [[0, -40", StringComparison.Ordinal)));
 
         Assert.Equal("The clip \"Lift\" of animation/A.json animates \"Body/Leg\", which is not below Root.", e.Message);
     }

@@ -29,7 +29,7 @@ public class AssetCreatorTests
     [MemberData(nameof(MenuNames))]
     public void EachKindWritesALoadableAssetAndASecondNeverOverwritesTheFirst(string menuName)
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         AssetMenuEntry entry = level.Session.AssetMenu.Single(e => e.MenuName == menuName);
 
         string? first = level.Session.CreateAsset(entry);
@@ -56,7 +56,7 @@ public class AssetCreatorTests
     [Fact]
     public void ANewAssetHoldsAFreshInstancesValuesAndARequiredReferenceTheFirstFileThatFits()
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
 
         string? path = level.Session.CreateAsset(level.Session.AssetMenu.Single(e => e.Type == typeof(SOPlayerWeapon)));
 
@@ -119,7 +119,7 @@ public class AssetCreatorTests
 public class FxSchoolData : DataAsset
 {
     [Authored(Required = true)]
-    private List<FxFishData> _members = new();
+    private readonly List<FxFishData> _members = new();
 
     public IReadOnlyList<FxFishData> Members => _members;
 }

@@ -249,7 +249,7 @@ public class AuthoringModeTests
     [Fact]
     public void TheShippedLevelTakesAChangedLevelAssetWhilePlaying()
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         for (int i = 0; i < 30; i++)
         {
             level.Engine.Frame(1f / 60f);

@@ -27,7 +27,7 @@ public class ContentReloaderTests(ITestOutputHelper output)
         // VELMORA_RELOAD_RACE_SECONDS makes a longer run by hand.
         double seconds = Environment.GetEnvironmentVariable("VELMORA_RELOAD_RACE_SECONDS") is { Length: > 0 } s
             ? double.Parse(s, CultureInfo.InvariantCulture) : 3;
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         LevelWrapper wrapper = LevelWrapper.CurrentLevel!;
         level.Edit(wrapper.GameObject.Transform.GetPath(), nameof(LevelWrapper), "_DrawBounds", "true");
         ContentReloader reloader = level.Session.Reloader;
@@ -100,7 +100,7 @@ public class ContentReloaderTests(ITestOutputHelper output)
     [Fact]
     public void AFolderLinkOutOfContentIsNeverWalkedAndFramesKeepTheirPace()
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         ContentReloader reloader = level.Session.Reloader;
         reloader.Interval = 0;
         string link = Path.Combine(level.Root, "templates", "usrlink");
@@ -110,7 +110,7 @@ public class ContentReloaderTests(ITestOutputHelper output)
         Directory.CreateSymbolicLink(link, "/usr");
         try
         {
-            ContentScan scan = ContentScan.Take(level.Root, null);
+            var scan = ContentScan.Take(level.Root, null);
             double with = FrameCost(level);
             output.WriteLine($"a frame costs {without:F3} ms without the link, {with:F3} ms with it");
 

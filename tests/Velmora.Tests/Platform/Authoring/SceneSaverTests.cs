@@ -112,7 +112,7 @@ public class SceneSaverTests
     [Fact]
     public void SavingWithoutEditsRewritesNothing()
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         byte[] before = File.ReadAllBytes(level.ScenePath);
         DateTime written = File.GetLastWriteTimeUtc(level.ScenePath);
         string dump = level.Reloaded();
@@ -131,7 +131,7 @@ public class SceneSaverTests
     [InlineData("Environment/Seabed", "MeshRenderer", "Mesh", "\"Sphere\"", "\"Mesh\": \"Sphere\",")]
     public void AnEditChangesOnlyItsOwnLineAndReloadsAsEdited(string objectPath, string type, string field, string text, string line)
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         string[] before = File.ReadAllLines(level.ScenePath);
         string dumpBefore = level.Reloaded();
         level.Edit(objectPath, type, field, text);
@@ -217,7 +217,7 @@ public class SceneSaverTests
     [InlineData("Main Camera", "Camera", "ClearColor", "[0.03, 0.27, 0.34]")]
     public void AnEditThatRestatesTheFileChangesNothing(string objectPath, string type, string field, string text)
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         byte[] before = File.ReadAllBytes(level.ScenePath);
         level.Edit(objectPath, type, field, text);
 
@@ -266,7 +266,7 @@ public class SceneSaverTests
             return;
         }
 
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         byte[] before = File.ReadAllBytes(level.ScenePath);
         level.Edit("Level", "LevelWrapper", "_DrawBounds", "false");
         File.SetUnixFileMode(level.ScenePath, UnixFileMode.UserRead | UnixFileMode.GroupRead);
@@ -282,7 +282,7 @@ public class SceneSaverTests
     [Fact]
     public void ASceneFileSwappedForALinkOutOfContentIsNotWrittenThrough()
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         string outside = Path.Combine(level.Parent, "outside.json");
         File.Copy(level.ScenePath, outside);
         File.Delete(level.ScenePath);
@@ -299,7 +299,7 @@ public class SceneSaverTests
     [Fact]
     public void ASceneFileLinkedInsideContentIsSavedWhereItLeadsAndStaysALink()
     {
-        using EditedContent level = EditedContent.Level01();
+        using var level = EditedContent.Level01();
         string real = Path.Combine(level.Root, "scenes", "Real.scene.json");
         File.Move(level.ScenePath, real);
         File.CreateSymbolicLink(level.ScenePath, "Real.scene.json");

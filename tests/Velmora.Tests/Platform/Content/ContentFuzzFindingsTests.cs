@@ -124,14 +124,14 @@ public class ContentFuzzFindingsTests
     {
         using var content = new TempContent(s_base);
         string pipe = Path.Combine(content.Root, "templates", "pipe");
-        using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [pipe]) { UseShellExecute = false })!)
+        using (Process mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [pipe]) { UseShellExecute = false })!)
         {
             mkfifo.WaitForExit();
         }
 
         string link = what == "script" ? Path.Combine(content.Parent, "script.json") : Path.Combine(content.Root, "templates", "Link.json");
         File.CreateSymbolicLink(link, what == "script" ? "/dev/zero" : "pipe");
-        var load = Task.Run(() => what == "script" ? ScriptInput.Load(link, 100, 100) : (object)content.Loader().LoadTemplate("templates/Link.json"));
+        Task<object> load = Task.Run(() => what == "script" ? ScriptInput.Load(link, 100, 100) : (object)content.Loader().LoadTemplate("templates/Link.json"));
 
         Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(5))));
         ContentException e = await Assert.ThrowsAsync<ContentException>(() => load);

@@ -72,7 +72,7 @@ public class LoadChecksTests
         using var content = new TempContent(new Dictionary<string, string> { ["scenes/S.scene.json"] = Scene });
         content.Write("templates/T.json", $$"""{ "name": "T", "rect": {}, "components": [{ "type": "{{type}}", "{{field}}": {{value}} }] }""");
 
-        var refused = Assert.Throws<ContentException>(() => content.Loader().LoadTemplate("templates/T.json"));
+        ContentException refused = Assert.Throws<ContentException>(() => content.Loader().LoadTemplate("templates/T.json"));
 
         Assert.Equal($"templates/T.json: $.components[0].{field}: expected {range}, found {found}", refused.Message);
 
@@ -97,7 +97,7 @@ public class LoadChecksTests
         using var content = new TempContent();
         content.Write("templates/T.json", $$"""{ "name": "T", "components": [{ "type": "Camera", {{fields}} }] }""");
 
-        var refused = Assert.Throws<ContentException>(() => content.Loader().LoadTemplate("templates/T.json"));
+        ContentException refused = Assert.Throws<ContentException>(() => content.Loader().LoadTemplate("templates/T.json"));
 
         Assert.Equal($"templates/T.json: $.components[0].{at}: expected {fault}", refused.Message);
     }
@@ -138,7 +138,7 @@ public class LoadChecksTests
     [Fact]
     public void ABoneTheClipsAnimateThatIsNotInTheTemplateIsALoadFault()
     {
-        using TempContent content = TempContent.CopyOfShipped();
+        using var content = TempContent.CopyOfShipped();
         Edit(content, "templates/Diver.json", diver => Find(diver, "Thigh.L")!["name"] = "Thigh.Left");
 
         (int code, string errors) = HeadlessHostTests.Run(new BootOptions { ContentRoot = content.Root, Frames = 5 });
@@ -157,7 +157,7 @@ public class LoadChecksTests
     [InlineData("InputManager", "$.objects[9].components[0]._playerTemplate: expected an active InputManager in the scene, which the Player of \"templates/Diver.json\" needs, found none")]
     public void AComponentTheLevelLooksUpThatIsGoneIsALoadFault(string removed, string line)
     {
-        using TempContent content = TempContent.CopyOfShipped();
+        using var content = TempContent.CopyOfShipped();
         Edit(content, "scenes/Level01.scene.json", scene => RemoveAll(scene, removed));
 
         (int code, string errors) = HeadlessHostTests.Run(new BootOptions { ContentRoot = content.Root, Frames = 5 });
@@ -169,7 +169,7 @@ public class LoadChecksTests
     [Fact]
     public void TheLevelObjectWithItsComponentsRemovedIsALoadFaultForEachThatNeedsIt()
     {
-        using TempContent content = TempContent.CopyOfShipped();
+        using var content = TempContent.CopyOfShipped();
         Edit(content, "scenes/Level01.scene.json", scene => Find(scene, "Level")!["components"] = new JsonArray());
 
         (int code, string errors) = HeadlessHostTests.Run(new BootOptions { ContentRoot = content.Root, Frames = 5 });
@@ -183,10 +183,10 @@ public class LoadChecksTests
     [Fact]
     public void AnInactiveRequiredComponentDoesNotCount()
     {
-        using TempContent content = TempContent.CopyOfShipped();
+        using var content = TempContent.CopyOfShipped();
         Edit(content, "scenes/Level01.scene.json", scene => Find(scene, "UI")!["active"] = false);
 
-        var refused = Assert.Throws<ContentException>(() => RepoLoader(content).LoadScene(GameBoot.DefaultScene));
+        ContentException refused = Assert.Throws<ContentException>(() => RepoLoader(content).LoadScene(GameBoot.DefaultScene));
 
         Assert.Contains(refused.Errors, e => e.ToString().Contains("expected an active WindowsManager in the scene", StringComparison.Ordinal));
     }
@@ -221,7 +221,7 @@ public class LoadChecksTests
             return;
         }
 
-        var refused = Assert.Throws<ContentException>(() => content.Loader().LoadTemplate("templates/T.json"));
+        ContentException refused = Assert.Throws<ContentException>(() => content.Loader().LoadTemplate("templates/T.json"));
         Assert.Equal($"templates/T.json: $.components[0].type: expected a body with at most {SceneChecks.MaxCollidersPerBody} colliders on its object and the objects below it, found {found} colliders", refused.Message);
     }
 

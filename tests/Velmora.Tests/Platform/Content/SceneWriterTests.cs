@@ -21,7 +21,7 @@ public class SceneWriterTests
         Assert.Equal(first, second.Replace("\"Saved\"", "\"Basic\"", StringComparison.Ordinal));
 
         // Authored fields only, references by scene path, template instances written out in full.
-        using JsonDocument doc = JsonDocument.Parse(first);
+        using var doc = JsonDocument.Parse(first);
         JsonElement mover = doc.RootElement.GetProperty("objects")[0].GetProperty("components")[0];
         Assert.False(mover.TryGetProperty("NotAuthored", out _));
         Assert.Equal(1.5f, mover.GetProperty("_baseSpeed").GetSingle());
@@ -38,11 +38,11 @@ public class SceneWriterTests
         root.Layer = 8;
         root.Transform.LocalPosition = new Vector3(1, 0.1f, -2);
         root.Transform.LocalEulerAngles = new Vector3(0, 180, 30);
-        GameObject panel = GameObject.CreateUI("Panel");
+        var panel = GameObject.CreateUI("Panel");
         panel.SetActive(false);
         panel.Transform.SetParent(root.Transform, worldPositionStays: false);
-        var gun = panel.AddComponent<FxGun>();
-        var state = root.AddComponent<FxRuntimeState>();
+        FxGun gun = panel.AddComponent<FxGun>();
+        FxRuntimeState state = root.AddComponent<FxRuntimeState>();
         state.Prepare(gun, Template.FromFactory("Bubble", () => new GameObject("Bubble")));
         var engine = new Engine();
         engine.LoadScene("Dump", () => [root]);
@@ -138,7 +138,7 @@ public class SceneWriterTests
 
 public class FxRuntimeBase : Component
 {
-    private int _baseHidden = 4;
+    private readonly int _baseHidden = 4;
 
     protected int BaseHidden => _baseHidden;
 }
@@ -146,7 +146,7 @@ public class FxRuntimeBase : Component
 /// <summary>Private, inherited, backing and non-plain fields, for the dump.</summary>
 public class FxRuntimeState : FxRuntimeBase
 {
-    private FxMood _hidden = FxMood.Angry;
+    private readonly FxMood _hidden = FxMood.Angry;
 
     private readonly Dictionary<string, int> _counts = new() { ["a"] = 1 };
 

@@ -8,7 +8,7 @@ internal static class FrameBytes
     /// <summary>The median bytes of <paramref name="frames"/> frames: a number that changes now and then does not count.</summary>
     public static long Median(Engine engine, float dt, int frames = 61)
     {
-        var bytes = new long[frames];
+        long[] bytes = new long[frames];
         for (int i = 0; i < bytes.Length; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -84,7 +84,7 @@ public class HeadlessHostTests
         Assert.Equal((0, ""), Run(new BootOptions { ContentRoot = s_repoContent, Frames = 120, Seed = 1, DumpPath = second }));
 
         Assert.Equal(File.ReadAllText(first), File.ReadAllText(second));
-        using JsonDocument dump = JsonDocument.Parse(File.ReadAllText(first));
+        using var dump = JsonDocument.Parse(File.ReadAllText(first));
         JsonElement objects = dump.RootElement.GetProperty("objects");
         Assert.Contains(objects.EnumerateArray(), o => o.GetProperty("name").GetString() == "Main Camera"
             && o.GetProperty("components")[0].GetProperty("FieldOfView").ValueKind == JsonValueKind.Number);

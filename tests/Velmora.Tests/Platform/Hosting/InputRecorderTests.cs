@@ -77,7 +77,7 @@ public class InputRecorderTests
         var random = new Random(3);
         for (int i = 0; i < 200; i++)
         {
-            var x = (float)(random.NextDouble() * 1920);
+            float x = (float)(random.NextDouble() * 1920);
             float y = BitConverter.Int32BitsToSingle(random.Next(0x30000000, 0x44000000));
             float axis = (float)((random.NextDouble() * 2) - 1);
             frames.Add(f =>
@@ -134,7 +134,7 @@ public class InputRecorderTests
         (List<Action<InputFrame>> frames, float[] times) = Session();
         string path = Record(frames, times);
 
-        ScriptInput replay = ScriptInput.Load(path, 100, 100);
+        var replay = ScriptInput.Load(path, 100, 100);
         Assert.Equal((7, "scenes/Level01.scene.json", 1280, 720), (replay.Recording!.Seed, replay.Recording.Scene, replay.ScreenWidth, replay.ScreenHeight));
         Assert.Equal((frames.Count, false), (replay.LastFrame, replay.CutShort));
         for (int i = 0; i < frames.Count; i++)
@@ -198,7 +198,7 @@ public class InputRecorderTests
         File.WriteAllBytes(path, cut);
         int wholeFrames = cut.Count(b => b == (byte)'\n') - 2;
 
-        ScriptInput replay = ScriptInput.Load(path, 100, 100);
+        var replay = ScriptInput.Load(path, 100, 100);
         Assert.Equal((wholeFrames, true), (replay.LastFrame, replay.CutShort));
         for (int i = 0; i < wholeFrames; i++)
         {

@@ -147,7 +147,7 @@ public class RecordingStreamTests
         static long Allocated(string path)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            using ScriptInput script = ScriptInput.Load(path, 100, 100);
+            using var script = ScriptInput.Load(path, 100, 100);
             for (int f = 0; f < 10; f++)
             {
                 script.NextFrameTime(0f);
@@ -175,7 +175,7 @@ public class RecordingStreamTests
         string reformatted = Path.GetTempFileName();
         File.WriteAllText(reformatted, File.ReadAllText(path).Replace("\n", "\n\n  ", StringComparison.Ordinal), Encoding.UTF8);
 
-        using ScriptInput replay = ScriptInput.Load(reformatted, 100, 100);
+        using var replay = ScriptInput.Load(reformatted, 100, 100);
         Assert.Equal((5, 1280), (replay.LastFrame, replay.ScreenWidth));
 
         Damage(path, "number", 3, 4);

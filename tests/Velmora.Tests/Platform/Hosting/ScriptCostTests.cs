@@ -25,7 +25,7 @@ public class ScriptCostTests
     [Fact]
     public void AFrameAtTheLimitsLoadsWithEveryTouch()
     {
-        ScriptInput script = ScriptInput.Load(WriteScript(ScriptInput.MaxEntriesPerFrame, 1, frame: 1), 1920, 1080);
+        var script = ScriptInput.Load(WriteScript(ScriptInput.MaxEntriesPerFrame, 1, frame: 1), 1920, 1080);
         var frame = new InputFrame();
         script.Poll(frame);
 

@@ -18,7 +18,7 @@ public class ScriptInputTests
               { "frame": 5, "touches": [ { "id": 0, "phase": "Ended", "x": 420, "y": 300 } ] }
             ]
             """);
-        ScriptInput script = ScriptInput.Load(path, 1000, 500);
+        var script = ScriptInput.Load(path, 1000, 500);
         var frames = new List<(List<Touch> Touches, bool Held, bool Down, bool Up, float Aim)>();
         for (int i = 0; i < 6; i++)
         {

@@ -13,7 +13,7 @@ public class RotationTests
     [InlineData(359.5f, 180f, 0f)]
     public void WrittenEulerAnglesReadBackExactly(float x, float y, float z)
     {
-        var t = new GameObject("t").Transform;
+        Transform t = new GameObject("t").Transform;
         t.EulerAngles = new Vector3(x, y, z);
         Assert.Equal(new Vector3(x, y, z), t.EulerAngles);
         Assert.Equal(new Vector3(x, y, z), t.LocalEulerAngles);
@@ -22,7 +22,7 @@ public class RotationTests
     [Fact]
     public void WrittenAnglesAreNormalisedAndForgottenWhenTheRotationChangesAnotherWay()
     {
-        var t = new GameObject("t").Transform;
+        Transform t = new GameObject("t").Transform;
         t.EulerAngles = new Vector3(-90f, 540f, 720f);
         Assert.Equal(new Vector3(270f, 180f, 0f), t.EulerAngles);
 
@@ -33,7 +33,7 @@ public class RotationTests
     [Fact]
     public void PositiveTurnAboutXTiltsForwardDownward()
     {
-        var t = new GameObject("t").Transform;
+        Transform t = new GameObject("t").Transform;
         t.EulerAngles = new Vector3(30f, 0f, 0f);
         Vector3 f = t.Forward;
         Assert.Equal(-MathF.Sin(MathF.PI / 6f), f.Y, 5);
@@ -44,7 +44,7 @@ public class RotationTests
     public void EulerOrderIsZThenXThenYAboutWorldAxes()
     {
         var angles = new Vector3(20f, 50f, 70f);
-        Quaternion expected = Quaternion.Concatenate(
+        var expected = Quaternion.Concatenate(
             Quaternion.Concatenate(VectorMath.AngleAxis(70f, Vector3.UnitZ), VectorMath.AngleAxis(20f, Vector3.UnitX)),
             VectorMath.AngleAxis(50f, Vector3.UnitY));
         AssertSameRotation(expected, Euler.ToQuaternion(angles));
@@ -70,7 +70,7 @@ public class RotationTests
     {
         foreach (float pitch in new[] { 90f, 270f })
         {
-            Quaternion q = Euler.ToQuaternion(new Vector3(pitch, 40f, 25f));
+            var q = Euler.ToQuaternion(new Vector3(pitch, 40f, 25f));
             AssertSameRotation(q, Euler.ToQuaternion(Euler.FromQuaternion(q)));
         }
     }
@@ -117,16 +117,16 @@ public class RotationTests
     [Fact]
     public void ParentingWithAndWithoutKeepingWorldPlacement()
     {
-        var parent = new GameObject("p").Transform;
+        Transform parent = new GameObject("p").Transform;
         parent.Position = new Vector3(0f, 5f, 0f);
         parent.EulerAngles = new Vector3(0f, 90f, 0f);
-        var child = new GameObject("c").Transform;
+        Transform child = new GameObject("c").Transform;
         child.Position = new Vector3(0f, 0f, 2f);
 
         child.SetParent(parent, worldPositionStays: true);
         AssertClose(new Vector3(0f, 0f, 2f), child.Position);
 
-        var other = new GameObject("o").Transform;
+        Transform other = new GameObject("o").Transform;
         other.LocalPosition = new Vector3(0f, 0f, 2f);
         other.SetParent(parent, worldPositionStays: false);
         AssertClose(new Vector3(0f, 0f, 2f), other.LocalPosition);

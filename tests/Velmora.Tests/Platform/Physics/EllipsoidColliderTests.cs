@@ -43,7 +43,7 @@ public sealed class EllipsoidColliderTests : IDisposable
         EllipsoidCollider rock = Rock(localCentre);
         Transform t = rock.Transform;
         Vector3 centre = t.TransformPoint(localCentre);
-        Vector3 along = Vector3.Transform(axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, t.Rotation);
+        var along = Vector3.Transform(axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, t.Rotation);
 
         foreach (float side in new[] { 1f, -1f })
         {
@@ -71,7 +71,7 @@ public sealed class EllipsoidColliderTests : IDisposable
     public void BoundsFollowTheTurnedAxes()
     {
         EllipsoidCollider rock = Rock(Vector3.Zero);
-        Matrix4x4 r = Matrix4x4.CreateFromQuaternion(rock.Transform.Rotation);
+        var r = Matrix4x4.CreateFromQuaternion(rock.Transform.Rotation);
         var axes = new Vector3(1, 2, 3);
 
         // Row i of R·A, with System.Numerics' row vectors: the local axes are the matrix rows.
@@ -92,8 +92,8 @@ public sealed class EllipsoidColliderTests : IDisposable
     {
         EllipsoidCollider rock = Rock(Vector3.Zero);
         Transform t = rock.Transform;
-        Vector3 ax = Vector3.Transform(Vector3.UnitX, t.Rotation);
-        Vector3 az = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        var ax = Vector3.Transform(Vector3.UnitX, t.Rotation);
+        var az = Vector3.Transform(Vector3.UnitZ, t.Rotation);
 
         // Inside near the long end, well outside the largest ball the shape holds.
         Vector3 inside = s_position + (az * 2.8f);

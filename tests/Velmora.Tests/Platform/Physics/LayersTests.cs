@@ -8,7 +8,7 @@ public sealed class LayersTests
     [Fact]
     public void TheContentTableNamesTheGamesLayers()
     {
-        PhysicsSettings layers = PhysicsSettings.LoadFile(Path.Combine(RepoContent.Root, "settings", "layers.json"));
+        var layers = PhysicsSettings.LoadFile(Path.Combine(RepoContent.Root, "settings", "layers.json"));
 
         Assert.Equal(0, layers.NameToLayer("Default"));
         Assert.Equal(8, layers.NameToLayer("Fish"));
@@ -20,7 +20,7 @@ public sealed class LayersTests
     [Fact]
     public void ADocumentGivesNamesMatrixAndQuerySetting()
     {
-        PhysicsSettings layers = PhysicsSettings.Load("""
+        var layers = PhysicsSettings.Load("""
             {
               "layers": { "0": "Default", "5": "Rocks", "8": "Fish", "31": "Last" },
               "ignoreCollisions": [ ["Fish", "Rocks"] ],

@@ -74,7 +74,7 @@ public sealed class SceneryAdmissionTests : IDisposable
     /// <summary>A pile of boxes under one parent; the last one, returned, waits outside Jitter's world.</summary>
     private GameObject Wall(Vector3 at)
     {
-        var parent = _scene.Add(new GameObject("Wall"));
+        GameObject parent = _scene.Add(new GameObject("Wall"));
         parent.Transform.Position = at;
         GameObject last = null!;
         for (int i = 0; i <= PhysicsWorld.Pile; i++)

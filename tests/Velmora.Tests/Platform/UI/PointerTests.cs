@@ -133,8 +133,8 @@ public class PointerTests
     {
         var ui = new UiTestScene(1280, 720);
         Image image = ui.AddImage("Ok", new Vector2(300f, 150f));
-        var counter = ui.CanvasObject.AddComponent<Counter>();
-        var button = image.GameObject.AddComponent<Button>();
+        Counter counter = ui.CanvasObject.AddComponent<Counter>();
+        Button button = image.GameObject.AddComponent<Button>();
         button.Target = counter;
         button.Method = nameof(Counter.Bump);
         return (ui, counter, button);
@@ -146,7 +146,7 @@ public class PointerTests
         (UiTestScene ui, Counter older, Button first) = SceneWithButton();
         first.Shortcut = Key.Enter;
         Image top = ui.AddImage("Top", new Vector2(100f, 50f));
-        var newer = ui.CanvasObject.AddComponent<Counter>();
+        Counter newer = ui.CanvasObject.AddComponent<Counter>();
         Button second = top.GameObject.AddComponent<Button>();
         second.Target = newer;
         second.Method = nameof(Counter.Bump);

@@ -135,9 +135,9 @@ public class RectTransformTests
     {
         var ui = new UiTestScene(1280, 720);
         GameObject container = ui.AddRect("Windows", new Vector2(1000f, 600f), new Vector2(100f, 0f));
-        Template template = Template.FromFactory("Window", () =>
+        var template = Template.FromFactory("Window", () =>
         {
-            GameObject w = GameObject.CreateUI("Window");
+            var w = GameObject.CreateUI("Window");
             RectTransform rt = UiTestScene.Rt(w);
             rt.SizeDelta = new Vector2(300f, 200f);
             rt.AnchorMin = Vector2.Zero;

@@ -21,7 +21,7 @@ public class TextLayoutTests
     private static string[] Lines(Text text, float scale = 1f)
     {
         IReadOnlyList<TextLine> lines = text.GetLines(s_measurer, scale);
-        var result = new string[lines.Count];
+        string[] result = new string[lines.Count];
         for (int i = 0; i < lines.Count; i++)
         {
             result[i] = text.Value.Substring(lines[i].Start, lines[i].Length);

@@ -12,8 +12,8 @@ public class TouchCrowdTests
     {
         var ui = new UiTestScene(1280, 720);
         Image image = ui.AddImage("Ok", new System.Numerics.Vector2(300f, 150f));
-        var asker = ui.CanvasObject.AddComponent<PointerAsker>();
-        var button = image.GameObject.AddComponent<Button>();
+        PointerAsker asker = ui.CanvasObject.AddComponent<PointerAsker>();
+        Button button = image.GameObject.AddComponent<Button>();
         int clicks = 0;
         button.Clicked += () => clicks++;
 

@@ -42,7 +42,7 @@ internal sealed class UiTestScene : IInputSource
         Vector2? pivot = null,
         GameObject? parent = null)
     {
-        GameObject go = GameObject.CreateUI(name);
+        var go = GameObject.CreateUI(name);
         RectTransform rt = Rt(go);
         rt.AnchorMin = anchor ?? new Vector2(0.5f, 0.5f);
         rt.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);

@@ -140,7 +140,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
             (RecordingMutation kind, string what) = RecordingMutator.Write(seed, i, path);
             Outcome replay = FuzzCheck.Run(() =>
             {
-                using ScriptInput script = ScriptInput.Load(path, Width, Height);
+                using var script = ScriptInput.Load(path, Width, Height);
                 for (int f = 0; f < script.LastFrame; f++)
                 {
                     script.NextFrameTime(0f);

@@ -690,7 +690,7 @@ internal sealed class ContentMutator
     /// <summary>The file names a new link that leads to the canary; without a reference it becomes that link itself.</summary>
     private Edit[] LinkedReference(Random r, string file)
     {
-        Node root = Node.Parse(_files[file]);
+        var root = Node.Parse(_files[file]);
         List<Place> refs = [.. root.Walk().Where(p => p.Node is Leaf && p.Slot?.Key is "template" or "asset")];
         if (refs.Count == 0)
         {

@@ -41,7 +41,7 @@ internal static partial class FuzzCheck
     public static Outcome Run(Func<object?> work)
     {
         var clock = Stopwatch.StartNew();
-        var task = Task.Run(work);
+        Task<object?> task = Task.Run(work);
         bool done;
         try
         {

@@ -93,7 +93,7 @@ internal sealed class FuzzContent : IDisposable
                     break;
                 case MakePipe:
                     Remove(full);
-                    using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [full]) { UseShellExecute = false })!)
+                    using (Process mkfifo = Process.Start(new ProcessStartInfo("mkfifo", [full]) { UseShellExecute = false })!)
                     {
                         mkfifo.WaitForExit();
                     }

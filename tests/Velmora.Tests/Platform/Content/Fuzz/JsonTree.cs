@@ -19,7 +19,7 @@ internal abstract class Node
 
     public static Node Parse(byte[] utf8)
     {
-        using JsonDocument doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         return From(doc.RootElement);
     }
 

@@ -88,8 +88,8 @@ internal static class RecordingMutator
         var made = new List<Action<InputFrame>>();
         for (int i = 0; i < frames; i++)
         {
-            var x = (float)(r.NextDouble() * 1280);
-            var y = (float)(r.NextDouble() * 720);
+            float x = (float)(r.NextDouble() * 1280);
+            float y = (float)(r.NextDouble() * 720);
             var phase = (TouchPhase)r.Next(5);
             bool key = r.Next(3) == 0;
             float axis = (float)((r.NextDouble() * 2) - 1);
