@@ -1,2 +1,3 @@
-// Scenes share the engine's statics (time, input, single instances), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each sees its own current engine. Those that touch what the process shares join
+// the serial collection in ProcessWide.cs.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

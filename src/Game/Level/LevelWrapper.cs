@@ -37,7 +37,7 @@ public class LevelWrapper : Component
 
     public static LevelWrapper? CurrentLevel;
 
-    public static CameraMover? Camera { get; private set; }
+    public static CameraMover? Camera { get; internal set; }
 
     private PlayerSpawner _playerSpawner = null!;
 

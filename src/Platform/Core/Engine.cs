@@ -23,8 +23,22 @@ public sealed class Engine
         Scene = new Scene(this, "Scene");
     }
 
+    // Flows with the caller's execution context rather than the process, so engines driven side by side (tests in
+    // parallel, a load on a worker task) each see their own; set only on a change, since each set allocates.
+    private static readonly AsyncLocal<Engine?> s_current = new();
+
     /// <summary>The engine whose frame runs, or the one made or entered last; the static facade reads through it.</summary>
-    public static Engine? Current { get; private set; }
+    public static Engine? Current
+    {
+        get => s_current.Value;
+        private set
+        {
+            if (!ReferenceEquals(s_current.Value, value))
+            {
+                s_current.Value = value;
+            }
+        }
+    }
 
     /// <summary>The running engine's state, for the static facade.</summary>
     internal static EngineContext Running =>
@@ -39,8 +53,18 @@ public sealed class Engine
 
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
-    /// <summary>Makes this the engine the static facade reads, for code that drives several engines.</summary>
-    public void Enter() => Current = this;
+    /// <summary>
+    /// Makes this the engine the static facade reads, for code that drives several engines; disposing the scope
+    /// gives the facade back to the engine that was current before.
+    /// </summary>
+    public EngineScope Enter()
+    {
+        Engine? previous = Current;
+        Current = this;
+        return new EngineScope(previous);
+    }
+
+    internal static void Restore(Engine? previous) => Current = previous;
 
     /// <summary>Screen size for creation steps that read it before the first frame's input arrives.</summary>
     public void SetScreen(int width, int height) => Context.Input.SetScreen(width, height);
@@ -134,4 +158,14 @@ public sealed class Engine
             LoadScene(_pendingLoadName, build);
         }
     }
+}
+
+/// <summary>The span in which one engine is current; the engine before it is current again on dispose.</summary>
+public readonly struct EngineScope : IDisposable
+{
+    private readonly Engine? _previous;
+
+    internal EngineScope(Engine? previous) => _previous = previous;
+
+    public void Dispose() => Engine.Restore(_previous);
 }

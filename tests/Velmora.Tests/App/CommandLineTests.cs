@@ -3,6 +3,7 @@ using Velmora.Platform.Hosting;
 
 namespace Velmora.Tests.App;
 
+[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     [Fact]

@@ -10,6 +10,7 @@ using PlatformCamera = Velmora.Platform.Rendering.Camera;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>On its third frame reads its camera's target back and asks for a screen capture, as the picture keys do.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class CaptureProbe : Component
 {
     public static PixelImage? Target;
@@ -26,6 +27,7 @@ public sealed class CaptureProbe : Component
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class CaptureWindowTests
 {
     // The box fills the middle of both pictures: the target's camera looks at it from +x, the main camera from +z.

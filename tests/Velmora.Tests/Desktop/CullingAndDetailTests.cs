@@ -5,6 +5,7 @@ using Velmora.Platform.Rendering;
 
 namespace Velmora.Tests.Desktop;
 
+[Collection(ProcessWide.Name)]
 public class CullingAndDetailTests
 {
     // Level01's camera: at +x in the world, looking down -x at the swimming plane, 1280x720 with 60 degrees up and down.

@@ -8,6 +8,7 @@ using Velmora.Tests.Platform.Hosting;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>A test that needs a window: skipped where there is no display (run under xvfb-run to get one).</summary>
+[Collection(ProcessWide.Name)]
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
@@ -20,6 +21,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 }
 
 /// <summary>Remembers the screen height its creation step saw.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ScreenProbe : Component
 {
     public static int HeightAtAwake;
@@ -27,6 +29,7 @@ public sealed class ScreenProbe : Component
     protected override void Awake() => HeightAtAwake = Screen.Height;
 }
 
+[Collection(ProcessWide.Name)]
 public class DesktopHostSmokeTests
 {
     // A camera at +x looking at an orange box over a sandy floor, lit from above.

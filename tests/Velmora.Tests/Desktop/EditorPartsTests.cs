@@ -13,6 +13,7 @@ public enum FxMood
 }
 
 /// <summary>One field of each kind the inspector edits differently.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class FxInspected : Component
 {
     [Authored]
@@ -29,6 +30,7 @@ public sealed class FxInspected : Component
 }
 
 /// <summary>The editor's parts that need no window: the free camera, the line being typed, the tree rows, fault wrapping, the panel layout.</summary>
+[Collection(ProcessWide.Name)]
 public class EditorPartsTests
 {
     private static void Near(Vector3 expected, Vector3 actual) =>

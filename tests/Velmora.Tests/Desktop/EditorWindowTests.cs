@@ -14,6 +14,7 @@ namespace Velmora.Tests.Desktop;
 /// Clicks the window the way an input tool does (press and release together): in frame 5 on the hierarchy's
 /// third row, in frame 12 in the middle of the view. Draws a magenta line over everything every frame.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class EditorClicker : Component
 {
     public static int TouchesBegun;
@@ -43,6 +44,7 @@ public sealed class EditorClicker : Component
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class EditorWindowTests
 {
     [DisplayFact]

@@ -2,6 +2,7 @@ using Velmora.Desktop;
 
 namespace Velmora.Tests.Desktop;
 
+[Collection(ProcessWide.Name)]
 public class FrameRateOptionTests
 {
     [Theory]

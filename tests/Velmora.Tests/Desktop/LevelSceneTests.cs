@@ -7,6 +7,7 @@ using PlatformCamera = Velmora.Platform.Rendering.Camera;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>The shipped level's environment: what the renderer needs to show a sea floor from the side.</summary>
+[Collection(ProcessWide.Name)]
 public class LevelSceneTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Velmora.Platform.Rendering;
 
 namespace Velmora.Tests.Desktop;
 
+[Collection(ProcessWide.Name)]
 public class PrimitiveGeometryTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using Velmora.Tests.Platform.Content;
 namespace Velmora.Tests.Desktop;
 
 /// <summary>Counts the clicks of the button that calls it.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ClickCounter : Component
 {
     public static int Clicks;
@@ -19,6 +20,7 @@ public sealed class ClickCounter : Component
 /// In its fifth frame, clicks the middle of the window the way an input tool or a touchpad tap does: the press
 /// and the release reach the window system together, within one frame.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class InstantClicker : Component
 {
     protected override void Update()
@@ -32,6 +34,7 @@ public sealed class InstantClicker : Component
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class QuickClickTests
 {
     [DisplayFact]

@@ -4,6 +4,7 @@ using Velmora.Platform.Mathematics;
 
 namespace Velmora.Tests.Desktop;
 
+[Collection(ProcessWide.Name)]
 public class RaylibSpaceTests
 {
     [Theory]

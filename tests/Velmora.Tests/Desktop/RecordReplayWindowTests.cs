@@ -41,6 +41,7 @@ internal sealed class HandOnTheMouse(DesktopHost window, Dictionary<int, (int X,
     public void Dispose() => window.Dispose();
 }
 
+[Collection(ProcessWide.Name)]
 public class RecordReplayWindowTests
 {
     [DisplayFact]

@@ -4,6 +4,7 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Desktop;
 
+[Collection(ProcessWide.Name)]
 public class SyntheticFingersTests
 {
     private const int W = 1000;

@@ -20,6 +20,7 @@ internal static class GameStatics
     public static void Reset()
     {
         LevelWrapper.CurrentLevel = null;
+        LevelWrapper.Camera = null;
         InputManager.Instance = null;
         WindowsManager.Instance = null;
         UIControllerGame.Instance = null;

@@ -5,6 +5,7 @@ using Velmora.Platform.Rendering;
 
 namespace Velmora.Tests.Game.AuthoringAids;
 
+[Collection(ProcessWide.Name)]
 public class AuthoringAidsTests
 {
     private static (Engine Engine, GameObject Aid) Scene(Action<GameObject> build, Vector3 position, Vector3 euler)

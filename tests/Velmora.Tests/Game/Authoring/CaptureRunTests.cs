@@ -4,6 +4,7 @@ using Velmora.Tests.Platform.Rendering;
 namespace Velmora.Tests.Game.AuthoringAids;
 
 /// <summary>The picture keys in whole headless runs from the command line, saving into a --data folder.</summary>
+[Collection(ProcessWide.Name)]
 public class CaptureRunTests
 {
     private const string Scene = """

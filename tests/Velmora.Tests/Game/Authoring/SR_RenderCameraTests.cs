@@ -1,6 +1,7 @@
 using Velmora.Game.Authoring;
 using Velmora.Platform;
 using Velmora.Platform.Rendering;
+using Velmora.Tests.Platform.Core;
 using Velmora.Tests.Platform.Rendering;
 using PlatformCamera = Velmora.Platform.Rendering.Camera;
 
@@ -35,7 +36,7 @@ internal sealed class KeyInput : IInputSource
 /// <summary>A camera with a 64 x 32 target and the picture saver, in a started scene, saving into a fresh data folder.</summary>
 internal sealed class CaptureRig : IDisposable
 {
-    private readonly List<(LogLevel Level, string Text)> _lines = new();
+    private readonly LogLines _log;
 
     public CaptureRig(bool withTarget = true, string? dataPath = null)
     {
@@ -48,7 +49,7 @@ internal sealed class CaptureRig : IDisposable
         Saver = go.AddComponent<SR_RenderCamera>();
         Engine.LoadScene("S", () => [go]);
         Engine.Frame(1f / 60f);
-        Log.LineWritten += Listen;
+        _log = new LogLines();
     }
 
     public KeyInput Input { get; } = new();
@@ -59,7 +60,7 @@ internal sealed class CaptureRig : IDisposable
 
     public TempFolder Data { get; }
 
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines => _lines;
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines => _log.Entries;
 
     /// <summary>One frame with these keys pressed (F6 and the like) and released.</summary>
     public void Frame(Key[]? down = null, Key[]? up = null)
@@ -75,13 +76,12 @@ internal sealed class CaptureRig : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= Listen;
+        _log.Dispose();
         Data.Dispose();
     }
-
-    private void Listen(LogLevel level, string text) => _lines.Add((level, text));
 }
 
+[Collection(ProcessWide.Name)]
 public class SR_RenderCameraTests
 {
     [Fact]

@@ -39,6 +39,7 @@ internal sealed class CameraScene
     public void Frames(int count) => Diver.Level.Frames(count);
 }
 
+[Collection(ProcessWide.Name)]
 public class CameraMoverTests
 {
     [Fact]

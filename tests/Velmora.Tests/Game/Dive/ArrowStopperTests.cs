@@ -7,6 +7,7 @@ using Velmora.Tests.Game.Weapons;
 
 namespace Velmora.Tests.Game.Dive;
 
+[Collection(ProcessWide.Name)]
 public class ArrowStopperTests
 {
     private const int RocksLayer = 9;

@@ -6,6 +6,7 @@ using Velmora.Platform;
 namespace Velmora.Tests.Game.Dive;
 
 /// <summary>The shipped level's catch and its schools' restocking, played in process.</summary>
+[Collection(ProcessWide.Name)]
 public class DiveCatchTests
 {
     private static void Frames(Engine engine, int count)

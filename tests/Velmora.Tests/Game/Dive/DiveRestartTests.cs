@@ -8,6 +8,7 @@ using Velmora.Platform.Hosting;
 using Velmora.Platform.UI;
 using Velmora.Tests.Platform.Content;
 using Velmora.Tests.Platform.Hosting;
+using static Velmora.Tests.Platform.Hosting.DumpReader;
 
 namespace Velmora.Tests.Game.Dive;
 
@@ -62,6 +63,7 @@ internal sealed class EnterPresses : IInputSource
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class DiveRestartTests
 {
     private static WindowDiveOver? OpenDiveWindow(Engine engine) =>
@@ -149,9 +151,7 @@ public class DiveRestartTests
             new HeadlessHost(new HeadlessOptions { InputScript = script }), seed: 6, frames: 400, contentRoot: content.Root);
 
         // The session did get past the first dive's end.
-        JsonElement run = JsonDocument.Parse(played).RootElement.GetProperty("objects").EnumerateArray()
-            .Single(o => o.GetProperty("name").GetString() == "Dive Run")
-            .GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "DiveRun");
+        JsonElement run = Component(JsonDocument.Parse(played).RootElement, "Dive Run", "DiveRun");
         Assert.Equal(2, run.GetProperty("_dive").GetInt32());
         Assert.Equal(played, replayed);
     }

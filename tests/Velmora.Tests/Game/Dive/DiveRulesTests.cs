@@ -13,6 +13,7 @@ using Velmora.Tests.Platform.Core;
 namespace Velmora.Tests.Game.Dive;
 
 /// <summary>The shipped level with a 3-unit tank: a dive that ends within seconds, and the next one.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class DiveRulesTests : IDisposable
 {
     private const float Dt = 1f / 60f;

@@ -61,6 +61,7 @@ internal sealed class FishTank
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class FishHitFeedbackTests
 {
     private static (Rgba[] Colors, float[] Emissives, Vector3[] Parts) Look(SingleFishAIBase fish)

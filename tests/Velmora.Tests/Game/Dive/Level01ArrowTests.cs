@@ -6,6 +6,7 @@ using Velmora.Platform;
 namespace Velmora.Tests.Game.Dive;
 
 /// <summary>Shots in the shipped level, fired by a finger on the right half as a player would.</summary>
+[Collection(ProcessWide.Name)]
 public class Level01ArrowTests
 {
     private const float Dt = 1f / 60f;

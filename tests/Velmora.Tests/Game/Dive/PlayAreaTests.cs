@@ -7,10 +7,12 @@ using Velmora.Platform.Hosting;
 using Velmora.Platform.Physics;
 using Velmora.Tests.Platform.Content;
 using Velmora.Tests.Platform.Hosting;
+using static Velmora.Tests.Platform.Hosting.DumpReader;
 
 namespace Velmora.Tests.Game.Dive;
 
 /// <summary>The shipped level's edges: the diver reaches the surface and the box's ends but never passes them, and fish find their way home.</summary>
+[Collection(ProcessWide.Name)]
 public class PlayAreaTests
 {
     private static void AssertInside(Vector3 p, int frame)
@@ -189,14 +191,13 @@ public class PlayAreaTests
                 new HeadlessOptions { InputScript = script });
             Assert.Equal(0, code);
 
-            JsonElement objects = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("objects");
+            JsonElement objects = Objects(JsonDocument.Parse(File.ReadAllText(dump)).RootElement);
             JsonElement diver = objects[0];
-            JsonElement rig = diver.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "Rig");
+            JsonElement rig = Named(diver.GetProperty("children"), "Rig");
             Assert.Equal(180f, rig.GetProperty("rotation")[1].GetSingle());
 
-            JsonElement arrow = objects.EnumerateArray().Single(o => o.GetProperty("name").GetString() == "HarpoonArrow");
-            JsonElement velocity = arrow.GetProperty("components").EnumerateArray()
-                .Single(c => c.GetProperty("type").GetString() == "Rigidbody").GetProperty("_velocity");
+            JsonElement arrow = Named(objects, "HarpoonArrow");
+            JsonElement velocity = Component(arrow, "Rigidbody").GetProperty("_velocity");
             Assert.True(velocity[2].GetSingle() < -29f, $"the arrow flies at {velocity}");
             Assert.Equal(0f, velocity[1].GetSingle());
 

@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Velmora.Platform.Hosting;
 using Velmora.Tests.Platform.Hosting;
+using static Velmora.Tests.Platform.Hosting.DumpReader;
 
 namespace Velmora.Tests.Game.Diver;
 
 /// <summary>The shipped level run headless, as a player's drag on the left half would play it, read back from the dump.</summary>
+[Collection(ProcessWide.Name)]
 public class DiverHeadlessTests
 {
     private const int Frames = 126;
@@ -36,14 +38,6 @@ public class DiverHeadlessTests
             Directory.Delete(folder, recursive: true);
         }
     }
-
-    private static JsonElement Named(JsonElement list, string name) =>
-        list.EnumerateArray().Single(o => o.GetProperty("name").GetString() == name);
-
-    private static JsonElement Component(JsonElement obj, string type) =>
-        obj.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == type);
-
-    private static float[] Floats(JsonElement e) => e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
 
     [Fact]
     public void ADragRightSwimsTheDiverAlongPlusZFacingRightWithTheCameraAtItsOffset()

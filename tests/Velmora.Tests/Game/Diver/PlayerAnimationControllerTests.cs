@@ -7,6 +7,7 @@ using Velmora.Platform.Physics;
 namespace Velmora.Tests.Game.Diver;
 
 /// <summary>The diver's animation through the level: idle and swimming by "IsSwimming", the aiming layer, the aiming pose.</summary>
+[Collection(ProcessWide.Name)]
 public class PlayerAnimationControllerTests
 {
     private static readonly int s_swimming = Animator.StringToHash("MainLayer.Swimming");

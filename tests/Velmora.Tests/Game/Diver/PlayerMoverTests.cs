@@ -61,6 +61,7 @@ internal sealed class MoverRig
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 }
 
+[Collection(ProcessWide.Name)]
 public class PlayerMoverTests
 {
     [Theory]

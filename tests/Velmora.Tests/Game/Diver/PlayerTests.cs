@@ -41,6 +41,7 @@ internal sealed class DiverScene
     public void Face(float yaw) => Authoring.Get<Transform>(Player.GetComponent<PlayerMover>()!, "_rotationalTransform").LocalEulerAngles = new Vector3(0f, yaw, 0f);
 }
 
+[Collection(ProcessWide.Name)]
 public class PlayerTests
 {
     private static void Near(Vector3 expected, Vector3 actual) =>

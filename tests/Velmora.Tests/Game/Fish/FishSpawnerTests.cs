@@ -5,6 +5,7 @@ using Velmora.Platform;
 using Velmora.Platform.Mathematics;
 using Velmora.Platform.Physics;
 using Velmora.Tests.Game.Level;
+using Velmora.Tests.Platform.Core;
 using Food = Velmora.Game.Level.SOSeaCreature.FoodChainPosition;
 using Size = Velmora.Game.Level.SOSeaCreature.CreatureSizeTypes;
 
@@ -49,6 +50,7 @@ internal sealed class SpawnerScene
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class FishSpawnerTests
 {
     private static readonly int[] s_seeds = Enumerable.Range(0, 12).ToArray();
@@ -355,20 +357,13 @@ public class FishSpawnerTests
         }
 
         FishSpawnerSphere spawner = scene.Spawner<FishSpawnerSphere>(own: [kind]);
-        var lines = new List<(LogLevel Level, string Text)>();
-        void Listen(LogLevel level, string text) => lines.Add((level, text));
-        Log.LineWritten += Listen;
-        try
+        using (var log = new LogLines())
         {
             spawner.PrepareForLevel(scene.LevelData);
             scene.Engine.Frame(FishScene.Dt);
-        }
-        finally
-        {
-            Log.LineWritten -= Listen;
+            Assert.Equal(LogLevel.Error, Assert.Single(log.Entries).Level);
         }
 
-        Assert.Equal(LogLevel.Error, Assert.Single(lines).Level);
         Assert.Empty(SpawnerScene.Active(spawner));
         Assert.Equal([spawner.GameObject], scene.Engine.Scene.AllObjects);
     }

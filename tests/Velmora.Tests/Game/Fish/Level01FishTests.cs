@@ -6,6 +6,7 @@ using Velmora.Platform.Physics;
 namespace Velmora.Tests.Game.Fish;
 
 /// <summary>The shipped level's schools, left to swim on their own.</summary>
+[Collection(ProcessWide.Name)]
 public class Level01FishTests
 {
     [Fact]

@@ -19,6 +19,7 @@ internal sealed class BodyWatch : Component
     protected override void LateUpdate() => Seen = Body!.Velocity;
 }
 
+[Collection(ProcessWide.Name)]
 public class SingleFishAITests
 {
     private static readonly Quaternion s_halfTurn = new(0f, 1f, 0f, 0f);

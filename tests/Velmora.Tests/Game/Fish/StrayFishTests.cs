@@ -7,6 +7,7 @@ using Velmora.Platform.Physics;
 namespace Velmora.Tests.Game.Fish;
 
 /// <summary>A fish that has left its area, or the water, heads back; inside both it steers as it always has.</summary>
+[Collection(ProcessWide.Name)]
 public class StrayFishTests
 {
     private static readonly Vector3 s_centre = new(0f, -3f, 4f);

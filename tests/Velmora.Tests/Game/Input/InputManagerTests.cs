@@ -43,6 +43,7 @@ internal sealed class StickRig
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class InputManagerTests
 {
     private const float Tolerance = 1e-5f;

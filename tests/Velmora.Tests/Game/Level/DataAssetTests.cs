@@ -3,6 +3,7 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Game.Level;
 
+[Collection(ProcessWide.Name)]
 public class DataAssetTests
 {
     [Theory]

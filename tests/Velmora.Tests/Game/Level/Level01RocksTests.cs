@@ -8,6 +8,7 @@ using PhysicsQueries = Velmora.Platform.Physics.Physics;
 namespace Velmora.Tests.Game.Level;
 
 /// <summary>The shipped level's scenery as the diver, its fish and its arrows meet it.</summary>
+[Collection(ProcessWide.Name)]
 public class Level01RocksTests
 {
     private static Engine Boot()

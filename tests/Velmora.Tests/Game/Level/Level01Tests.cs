@@ -12,6 +12,7 @@ using PhysicsQueries = Velmora.Platform.Physics.Physics;
 namespace Velmora.Tests.Game.Level;
 
 /// <summary>The shipped level, loaded from content/ as the game loads it.</summary>
+[Collection(ProcessWide.Name)]
 public class Level01Tests
 {
     private const string Welcome =

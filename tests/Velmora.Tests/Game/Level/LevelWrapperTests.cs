@@ -9,6 +9,7 @@ using Velmora.Platform.UI;
 
 namespace Velmora.Tests.Game.Level;
 
+[Collection(ProcessWide.Name)]
 public class LevelWrapperTests
 {
     private const string Welcome =

@@ -9,6 +9,7 @@ using Velmora.Tests.Platform.Hosting;
 namespace Velmora.Tests.Game.Level;
 
 /// <summary>The main settings refuse, at load, what would overfill the tank or leave it without a size.</summary>
+[Collection(ProcessWide.Name)]
 public class MainSettingsCheckTests
 {
     private const string File = "assets/MainSettings.json";

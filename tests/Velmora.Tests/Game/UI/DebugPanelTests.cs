@@ -3,6 +3,7 @@ using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Game.UI;
 
+[Collection(ProcessWide.Name)]
 public class DebugPanelTests
 {
     private const string Released = "(0.00, 0.00, 0.00)";

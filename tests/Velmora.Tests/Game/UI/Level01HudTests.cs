@@ -8,6 +8,7 @@ using Velmora.Tests.Platform.Core;
 namespace Velmora.Tests.Game.UI;
 
 /// <summary>The shipped level's HUD, loaded from content/ as the game loads it.</summary>
+[Collection(ProcessWide.Name)]
 public class Level01HudTests
 {
     private const float Dt = 1f / 60f;

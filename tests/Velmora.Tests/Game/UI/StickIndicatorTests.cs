@@ -3,6 +3,7 @@ using Velmora.Platform;
 
 namespace Velmora.Tests.Game.UI;
 
+[Collection(ProcessWide.Name)]
 public class StickIndicatorTests
 {
     // 0.6f × 100 is 60.000004 in floats; four decimals still tell a redrawn 60.0005 apart.

@@ -2,6 +2,7 @@ using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Game.UI;
 
+[Collection(ProcessWide.Name)]
 public class UIInGameAttributesPanelTests
 {
     [Fact]

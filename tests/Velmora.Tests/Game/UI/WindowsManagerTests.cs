@@ -5,6 +5,7 @@ using Velmora.Platform.UI;
 
 namespace Velmora.Tests.Game.UI;
 
+[Collection(ProcessWide.Name)]
 public class WindowsManagerTests
 {
     private readonly Engine _engine;

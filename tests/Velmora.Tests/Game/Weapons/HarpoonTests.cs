@@ -3,6 +3,7 @@ using Velmora.Game.Level;
 using Velmora.Game.Weapons;
 using Velmora.Platform;
 using Velmora.Platform.Physics;
+using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Game.Weapons;
 
@@ -103,6 +104,7 @@ internal sealed class GunRig
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class HarpoonTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
@@ -149,23 +151,18 @@ public class HarpoonTests
     public void EachShotLogsItsLineBeforeTheArrowExists()
     {
         var rig = new GunRig();
-        var lines = new List<(LogLevel Level, string Text, int Arrows)>();
-        void Listen(LogLevel level, string text) => lines.Add((level, text, rig.Arrows.Count));
-        Log.LineWritten += Listen;
-        try
+        var arrowsAtLine = new List<int>();
+        using (var log = new LogLines((_, _) => arrowsAtLine.Add(rig.Arrows.Count)))
         {
             rig.Frames(2);
             rig.Fire(new Vector3(0f, 0f, 1f));
-        }
-        finally
-        {
-            Log.LineWritten -= Listen;
+
+            (LogLevel level, string text) = Assert.Single(log.Entries);
+            Assert.Equal(LogLevel.Error, level);
+            Assert.Equal("Fire Me: (0.00, 0.00, 0.00); Frame: 2, (0.00, 0.00, 1.00)", text);
         }
 
-        (LogLevel level, string text, int arrows) = Assert.Single(lines);
-        Assert.Equal(LogLevel.Error, level);
-        Assert.Equal("Fire Me: (0.00, 0.00, 0.00); Frame: 2, (0.00, 0.00, 1.00)", text);
-        Assert.Equal(0, arrows);
+        Assert.Equal([0], arrowsAtLine);
     }
 
     [Theory]
@@ -200,20 +197,13 @@ public class HarpoonTests
     {
         var rig = new GunRig();
         rig.Target(new Vector3(0f, 0.1f, 4f), withHandler: false);
-        var lines = new List<string>();
-        void Listen(LogLevel level, string text) => lines.Add(text);
         HarpoonArrow arrow = rig.Fire(Vector3.UnitZ);
-        Log.LineWritten += Listen;
-        try
+        using (var log = new LogLines())
         {
             rig.Frames(30);
-        }
-        finally
-        {
-            Log.LineWritten -= Listen;
+            Assert.Empty(log.Lines);
         }
 
-        Assert.Empty(lines);
         Assert.False(arrow.GameObject.IsDestroyed);
         Assert.True(arrow.Transform.Position.Z > 10f);
     }
@@ -223,20 +213,13 @@ public class HarpoonTests
     {
         var rig = new GunRig();
         (GameObject fish, HitRecorder? receiver) = rig.Target(new Vector3(0f, 0.1f, 4f), withHandler: true);
-        var lines = new List<string>();
-        void Listen(LogLevel level, string text) => lines.Add(text);
         HarpoonArrow arrow = rig.Fire(Vector3.UnitZ);
-        Log.LineWritten += Listen;
-        try
+        using (var log = new LogLines())
         {
             rig.Frames(30);
-        }
-        finally
-        {
-            Log.LineWritten -= Listen;
+            Assert.Equal(["Collided with Fish"], log.Lines);
         }
 
-        Assert.Equal(["Collided with Fish"], lines);
         BulledDamageInfo hit = Assert.Single(receiver!.Hits);
         Assert.Same(rig.Gun, hit.Weapon);
         Assert.Equal(1.5f, hit.Damage);

@@ -5,10 +5,12 @@ using System.Text.Json.Nodes;
 using Velmora.Platform.Hosting;
 using Velmora.Tests.Platform.Content;
 using Velmora.Tests.Platform.Hosting;
+using static Velmora.Tests.Platform.Hosting.DumpReader;
 
 namespace Velmora.Tests.Game.Weapons;
 
 /// <summary>Shots fired headless with a scripted finger on the right half, beside the welcome window, read back from the log and the dump.</summary>
+[Collection(ProcessWide.Name)]
 public class ShootingHeadlessTests
 {
     /// <summary>A hold at the first frame, dragged up by <paramref name="dy"/> pixels and released <paramref name="holdFrames"/> later.</summary>
@@ -40,11 +42,6 @@ public class ShootingHeadlessTests
             Directory.Delete(folder, recursive: true);
         }
     }
-
-    private static IEnumerable<JsonElement> Named(JsonElement dump, string name) =>
-        dump.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("name").GetString() == name);
-
-    private static float[] Floats(JsonElement e) => e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
 
     /// <summary>
     /// The shipped content with a shooting range: Level01 without its spawners, and one fish that does not swim
@@ -93,7 +90,7 @@ public class ShootingHeadlessTests
 
         Assert.Contains("[error] Fire Me: ", log, StringComparison.Ordinal);
         Assert.Single(log.Split('\n'), line => line.StartsWith("[error] Fire Me: ", StringComparison.Ordinal));
-        JsonElement arrow = Assert.Single(Named(flying, "HarpoonArrow"));
+        JsonElement arrow = Assert.Single(AllNamed(Objects(flying), "HarpoonArrow"));
         float[] position = Floats(arrow.GetProperty("position"));
         float angle = MathF.Atan2(position[1] + 3.18f, position[2] - 1.84f) * 180f / MathF.PI;
         Assert.InRange(angle, 30f * 75f / 162f - 1.5f, 30f * 75f / 162f + 1.5f);
@@ -101,7 +98,7 @@ public class ShootingHeadlessTests
         Assert.Equal(0f, position[0], 3);
 
         (JsonElement later, _) = Run(content.Root, "scenes/Range.scene.json", 340, script);
-        Assert.Empty(Named(later, "HarpoonArrow"));
+        Assert.Empty(AllNamed(Objects(later), "HarpoonArrow"));
     }
 
     [Fact]
@@ -117,10 +114,10 @@ public class ShootingHeadlessTests
         (JsonElement dump, string log) = Run(content.Root, "scenes/Range.scene.json", 280, script.ToString());
 
         Assert.Equal(20, log.Split('\n').Count(l => l == "[info] Collided with Target"));
-        JsonElement target = Assert.Single(Named(dump, "Target"));
+        JsonElement target = Assert.Single(AllNamed(Objects(dump), "Target"));
         float life = target.GetProperty("components")[0].GetProperty("currentLife").GetSingle();
         Assert.InRange(life, 1000f - 40f, 1000f - 20f);
-        Assert.Empty(Named(dump, "HarpoonArrow"));
+        Assert.Empty(AllNamed(Objects(dump), "HarpoonArrow"));
     }
 
     [Fact]
@@ -132,6 +129,6 @@ public class ShootingHeadlessTests
         (JsonElement dump, string log) = Run(content.Root, "scenes/Range.scene.json", 120, script);
 
         Assert.InRange(log.Split('\n').Count(l => l == "[info] Collided with Target"), 2, 3);
-        Assert.Empty(Named(dump, "Target"));
+        Assert.Empty(AllNamed(Objects(dump), "Target"));
     }
 }

@@ -6,6 +6,7 @@ using Velmora.Tests.Platform.Content;
 
 namespace Velmora.Tests.Platform.Authoring;
 
+[Collection(ProcessWide.Name)]
 public class AssetCreatorTests
 {
     public static TheoryData<string> MenuNames() => ["!Brinehold/Fishes", "!Brinehold/Level", "!Brinehold/MainSettings", "!Brinehold/Weapons"];
@@ -116,6 +117,7 @@ public class AssetCreatorTests
 }
 
 /// <summary>An asset kind whose list of fish may not be empty (not in the menu: the entry is made by hand).</summary>
+[Collection(ProcessWide.Name)]
 public class FxSchoolData : DataAsset
 {
     [Authored(Required = true)]

@@ -7,10 +7,12 @@ using Velmora.Platform.Hosting;
 using Velmora.Tests.Game;
 using Velmora.Tests.Platform.Content;
 using Velmora.Tests.Platform.Hosting;
+using static Velmora.Tests.Platform.Hosting.DumpReader;
 
 namespace Velmora.Tests.Platform.Authoring;
 
 /// <summary>Counts the validation step, which the tool runs once per edit.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class FxValidated : Component
 {
     [Authored]
@@ -26,6 +28,7 @@ public sealed class FxValidated : Component
 }
 
 /// <summary>The level headless in authoring mode (the script standing in for the tool), and the reloader on a small content folder.</summary>
+[Collection(ProcessWide.Name)]
 public class AuthoringModeTests
 {
     private const string Level = "{ 'object': 'Level', 'component': 'LevelWrapper'";
@@ -57,25 +60,6 @@ public class AuthoringModeTests
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static JsonElement Component(JsonElement dump, string objectName, string type)
-    {
-        foreach (JsonElement o in dump.GetProperty("objects").EnumerateArray())
-        {
-            if (o.GetProperty("name").GetString() == objectName)
-            {
-                foreach (JsonElement c in o.GetProperty("components").EnumerateArray())
-                {
-                    if (c.GetProperty("type").GetString() == type)
-                    {
-                        return c;
-                    }
-                }
-            }
-        }
-
-        throw new InvalidOperationException($"no {type} on {objectName} in the dump");
     }
 
     [Theory]

@@ -11,6 +11,7 @@ using Xunit.Abstractions;
 namespace Velmora.Tests.Platform.Authoring;
 
 /// <summary>The reloader on a folder that editors, version control and checkouts change while the game runs.</summary>
+[Collection(ProcessWide.Name)]
 public class ContentReloaderTests(ITestOutputHelper output)
 {
     private const string Thing = "templates/Thing.json";

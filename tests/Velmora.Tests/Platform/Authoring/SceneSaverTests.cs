@@ -82,6 +82,7 @@ internal sealed class EditedContent : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class SceneSaverTests
 {
     private static readonly string[] s_layoutCases =

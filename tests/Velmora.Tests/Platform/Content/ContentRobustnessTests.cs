@@ -3,11 +3,13 @@ using System.Text;
 using Velmora.Game.Level;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
+using Velmora.Tests.Platform.Core;
 using Velmora.Tests.Platform.Hosting;
 
 namespace Velmora.Tests.Platform.Content;
 
 /// <summary>Content, scripts and command lines that once crashed, hung or failed late: each is now refused at load with its fault line.</summary>
+[Collection(ProcessWide.Name)]
 public class ContentRobustnessTests
 {
     // A scene that reaches a template, an asset and both settings files; "@" marks where a case puts its bad text.
@@ -122,34 +124,48 @@ public class ContentRobustnessTests
     }
 
     [Fact]
-    public void AHundredThousandRootObjectsLoadQuickly()
+    public void AHundredThousandRootObjectsLoadInTheirNumber()
     {
-        using TempContent content = Content();
+        // Both folders are written first, so the timed runs are the loads alone.
+        using TempContent small = ManyRoots(10_000);
+        using TempContent large = ManyRoots(100_000);
+
+        LinearCost.Assert(10_000, n => Assert.Equal(GameBoot.ExitOk, Boot(n == 10_000 ? small : large).Code));
+    }
+
+    private static TempContent ManyRoots(int count)
+    {
+        TempContent content = Content();
         var scene = new StringBuilder("{ \"objects\": [");
-        for (int i = 0; i < 100_000; i++)
+        for (int i = 0; i < count; i++)
         {
             scene.Append(i == 0 ? "" : ",").Append("{ \"name\": \"O").Append(i).Append("\", \"position\": [0, 0, 1] }");
         }
 
         content.Write("scenes/S.scene.json", scene.Append("] }").ToString());
-        var clock = Stopwatch.StartNew();
-
-        Assert.Equal(GameBoot.ExitOk, Boot(content).Code);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"took {clock.Elapsed}");
+        return content;
     }
 
     [Fact]
-    public void AMegabyteStringIsRefusedQuicklyWithAShortQuote()
+    public void AMegabyteStringIsRefusedInItsLengthWithAShortQuote()
     {
-        using TempContent content = Content();
-        content.Write("scenes/S.scene.json", $$"""{ "objects": [{ "name": "A", "components": [{ "type": "{{new string('x', 1_000_000)}}" }] }] }""");
-        var clock = Stopwatch.StartNew();
+        using TempContent small = LongType(100_000);
+        using TempContent large = LongType(1_000_000);
 
-        (int code, string line) = Single(Boot(content));
+        LinearCost.Assert(100_000, n =>
+        {
+            (int code, string line) = Single(Boot(n == 100_000 ? small : large));
 
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed}");
-        Assert.Equal(GameBoot.ExitContentError, code);
-        Assert.Equal("scenes/S.scene.json: $.objects[0].components[0].type: expected a known component type, found \"" + new string('x', 60) + "\"... (1000000 characters)", line);
+            Assert.Equal(GameBoot.ExitContentError, code);
+            Assert.Equal($"scenes/S.scene.json: $.objects[0].components[0].type: expected a known component type, found \"{new string('x', 60)}\"... ({n} characters)", line);
+        });
+    }
+
+    private static TempContent LongType(int length)
+    {
+        TempContent content = Content();
+        content.Write("scenes/S.scene.json", $$"""{ "objects": [{ "name": "A", "components": [{ "type": "{{new string('x', length)}}" }] }] }""");
+        return content;
     }
 
     [Fact]

@@ -13,6 +13,7 @@ namespace Velmora.Tests.Platform.Content;
 /// What content must hold for the engine to run it, checked at load: the ranges of the engine's own numbers (the
 /// same check for an edit in the tool), an animator's bones, and the components a scene's components look up.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class LoadChecksTests
 {
     // One object of each engine component with a ranged field, the UI ones on a UI object.

@@ -54,6 +54,51 @@ public class EngineContextTests
     }
 
     [Fact]
+    public void AnEnteredScopeHandsTheFacadeBackToTheEngineBefore()
+    {
+        var outer = new Engine();
+        var inner = new Engine();
+        outer.Frame(0.1f);
+
+        using (inner.Enter())
+        {
+            Assert.Same(inner, Engine.Current);
+            Assert.Equal(0, Time.FrameCount);
+        }
+
+        Assert.Same(outer, Engine.Current);
+        Assert.Equal(1, Time.FrameCount);
+    }
+
+    [Fact]
+    public async Task EnginesDrivenSideBySideEachSeeTheirOwn()
+    {
+        // Both engines exist before either runs and both have run before either looks, so a current engine shared
+        // by the process would show one of them the other's frames.
+        using var together = new Barrier(2);
+        Task<int[]> RunOn(int frames) => Task.Run(() =>
+        {
+            var engine = new Engine();
+            together.SignalAndWait();
+            for (int i = 0; i < frames; i++)
+            {
+                engine.Frame(0.1f);
+            }
+
+            together.SignalAndWait();
+            return new[] { Time.FrameCount, ReferenceEquals(Engine.Current, engine) ? 1 : 0 };
+        });
+
+        Task<int[]> three = RunOn(3);
+        Task<int[]> five = RunOn(5);
+
+        int[] afterThree = await three;
+        int[] afterFive = await five;
+        Assert.Equal([3, 1], afterThree);
+        Assert.Equal([5, 1], afterFive);
+    }
+
+    [Fact]
     public void DebugLinesLastOneFrame()
     {
         var engine = new Engine();

@@ -13,26 +13,31 @@ internal static class LinearCost
     {
         // Warmed up first, so the small run is not the one paying for the compiler.
         run(small);
-        TimeSpan baseline = Best(small, run);
-        TimeSpan large = Best(small * 10, run);
+
+        // The two sizes take turns, so a spell of load from other work (tests run side by side) falls on both
+        // rather than on the larger alone; the best of each is its cost.
+        TimeSpan baseline = TimeSpan.MaxValue;
+        TimeSpan large = TimeSpan.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            baseline = Min(baseline, Time(small, run));
+            large = Min(large, Time(small * 10, run));
+        }
+
         Xunit.Assert.True(
             large.Ticks < baseline.Ticks * 30,
             $"{small} took {baseline.TotalMilliseconds:0.0} ms, {small * 10} took {large.TotalMilliseconds:0.0} ms");
     }
 
-    private static TimeSpan Best(int n, Action<int> run)
-    {
-        TimeSpan best = TimeSpan.MaxValue;
-        for (int i = 0; i < 3; i++)
-        {
-            // Garbage left by an earlier run is not this one's cost.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var clock = Stopwatch.StartNew();
-            run(n);
-            best = clock.Elapsed < best ? clock.Elapsed : best;
-        }
+    private static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
 
-        return best;
+    private static TimeSpan Time(int n, Action<int> run)
+    {
+        // Garbage left by an earlier run is not this one's cost.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var clock = Stopwatch.StartNew();
+        run(n);
+        return clock.Elapsed;
     }
 }

@@ -6,6 +6,7 @@ using Velmora.Tests.Platform.Rendering;
 namespace Velmora.Tests.Platform.Core;
 
 /// <summary>A dive's end as the game's rules make it: on its first frame it reads the best and offers its points.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class DiveEnd : Component
 {
     public static int SeenBest = -1;
@@ -28,6 +29,7 @@ public sealed class DiveEnd : Component
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class ProgressTests
 {
     private const string Level = "scenes/S.scene.json";

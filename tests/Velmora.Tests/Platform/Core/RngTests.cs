@@ -7,6 +7,7 @@ public class RngTests
     [Fact]
     public void FloatRangesReachBothEndsAndIntRangesNeverTheMaximum()
     {
+        _ = new Engine();
         Rng.Seed(3);
         bool sawMax = false;
         for (int i = 0; i < 200_000; i++)
@@ -25,6 +26,7 @@ public class RngTests
     [Fact]
     public void TheSameSeedGivesTheSameSequence()
     {
+        _ = new Engine();
         Rng.Seed(42);
         float[] first = [Rng.Value, Rng.Range(0f, 10f), Rng.Range(0, 100)];
         Rng.Seed(42);

@@ -5,6 +5,7 @@ using Velmora.Tests.Platform.Content;
 
 namespace Velmora.Tests.Platform.Hosting;
 
+[Collection(ProcessWide.Name)]
 public class HeadlessHostTests
 {
     private static readonly string s_repoContent = RepoContent.Root;
@@ -92,6 +93,7 @@ public class HeadlessHostTests
 }
 
 /// <summary>Fails on the third frame, as a game bug would.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostBoom : Velmora.Platform.Component
 {
     protected override void Update()
@@ -104,12 +106,14 @@ public sealed class HostBoom : Velmora.Platform.Component
 }
 
 /// <summary>Fails before the first frame.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostBoomOnStart : Velmora.Platform.Component
 {
     protected override void Start() => throw new InvalidOperationException("no start");
 }
 
 /// <summary>Fails as the level is built.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostBoomOnAwake : Velmora.Platform.Component
 {
     protected override void Awake() => throw new ArgumentException("no awake");

@@ -18,6 +18,7 @@ internal sealed class FramesByHand(List<Action<InputFrame>> frames) : IInputSour
     }
 }
 
+[Collection(ProcessWide.Name)]
 public class InputRecorderTests
 {
     private static readonly ScriptRecording s_header = new()

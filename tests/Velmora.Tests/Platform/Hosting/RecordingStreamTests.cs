@@ -8,6 +8,7 @@ using Velmora.Tests.Game;
 namespace Velmora.Tests.Platform.Hosting;
 
 /// <summary>A recording is read a line at a time as it replays: its frame numbers are checked as they come, and a long one costs no more to start.</summary>
+[Collection(ProcessWide.Name)]
 public class RecordingStreamTests
 {
     private const string Rise = "a recording's frames rise by 1 from its header's 0";

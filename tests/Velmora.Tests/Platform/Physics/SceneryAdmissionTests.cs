@@ -11,6 +11,7 @@ namespace Velmora.Tests.Platform.Physics;
 /// together, the body must still meet the scenery as if it had been there all along. Each wall here is a pile
 /// whose last box waits.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class SceneryAdmissionTests : IDisposable
 {
     private readonly PhysicsTestScene _scene = new();

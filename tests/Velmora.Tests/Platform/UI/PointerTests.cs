@@ -1,10 +1,12 @@
 using System.Numerics;
 using Velmora.Platform;
 using Velmora.Platform.UI;
+using Velmora.Tests.Platform.Core;
 using static Velmora.Tests.Platform.UI.UiTestScene;
 
 namespace Velmora.Tests.Platform.UI;
 
+[Collection(ProcessWide.Name)]
 public class PointerTests
 {
     // 1280x720: a 300x150 image at the centre covers pixels 540..740 across and 310..410 up.
@@ -200,30 +202,14 @@ public class PointerTests
         button.Method = "NoSuchMethod";
         int raised = 0;
         button.Clicked += () => raised++;
-        var errors = new List<string>();
-        void Listen(LogLevel level, string text)
-        {
-            if (level == LogLevel.Error)
-            {
-                errors.Add(text);
-            }
-        }
+        using var log = new LogLines();
 
-        Log.LineWritten += Listen;
-        try
-        {
-            ui.Frame(Touch(0, 640f, 360f, TouchPhase.Began));
-            ui.Frame(Touch(0, 640f, 360f, TouchPhase.Ended));
-            button.Click();
-        }
-        finally
-        {
-            Log.LineWritten -= Listen;
-        }
+        ui.Frame(Touch(0, 640f, 360f, TouchPhase.Began));
+        ui.Frame(Touch(0, 640f, 360f, TouchPhase.Ended));
+        button.Click();
 
         Assert.Equal(2, raised);
         Assert.Equal(0, counter.Count);
-        Assert.Single(errors);
-        Assert.Contains("NoSuchMethod", errors[0], StringComparison.Ordinal);
+        Assert.Contains("NoSuchMethod", Assert.Single(log.Errors), StringComparison.Ordinal);
     }
 }

@@ -15,6 +15,7 @@ namespace Velmora.Tests.Platform.Content.Fuzz;
 /// fault lines that name a file and a place in it, within a time bound, never reading outside content/; mutants
 /// that load boot and run frames. VELMORA_FUZZ_MUTANTS and VELMORA_FUZZ_SEED make a longer run (see the README).
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class ContentFuzzTests(ITestOutputHelper output)
 {
     private const int Width = 1920;

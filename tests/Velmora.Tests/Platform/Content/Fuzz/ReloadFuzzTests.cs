@@ -15,6 +15,7 @@ namespace Velmora.Tests.Platform.Content.Fuzz;
 /// folder links, content/ itself moved, broken files): each change is looked at and reloaded or refused without
 /// a throw or a hang, nothing from outside content/ turns up, and once the copy is back as shipped it applies clean.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class ReloadFuzzTests(ITestOutputHelper output)
 {
     private static readonly Assembly[] s_game = [typeof(GameAssembly).Assembly];
