@@ -4,6 +4,7 @@ using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Platform.Content;
 
+[Collection(ProcessWide.Name)]
 public class LongPathTests
 {
     [Theory]

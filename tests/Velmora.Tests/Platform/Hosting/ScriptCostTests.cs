@@ -7,6 +7,7 @@ using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Platform.Hosting;
 
+[Collection(ProcessWide.Name)]
 public class ScriptCostTests
 {
     [Theory]

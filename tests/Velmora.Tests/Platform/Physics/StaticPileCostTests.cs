@@ -7,6 +7,7 @@ using Velmora.Tests.Platform.Core;
 
 namespace Velmora.Tests.Platform.Physics;
 
+[Collection(ProcessWide.Name)]
 public sealed class StaticPileCostTests
 {
     /// <summary>

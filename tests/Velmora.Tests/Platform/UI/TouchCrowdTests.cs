@@ -5,6 +5,7 @@ using static Velmora.Tests.Platform.UI.UiTestScene;
 
 namespace Velmora.Tests.Platform.UI;
 
+[Collection(ProcessWide.Name)]
 public class TouchCrowdTests
 {
     [Fact]
