@@ -20,12 +20,12 @@ public class CameraMover : Component
 
     /// <summary>The water surface object, moved only by the editor reset.</summary>
     [Authored]
-    private readonly Transform? _waterTransform;
+    private Transform? _waterTransform;
 
     private Transform? _cameraTransform;
 
     [Authored]
-    private readonly float _speed = 5f;
+    private float _speed = 5f;
 
     /// <summary>Where the editor reset puts the camera.</summary>
     [Authored]

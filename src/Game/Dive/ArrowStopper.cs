@@ -17,22 +17,22 @@ public class ArrowStopper : Component
 {
     /// <summary>Layers whose static, solid colliders stop an arrow.</summary>
     [Authored]
-    private readonly string[] _solidLayers = ["Default", "Rocks"];
+    private string[] _solidLayers = ["Default", "Rocks"];
 
     /// <summary>From the arrow's origin to its tip, along its flight.</summary>
     [Authored]
-    private readonly float _tipLength = 0.56f;
+    private float _tipLength = 0.56f;
 
     /// <summary>Seconds a stuck arrow stays before it goes.</summary>
     [Authored]
-    private readonly float _stuckSeconds = 2f;
+    private float _stuckSeconds = 2f;
 
     /// <summary>Room past the level's box before a flying arrow is dropped, so it can still strike the end walls.</summary>
     [Authored]
-    private readonly float _boundsMargin = 3f;
+    private float _boundsMargin = 3f;
 
     [Authored]
-    private readonly Template? _puffTemplate;
+    private Template? _puffTemplate;
 
     private Rigidbody? _rbody;
     private HarpoonArrow? _arrow;

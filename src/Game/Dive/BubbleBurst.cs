@@ -15,27 +15,27 @@ public class BubbleBurst : Component
 {
     /// <summary>How far the bubbles fly out from the centre, in units, in all.</summary>
     [Authored]
-    private readonly float _spread = 1f;
+    private float _spread = 1f;
 
     /// <summary>Seconds in which the spread is mostly done (it slows as water would slow it).</summary>
     [Authored]
-    private readonly float _spreadTime = 0.25f;
+    private float _spreadTime = 0.25f;
 
     /// <summary>Units per second upward.</summary>
     [Authored]
-    private readonly float _riseSpeed = 1.4f;
+    private float _riseSpeed = 1.4f;
 
     /// <summary>Sideways swing, in units either way.</summary>
     [Authored]
-    private readonly float _wobble = 0.06f;
+    private float _wobble = 0.06f;
 
     /// <summary>Swings per second.</summary>
     [Authored]
-    private readonly float _wobbleFrequency = 2.2f;
+    private float _wobbleFrequency = 2.2f;
 
     /// <summary>Seconds until it is gone.</summary>
     [Authored]
-    private readonly float _lifetime = 1.4f;
+    private float _lifetime = 1.4f;
 
     private float _age;
     private Transform[] _bubbles = [];

@@ -14,7 +14,7 @@ public class CameraUnderWater : Component
 {
     /// <summary>How far below the surface the camera stays at the highest, in world units; more than the camera's near distance.</summary>
     [Authored]
-    private readonly float _belowSurface = 0.5f;
+    private float _belowSurface = 0.5f;
 
     /// <summary>The last frame held the camera down.</summary>
     [EditorVisible]

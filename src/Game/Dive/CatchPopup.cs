@@ -9,15 +9,15 @@ namespace Velmora.Game.Dive;
 public class CatchPopup : Component
 {
     [Authored(Required = true)]
-    private readonly Text _text = null!;
+    private Text _text = null!;
 
     /// <summary>How far it rises over its life, in UI units.</summary>
     [Authored]
-    private readonly float _rise = 90f;
+    private float _rise = 90f;
 
     /// <summary>Seconds until it is gone.</summary>
     [Authored]
-    private readonly float _lifetime = 1.2f;
+    private float _lifetime = 1.2f;
 
     private float _age;
     private Vector2 _start;

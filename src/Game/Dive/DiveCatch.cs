@@ -17,11 +17,11 @@ public class DiveCatch : Component
 {
     [Authored]
     [TemplateOf(typeof(CatchPopup))]
-    private readonly Template? _popupTemplate;
+    private Template? _popupTemplate;
 
     /// <summary>A screen-wide UI rectangle the "+N" labels go in.</summary>
     [Authored]
-    private readonly RectTransform? _popupContainer;
+    private RectTransform? _popupContainer;
 
     [EditorVisible]
     private int _points;

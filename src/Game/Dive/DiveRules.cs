@@ -24,15 +24,15 @@ public class DiveRules : Component
 
     [Authored]
     [TemplateOf(typeof(WindowDiveOver))]
-    private readonly Template? _diveOverWindow;
+    private Template? _diveOverWindow;
 
     /// <summary>How fast the limp diver rises, in units per second.</summary>
     [Authored]
-    private readonly float _driftSpeed = 0.6f;
+    private float _driftSpeed = 0.6f;
 
     /// <summary>The pitch, in degrees nose up, the limp diver settles to.</summary>
     [Authored]
-    private readonly float _limpPitch = 35f;
+    private float _limpPitch = 35f;
 
     [EditorVisible]
     private bool _over;

@@ -14,31 +14,31 @@ public class FishHitFeedback : Component
 {
     /// <summary>Seconds the flash takes to fade back to the authored colours.</summary>
     [Authored]
-    private readonly float _flashDuration = 0.15f;
+    private float _flashDuration = 0.15f;
 
     /// <summary>How far toward white the colours go at the hit, 0 to 1.</summary>
     [Authored]
-    private readonly float _flashWhiteness = 0.75f;
+    private float _flashWhiteness = 0.75f;
 
     /// <summary>Glow added at the hit, so the flash shows through the fog.</summary>
     [Authored]
-    private readonly float _flashEmissive = 0.8f;
+    private float _flashEmissive = 0.8f;
 
     /// <summary>Seconds the body shakes after a hit.</summary>
     [Authored]
-    private readonly float _joltDuration = 0.2f;
+    private float _joltDuration = 0.2f;
 
     /// <summary>How far the body's parts are thrown at the hit, in units; the shake dies out from there.</summary>
     [Authored]
-    private readonly float _joltDistance = 0.12f;
+    private float _joltDistance = 0.12f;
 
     /// <summary>Shakes per second.</summary>
     [Authored]
-    private readonly float _joltFrequency = 16f;
+    private float _joltFrequency = 16f;
 
     /// <summary>The puff a killed fish leaves where it was; none for no puff.</summary>
     [Authored]
-    private readonly Template? _burstTemplate;
+    private Template? _burstTemplate;
 
     private SingleFishAIBase? _fish;
     private MeshRenderer[] _renderers = [];

@@ -13,15 +13,15 @@ public class SandPuff : Component
 {
     /// <summary>How far a speck placed one unit out ends up.</summary>
     [Authored]
-    private readonly float _spread = 1.2f;
+    private float _spread = 1.2f;
 
     /// <summary>Units the specks settle by over the puff's life.</summary>
     [Authored]
-    private readonly float _settle = 0.25f;
+    private float _settle = 0.25f;
 
     /// <summary>Seconds until it is gone.</summary>
     [Authored]
-    private readonly float _lifetime = 1.2f;
+    private float _lifetime = 1.2f;
 
     private float _age;
     private Transform[] _specks = [];

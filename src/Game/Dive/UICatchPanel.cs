@@ -8,13 +8,13 @@ namespace Velmora.Game.Dive;
 public class UICatchPanel : Component
 {
     [Authored(Required = true)]
-    private readonly DiveCatch _catch = null!;
+    private DiveCatch _catch = null!;
 
     [Authored(Required = true)]
-    private readonly Text _textPoints = null!;
+    private Text _textPoints = null!;
 
     [Authored]
-    private readonly Text? _textKills;
+    private Text? _textKills;
 
     private int _shownPoints = -1;
     private int _shownKills = -1;

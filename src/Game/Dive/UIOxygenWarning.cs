@@ -12,21 +12,21 @@ namespace Velmora.Game.Dive;
 public class UIOxygenWarning : Component
 {
     [Authored(Required = true)]
-    private readonly Text _textOxygen = null!;
+    private Text _textOxygen = null!;
 
     [Authored(Required = true)]
-    private readonly Image _oxygenBar = null!;
+    private Image _oxygenBar = null!;
 
     /// <summary>Below this share of a full tank the warning shows.</summary>
     [Authored]
-    private readonly float _threshold = 0.2f;
+    private float _threshold = 0.2f;
 
     [Authored]
-    private readonly Rgba _warningColor = new(1f, 0.22f, 0.18f, 1f);
+    private Rgba _warningColor = new(1f, 0.22f, 0.18f, 1f);
 
     /// <summary>Pulses per second.</summary>
     [Authored]
-    private readonly float _pulseRate = 1.6f;
+    private float _pulseRate = 1.6f;
 
     [EditorVisible]
     private bool _warning;

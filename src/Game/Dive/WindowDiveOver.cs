@@ -8,13 +8,13 @@ namespace Velmora.Game.Dive;
 public class WindowDiveOver : WindowBase
 {
     [Authored(Required = true)]
-    private readonly Text _title = null!;
+    private Text _title = null!;
 
     [Authored(Required = true)]
-    private readonly Text _details = null!;
+    private Text _details = null!;
 
     [Authored]
-    private readonly Text? _best;
+    private Text? _best;
 
     /// <summary>Raised once, when the player asks for the next dive.</summary>
     public event Action? OnDiveAgain;

@@ -13,19 +13,19 @@ public class Bubbles : Component
 {
     /// <summary>Units per second upward.</summary>
     [Authored]
-    private readonly float _riseSpeed = 1.6f;
+    private float _riseSpeed = 1.6f;
 
     /// <summary>Sideways swing, in units either way.</summary>
     [Authored]
-    private readonly float _wobble = 0.12f;
+    private float _wobble = 0.12f;
 
     /// <summary>Swings per second.</summary>
     [Authored]
-    private readonly float _wobbleFrequency = 1.8f;
+    private float _wobbleFrequency = 1.8f;
 
     /// <summary>Seconds until it is gone.</summary>
     [Authored]
-    private readonly float _lifetime = 3.5f;
+    private float _lifetime = 3.5f;
 
     private float _age;
     private Vector3 _origin;

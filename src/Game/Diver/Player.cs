@@ -27,7 +27,7 @@ public class Player : Component
     private PlayerAnimationController _animator = null!;
 
     [Authored]
-    private readonly PlayerCollider? _collider;
+    private PlayerCollider? _collider;
 
     [Authored]
     private PlayerBehaiourState _state;
@@ -39,16 +39,16 @@ public class Player : Component
     public event PlayerChangedWeapon? OnWeaponChanged;
 
     [Authored]
-    private readonly Template? _bubblesTemplate;
+    private Template? _bubblesTemplate;
 
     [Authored]
-    private readonly float _bubblesInterval;
+    private float _bubblesInterval;
 
     [Authored(Required = true)]
-    private readonly Transform _bublesCreationPoint = null!;
+    private Transform _bublesCreationPoint = null!;
 
     [Authored(Required = true)]
-    private readonly Harpoon _harpoon = null!;
+    private Harpoon _harpoon = null!;
 
     private float _currentOxygen;
 

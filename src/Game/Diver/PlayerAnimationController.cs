@@ -16,7 +16,7 @@ public class PlayerAnimationController : Component
     private const int AimingLayer = 1;
 
     [Authored(Required = true)]
-    private readonly Animator _animator = null!;
+    private Animator _animator = null!;
 
     private Player? _wrapper;
 
@@ -26,7 +26,7 @@ public class PlayerAnimationController : Component
     private Transform _aimTransform = null!;
 
     [Authored(Required = true)]
-    private readonly Transform _bone = null!;
+    private Transform _bone = null!;
 
     private bool _initialized;
 

@@ -14,7 +14,7 @@ public class PlayerCollider : Component
     }
 
     [Authored(Required = true)]
-    private readonly CapsuleCollider _collider = null!;
+    private CapsuleCollider _collider = null!;
 
     [Authored]
     private Vector3 _defaultCenter;

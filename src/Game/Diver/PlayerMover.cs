@@ -21,29 +21,29 @@ public class PlayerMover : Component
 
     /// <summary>Squared speed below which the diver counts as at rest.</summary>
     [Authored]
-    private readonly float _velocitySleepValue = 0.06f;
+    private float _velocitySleepValue = 0.06f;
 
     /// <summary>Vertical speed that must be exceeded before the body tilts.</summary>
     [Authored]
-    private readonly float _yVelocityThresholdForRotation = 0.1f;
+    private float _yVelocityThresholdForRotation = 0.1f;
 
     [EditorVisible]
     private float _velocitySqrMagnitude;
 
     /// <summary>Places the whole diver and carries its pitch.</summary>
     [Authored(Required = true)]
-    private readonly Transform _mainTransform = null!;
+    private Transform _mainTransform = null!;
 
     /// <summary>Carries the facing (yaw 0 or 180) and the roll.</summary>
     [Authored(Required = true)]
-    private readonly Transform _rotationalTransform = null!;
+    private Transform _rotationalTransform = null!;
 
     [Authored]
-    private readonly float _speed = 5f;
+    private float _speed = 5f;
 
     /// <summary>How fast the body's velocity eases toward the target, per second.</summary>
     [Authored]
-    private readonly float _velocityAcceleration = 0.5f;
+    private float _velocityAcceleration = 0.5f;
 
     private Vector3 _targetVelocity;
     private Rigidbody _rbody = null!;

@@ -12,7 +12,7 @@ public class FishGroupSpawner : Component
 {
     /// <summary>Read by nothing: whether the own kinds are used depends only on the list having entries.</summary>
     [Authored]
-    private readonly bool _useLocalTemplates;
+    private bool _useLocalTemplates;
 
     [Authored]
     protected SOFish?[] _fishTemplates = [];
@@ -21,7 +21,7 @@ public class FishGroupSpawner : Component
     private int _minFishTypesInSpawner = 1;
 
     [Authored]
-    private readonly bool _useFilters;
+    private bool _useFilters;
 
     [Authored]
     protected SOSeaCreature.FoodChainPosition _fishTypeFilter;

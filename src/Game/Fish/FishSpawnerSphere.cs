@@ -17,7 +17,7 @@ public class FishSpawnerSphere : FishGroupSpawner
     private const int MaxDraws = 64;
 
     [Authored]
-    private readonly Collider? _boundsCollider;
+    private Collider? _boundsCollider;
 
     public Collider? BoundsCollider => _boundsCollider;
 

@@ -8,5 +8,5 @@ public class FishSpawnerWaypoints : FishGroupSpawner
 {
     /// <summary>Read by nothing yet.</summary>
     [Authored]
-    private readonly List<Vector3> _fishWaypoints = new();
+    private List<Vector3> _fishWaypoints = new();
 }

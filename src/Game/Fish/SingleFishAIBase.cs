@@ -35,22 +35,22 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
 
     /// <summary>Toggle to visualize the view rays of the fish.</summary>
     [Authored]
-    private readonly bool visualizeViewRays;
+    private bool visualizeViewRays;
 
     /// <summary>Toggle to visualize the obstacle avoidance ray of the fish. Points forward if there is nothing to avoid.</summary>
     [Authored]
-    private readonly bool visualizeAvoidanceRay;
+    private bool visualizeAvoidanceRay;
 
     /// <summary>Toggle to visualize the detection radius of the fish.</summary>
     [Authored]
-    private readonly bool visualizeDetectionRadius;
+    private bool visualizeDetectionRadius;
 
     /// <summary>Toggle to visualize the bounds radius of the fish.</summary>
     [Authored]
-    private readonly bool visualizeBoundsRadius;
+    private bool visualizeBoundsRadius;
 
     [Authored(Required = true)]
-    private readonly SOFish _fishData = null!;
+    private SOFish _fishData = null!;
 
     /// <summary>
     /// Lower raycasting quality values increase performance but increase chance of obstacle detection error, and

@@ -22,7 +22,7 @@ public class InputManager : Component
     private Vector3 _fireStickDelta;
 
     [Authored]
-    private readonly float _inputSpeed;
+    private float _inputSpeed;
 
     private Vector3 _startPositionMoving;
     private bool _startedMoving;

@@ -42,7 +42,7 @@ public class LevelWrapper : Component
     private PlayerSpawner _playerSpawner = null!;
 
     [Authored]
-    private readonly SOLevel? _levelData;
+    private SOLevel? _levelData;
 
     private Player? _player;
 
@@ -55,7 +55,7 @@ public class LevelWrapper : Component
     private bool _initialized;
 
     [Authored]
-    private readonly bool _DrawBounds;
+    private bool _DrawBounds;
 
     public Player? Player => _player;
 

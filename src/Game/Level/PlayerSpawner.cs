@@ -8,11 +8,11 @@ namespace Velmora.Game.Level;
 public class PlayerSpawner : Component
 {
     [Authored(Required = true)]
-    private readonly Transform _transformCached = null!;
+    private Transform _transformCached = null!;
 
     [Authored(Required = true)]
     [TemplateOf(typeof(Player))]
-    private readonly Template _playerTemplate = null!;
+    private Template _playerTemplate = null!;
 
     /// <summary>Creates the diver at the origin, initialises it there, then moves it to the spawn point.</summary>
     public Player SpawnPlayer()

@@ -8,30 +8,30 @@ public class SOFish : SOSeaCreature
 {
     [Authored]
     [TemplateOf(typeof(Fish.SingleFishAIBase))]
-    private readonly Template _template = null!;
+    private Template _template = null!;
 
     [Authored]
     private string? _name;
 
     /// <summary>Distance noticing player.</summary>
     [Authored]
-    private readonly float _playerLocationDistance;
+    private float _playerLocationDistance;
 
     /// <summary>Minimal distance between spawned fishes.</summary>
     [Authored]
-    private readonly float _minSpawnDistance;
+    private float _minSpawnDistance;
 
     [Authored]
-    private readonly float _speed;
+    private float _speed;
 
     [Authored]
-    private readonly float _acceleratedSpeed;
+    private float _acceleratedSpeed;
 
     [Authored]
-    private readonly float _accelerationTime;
+    private float _accelerationTime;
 
     [Authored]
-    private readonly float _accelerationCooldown;
+    private float _accelerationCooldown;
 
     public Template Template => _template;
 

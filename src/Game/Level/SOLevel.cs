@@ -8,10 +8,10 @@ namespace Velmora.Game.Level;
 public class SOLevel : DataAsset
 {
     [Authored]
-    private readonly SOSeaCreature[] _fishForSpawners = [];
+    private SOSeaCreature[] _fishForSpawners = [];
 
     [Authored]
-    private readonly Aabb _interactiveFishBounds;
+    private Aabb _interactiveFishBounds;
 
     public SOSeaCreature[] FishForSpawners => _fishForSpawners;
 

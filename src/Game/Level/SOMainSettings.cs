@@ -9,13 +9,13 @@ public class SOMainSettings : DataAsset
 {
     // A fresh asset (the create menu writes one) must pass its own check.
     [Authored]
-    private readonly float _oxygenPerSecRate = 1f;
+    private float _oxygenPerSecRate = 1f;
 
     [Authored]
-    private readonly float _unitToMeter = 1f;
+    private float _unitToMeter = 1f;
 
     [Authored]
-    private readonly float _defaultOxygenTankCapacity = 300f;
+    private float _defaultOxygenTankCapacity = 300f;
 
     public float OxygenPerSeconds => _oxygenPerSecRate;
 

@@ -11,19 +11,19 @@ public class SOPlayerWeapon : DataAsset
 
     [Authored(Required = true)]
     [TemplateOf(typeof(Weapons.Bullet))]
-    private readonly Template _projectile = null!;
+    private Template _projectile = null!;
 
     [Authored]
-    private readonly float _projectileDistance;
+    private float _projectileDistance;
 
     [Authored]
-    private readonly float _projectileSpeed;
+    private float _projectileSpeed;
 
     [Authored]
-    private readonly float _damageMin;
+    private float _damageMin;
 
     [Authored]
-    private readonly float _damageMax;
+    private float _damageMax;
 
     public string? Name => _name;
 

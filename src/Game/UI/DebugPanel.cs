@@ -15,7 +15,7 @@ namespace Velmora.Game.UI;
 public class DebugPanel : Component
 {
     [Authored(Required = true)]
-    private readonly Text _mainText = null!;
+    private Text _mainText = null!;
 
     private float _timeLevelStart;
 

@@ -12,14 +12,14 @@ namespace Velmora.Game.UI;
 public class DebugTextToggle : Component
 {
     [Authored(Required = true)]
-    private readonly GameObject _label = null!;
+    private GameObject _label = null!;
 
     /// <summary>The component that writes the label, enabled only while it shows.</summary>
     [Authored]
-    private readonly Component? _panel;
+    private Component? _panel;
 
     [Authored]
-    private readonly Key _key = Key.F3;
+    private Key _key = Key.F3;
 
     private bool _applied;
 

@@ -9,13 +9,13 @@ namespace Velmora.Game.UI;
 public class UIAimStickDrawer : Component
 {
     [Authored]
-    private readonly Image? _iconWeapon;
+    private Image? _iconWeapon;
 
     [Authored(Required = true)]
-    private readonly RectTransform _stickTransform = null!;
+    private RectTransform _stickTransform = null!;
 
     [Authored]
-    private readonly float _stickMaxAmplitude;
+    private float _stickMaxAmplitude;
 
     private Vector3 _previousStickPosition;
 

@@ -9,7 +9,7 @@ public class UIControllerGame : Component
     public static UIControllerGame? Instance;
 
     [Authored(Required = true)]
-    private readonly Canvas _mainCanvas = null!;
+    private Canvas _mainCanvas = null!;
 
     public void HideUI() => _mainCanvas.GameObject.SetActive(false);
 

@@ -17,11 +17,11 @@ namespace Velmora.Game.UI;
 public class UIInGameAttributesPanel : Component
 {
     [Authored]
-    private readonly RectTransform? _lifeBar;
+    private RectTransform? _lifeBar;
 
     /// <summary>Its authored height is a full tank; it is resized keeping its anchors, so a bottom pivot drains it downward.</summary>
     [Authored(Required = true)]
-    private readonly RectTransform _oxygenBar = null!;
+    private RectTransform _oxygenBar = null!;
 
     [Authored]
     private float _lifeBarDefaultWidth;
@@ -30,31 +30,31 @@ public class UIInGameAttributesPanel : Component
     private float _oxygenBarDefaultHeight;
 
     [Authored(Required = true)]
-    private readonly Text _textOxygen = null!;
+    private Text _textOxygen = null!;
 
     [Authored(Required = true)]
-    private readonly Text _textDepth = null!;
+    private Text _textDepth = null!;
 
     [Authored]
-    private readonly Text? _textWeight;
+    private Text? _textWeight;
 
     [Authored]
-    private readonly Rgba _colorWeightNormal;
+    private Rgba _colorWeightNormal;
 
     [Authored]
-    private readonly Rgba _colorWeightHeavy;
+    private Rgba _colorWeightHeavy;
 
     [Authored]
-    private readonly Rgba _colorWeightTooHeavy;
+    private Rgba _colorWeightTooHeavy;
 
     [Authored]
-    private readonly Rgba _colorDepthNormal;
+    private Rgba _colorDepthNormal;
 
     [Authored]
-    private readonly Rgba _colorDepthModerate;
+    private Rgba _colorDepthModerate;
 
     [Authored]
-    private readonly Rgba _colorDepthTooDeep;
+    private Rgba _colorDepthTooDeep;
 
     private Player? _playerCached;
     private int _cachedOxygen;

@@ -9,13 +9,13 @@ namespace Velmora.Game.UI;
 public class UIMoveStickDrawer : Component
 {
     [Authored]
-    private readonly float _xBorder;
+    private float _xBorder;
 
     [Authored]
-    private readonly float _yBorder;
+    private float _yBorder;
 
     [Authored(Required = true)]
-    private readonly RectTransform _stickTransform = null!;
+    private RectTransform _stickTransform = null!;
 
     private Vector3 _previousStickPosition;
 

@@ -11,12 +11,12 @@ namespace Velmora.Game.UI;
 public class WindowBase : Component
 {
     [Authored(Required = true)]
-    private readonly RectTransform _transformCached = null!;
+    private RectTransform _transformCached = null!;
 
     // The window's content area, for authors; no code reads it.
 #pragma warning disable CS0169
     [Authored]
-    private readonly RectTransform? _contentWrapper;
+    private RectTransform? _contentWrapper;
 #pragma warning restore CS0169
 
     private bool _onDelete;

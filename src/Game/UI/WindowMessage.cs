@@ -7,7 +7,7 @@ namespace Velmora.Game.UI;
 public class WindowMessage : WindowBase
 {
     [Authored(Required = true)]
-    private readonly Text _mainText = null!;
+    private Text _mainText = null!;
 
     public void SetData(string txt) => _mainText.Value = txt;
 }

@@ -9,10 +9,10 @@ public class WindowsManager : Component
 
     [Authored(Required = true)]
     [TemplateOf(typeof(WindowMessage))]
-    private readonly Template _windMessage = null!;
+    private Template _windMessage = null!;
 
     [Authored(Required = true)]
-    private readonly Transform _windowsWrapper = null!;
+    private Transform _windowsWrapper = null!;
 
     private List<WindowBase> _openedWindows = null!;
 

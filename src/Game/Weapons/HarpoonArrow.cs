@@ -24,7 +24,7 @@ public class HarpoonArrow : Bullet
     private Vector3 _startPosition;
 
     [Authored]
-    private readonly AnimationCurve? _speedFade;
+    private AnimationCurve? _speedFade;
 
     [EditorVisible]
     private HarpoonArrowStates _currentState;

@@ -8,14 +8,14 @@ namespace Velmora.Game.Weapons;
 public class PlayerWeapon : Component
 {
     [Authored(Required = true)]
-    private readonly SOPlayerWeapon _data = null!;
+    private SOPlayerWeapon _data = null!;
 
     /// <summary>Muzzle points; only the first is used.</summary>
     [Authored(Required = true)]
-    private readonly Transform[] _bulletPoints = [];
+    private Transform[] _bulletPoints = [];
 
     [Authored(Required = true)]
-    private readonly Transform _aimTransform = null!;
+    private Transform _aimTransform = null!;
 
     private Vector3 _aimingDirection;
 

@@ -13,7 +13,7 @@ namespace Velmora.Platform.Animation;
 public sealed class Animator : Component
 {
     [Authored(Required = true)]
-    private readonly AnimatorController _controller = null!;
+    private AnimatorController _controller = null!;
 
     private AnimatorController? _bound;
     private Dictionary<string, int> _parameterIndex = new(StringComparer.Ordinal);

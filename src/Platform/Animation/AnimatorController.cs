@@ -14,13 +14,13 @@ public sealed class AnimatorController : DataAsset
     public const string AnyState = "*";
 
     [Authored("parameters")]
-    private readonly Dictionary<string, bool> _parameters = new(StringComparer.Ordinal);
+    private Dictionary<string, bool> _parameters = new(StringComparer.Ordinal);
 
     [Authored("layers", Required = true)]
-    private readonly List<AnimatorLayerData> _layers = new();
+    private List<AnimatorLayerData> _layers = new();
 
     [Authored("clips", Required = true)]
-    private readonly Dictionary<string, AnimationClipData> _clips = new(StringComparer.Ordinal);
+    private Dictionary<string, AnimationClipData> _clips = new(StringComparer.Ordinal);
 
     /// <summary>The bool parameters and the value each starts with.</summary>
     public IReadOnlyDictionary<string, bool> Parameters => _parameters;

@@ -121,7 +121,7 @@ public class AssetCreatorTests
 public class FxSchoolData : DataAsset
 {
     [Authored(Required = true)]
-    private readonly List<FxFishData> _members = new();
+    private List<FxFishData> _members = new();
 
     public IReadOnlyList<FxFishData> Members => _members;
 }

@@ -20,7 +20,7 @@ public interface IFxTarget
 public abstract class FxBase : Component
 {
     [Authored]
-    private readonly float _baseSpeed = 0f;
+    private float _baseSpeed = 0f;
 
     public float BaseSpeed => _baseSpeed;
 }
@@ -131,7 +131,7 @@ public class FxFish : Component
 public class FxFishData : DataAsset
 {
     [Authored]
-    private readonly int _life = 0;
+    private int _life = 0;
 
     [Authored]
     public Template? Template;
