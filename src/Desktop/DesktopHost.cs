@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velmora.Desktop.Audio;
 using Velmora.Desktop.Authoring;
 using Velmora.Desktop.Input;
 using Velmora.Desktop.Rendering;
@@ -28,6 +29,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private EditorUi? _editorUi;
     private ContentReloader? _watched;
     private EditorGui? _faultGui;
+    private DeviceAudio? _audio;
 
     // Without an editor, F4 shows the debug drawing in the played game too.
     private bool _playGizmos;
@@ -50,6 +52,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     public int ExitCode => _screenshotFailed ? GameBoot.ExitRunFailed : GameBoot.ExitOk;
 
     public IFrameCapture? Capture => _capture;
+
+    /// <summary>The sound device once the window is open (silent where there is none), for tests.</summary>
+    internal DeviceAudio? Audio => _audio;
 
     /// <summary>Opens the window; false, with the reason logged, when there is no display to open it on.</summary>
     public bool Open(BootContent content)
@@ -97,6 +102,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         _capture = new WindowCapture(_renderer);
         _ui = new UiRenderer(content.Root);
         _input = new DeviceInput();
+        _audio = DeviceAudio.Open();
         return true;
     }
 
@@ -150,7 +156,13 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         Raylib.EndDrawing();
+
+        // After the swap, so the frame's own sounds are mixed; the device's stream takes what is ready and never waits.
+        _audio!.Update(AudioFeed(engine));
     }
+
+    /// <summary>What the device plays this frame: the game's mix, once the engine has one; silence until then.</summary>
+    private IAudioFeed AudioFeed(Engine engine) => options.AudioFeed ?? SilentFeed.Instance;
 
     public void Attach(EditorSession editor) => _editor = editor;
 
@@ -216,6 +228,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         _ui?.Dispose();
         _renderer?.Dispose();
         _input?.Dispose();
+        _audio?.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;
     }

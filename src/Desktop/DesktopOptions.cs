@@ -28,4 +28,7 @@ public sealed class DesktopOptions
 
     /// <summary>Input from a script instead of the devices (a recorded session shown again), frame times from it where it gives them.</summary>
     public ScriptInput? Replay { get; init; }
+
+    /// <summary>The sound the device plays in place of the game's own mix, for tests; null plays the game's.</summary>
+    public Audio.IAudioFeed? AudioFeed { get; init; }
 }
