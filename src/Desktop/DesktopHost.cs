@@ -53,7 +53,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
     public IFrameCapture? Capture => _capture;
 
-    /// <summary>The sound device once the window is open (silent where there is none), for tests.</summary>
+    /// <summary>The sound device once the window is open (silent where there is none; null without sound), for tests.</summary>
     internal DeviceAudio? Audio => _audio;
 
     /// <summary>Opens the window; false, with the reason logged, when there is no display to open it on.</summary>
@@ -102,7 +102,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         _capture = new WindowCapture(_renderer);
         _ui = new UiRenderer(content.Root);
         _input = new DeviceInput();
-        _audio = DeviceAudio.Open();
+        _audio = options.Sound ? DeviceAudio.Open() : null;
         return true;
     }
 
@@ -158,7 +158,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         Raylib.EndDrawing();
 
         // After the swap, so the frame's own sounds are mixed; the device's stream takes what is ready and never waits.
-        _audio!.Update(AudioFeed(engine));
+        _audio?.Update(AudioFeed(engine));
     }
 
     /// <summary>What the device plays this frame: the game's mix, once the engine has one; silence until then.</summary>

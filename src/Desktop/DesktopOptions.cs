@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Input from a script instead of the devices (a recorded session shown again), frame times from it where it gives them.</summary>
     public ScriptInput? Replay { get; init; }
 
+    /// <summary>Opens the sound device: the command line's window does; a host a test builds stays silent and quiet unless it asks.</summary>
+    public bool Sound { get; init; }
+
     /// <summary>The sound the device plays in place of the game's own mix, for tests; null plays the game's.</summary>
     public Audio.IAudioFeed? AudioFeed { get; init; }
 }

@@ -90,6 +90,7 @@ internal static class Program
             TargetFps = c.Fps ?? (c.NoVSync ? 0 : 60),
             ScreenshotPath = c.Screenshot,
             Replay = script,
+            Sound = true,
         });
 
     internal static BootOptions ToBoot(CommandLine c) => new()
