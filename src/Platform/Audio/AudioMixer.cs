@@ -280,13 +280,10 @@ public sealed class AudioMixer
             float l = mix[i];
             float r = mix[i + 1];
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
+            g = Math.Min(1f, g + ((1f - g) * Recover));
             if (peak * g > Ceiling)
             {
                 g = Ceiling / peak;
-            }
-            else
-            {
-                g = Math.Min(1f, g + ((1f - g) * Recover * 8f));
             }
 
             pcm[i] = ToPcm(l * g);
