@@ -418,13 +418,13 @@ public sealed class AudioMixer
             case SoundWave.White:
                 return White(v);
             case SoundWave.Pink:
-            {
-                float w = White(v);
-                v.Pink0[l] = (0.99765f * v.Pink0[l]) + (w * 0.0990460f);
-                v.Pink1[l] = (0.96300f * v.Pink1[l]) + (w * 0.2965164f);
-                v.Pink2[l] = (0.57000f * v.Pink2[l]) + (w * 1.0526913f);
-                return (v.Pink0[l] + v.Pink1[l] + v.Pink2[l] + (w * 0.1848f)) * 0.25f;
-            }
+                {
+                    float w = White(v);
+                    v.Pink0[l] = (0.99765f * v.Pink0[l]) + (w * 0.0990460f);
+                    v.Pink1[l] = (0.96300f * v.Pink1[l]) + (w * 0.2965164f);
+                    v.Pink2[l] = (0.57000f * v.Pink2[l]) + (w * 1.0526913f);
+                    return (v.Pink0[l] + v.Pink1[l] + v.Pink2[l] + (w * 0.1848f)) * 0.25f;
+                }
 
             case SoundWave.Brown:
                 v.Brown[l] = (v.Brown[l] + (0.02f * White(v))) / 1.02f;
