@@ -194,7 +194,8 @@ public sealed class ContentLoader
             return sounds;
         }
 
-        string[] files = Directory.GetFiles(folder, "*.json");
+        // Entries, not files: a folder or a link named like a recipe is a fault, not something to pass over.
+        string[] files = Directory.GetFileSystemEntries(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         var errors = new List<ContentError>();
         foreach (string file in files)
