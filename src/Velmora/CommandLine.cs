@@ -14,6 +14,7 @@ internal sealed class CommandLine
                   [--record SESSION.json | --input SCRIPT.json]
           velmora --headless --frames N [--edit] [--dt SECONDS] [--seed N] [--screen WxH]
                   [--input SCRIPT.json] [--dump STATE.json] [--log FILE] [--scene PATH] [--content DIR] [--data DIR]
+                  [--audio-out FILE.wav]
 
         --record writes the session as it is played (each frame's time, touches, keys and axes, with the seed,
         scene and screen) to an input script; --input SESSION.json replays it, headless or in a window with the
@@ -75,6 +76,9 @@ internal sealed class CommandLine
 
     public string? Dump { get; private set; }
 
+    /// <summary>Where the mix is written as a 48 kHz 16-bit stereo WAV.</summary>
+    public string? AudioOut { get; private set; }
+
     public string? LogFile { get; private set; }
 
     public string? Screenshot { get; private set; }
@@ -119,6 +123,7 @@ internal sealed class CommandLine
                 case "--input": c.InputScript = Value(args, ref i); break;
                 case "--record": c.Record = Value(args, ref i); break;
                 case "--dump": c.Dump = Value(args, ref i); break;
+                case "--audio-out": c.AudioOut = Value(args, ref i); break;
                 case "--log": c.LogFile = Value(args, ref i); break;
                 case "--screenshot": c.Screenshot = Value(args, ref i); break;
                 case "--content": c.ContentRoot = Value(args, ref i); break;

@@ -101,6 +101,7 @@ internal static class Program
         Seed = c.Seed,
         Frames = c.Frames,
         DumpPath = c.Dump,
+        AudioOutPath = c.AudioOut,
         LogPath = c.LogFile,
         Edit = c.Edit,
         DataFolder = c.DataFolder,

@@ -181,6 +181,51 @@ public sealed class ContentLoader
         return true;
     }
 
+    /// <summary>
+    /// Every sound recipe in sounds/ (*.json, in name order), each named by its file name; throws listing the
+    /// faults of all of them. No folder, no sounds.
+    /// </summary>
+    public IReadOnlyList<Audio.SoundRecipe> LoadSounds()
+    {
+        var sounds = new List<Audio.SoundRecipe>();
+        string folder = Path.Combine(_paths.Root, "sounds");
+        if (!Directory.Exists(folder))
+        {
+            return sounds;
+        }
+
+        // Entries, not files: a folder or a link named like a recipe is a fault, not something to pass over.
+        string[] files = Directory.GetFileSystemEntries(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        var errors = new List<ContentError>();
+        foreach (string file in files)
+        {
+            try
+            {
+                sounds.Add(LoadAsset<Audio.SoundRecipe>("sounds/" + Path.GetFileName(file)));
+            }
+            catch (ContentException e)
+            {
+                errors.AddRange(e.Errors);
+            }
+        }
+
+        return errors.Count > 0 ? throw new ContentException(errors) : sounds;
+    }
+
+    /// <summary>settings/audio.json, or the built-in volumes without it.</summary>
+    public Audio.AudioSettings LoadAudioSettings()
+    {
+        if (OpenSettings("settings/audio.json") is not { } record)
+        {
+            return new Audio.AudioSettings();
+        }
+
+        Audio.AudioSettings? file = ContentFile.Read<Audio.AudioSettings>(record);
+        Finish(record);
+        return file!;
+    }
+
     /// <summary>A settings file, or null when there is none; one that is there but unusable (a link out of content/, a folder) is a fault.</summary>
     private SettingsRecord? OpenSettings(string path)
     {

@@ -21,7 +21,7 @@ public static class SceneWriter
     };
 
     /// <summary>Writes the scene; with <paramref name="gizmos"/>, the debug drawing of the frame after the objects.</summary>
-    public static void Write(Scene scene, Stream output, SceneWriteMode mode, IReadOnlyList<GizmoShape>? gizmos = null)
+    public static void Write(Scene scene, Stream output, SceneWriteMode mode, IReadOnlyList<GizmoShape>? gizmos = null, IReadOnlyList<Audio.SoundStarted>? sounds = null)
     {
         using (var json = new Utf8JsonWriter(output, s_options))
         {
@@ -38,6 +38,11 @@ public static class SceneWriter
             if (gizmos != null)
             {
                 WriteGizmos(w, gizmos);
+            }
+
+            if (sounds != null)
+            {
+                WriteSounds(json, sounds);
             }
 
             json.WriteEndObject();
@@ -100,6 +105,22 @@ public static class SceneWriter
         }
 
         json.WriteEndObject();
+    }
+
+    /// <summary>The sounds started in the frame: name, level and pan.</summary>
+    private static void WriteSounds(Utf8JsonWriter json, IReadOnlyList<Audio.SoundStarted> sounds)
+    {
+        json.WriteStartArray("sounds");
+        foreach (Audio.SoundStarted s in sounds)
+        {
+            json.WriteStartObject();
+            json.WriteString("name", s.Name);
+            json.WriteNumber("volume", MathF.Round(s.Volume, 3));
+            json.WriteNumber("pan", MathF.Round(s.Pan, 3));
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
     }
 
     private static void WriteGizmos(ValueWriter w, IReadOnlyList<GizmoShape> gizmos)

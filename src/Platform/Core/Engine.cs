@@ -128,6 +128,13 @@ public sealed class Engine
         TimeState time = Context.Time;
         int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame);
         Context.Input.Snapshot(InputSource, dt);
+        // The frame's span of sound is mixed first, so a sound started in frame N starts at N frames' time.
+        Context.Audio.BeginFrame();
+        Context.Audio.Advance(dt);
+        if (Context.Cameras.Count > 0)
+        {
+            Context.Audio.DefaultListener = Context.Cameras[0].Transform.Position;
+        }
 
         Scene scene = Scene;
         scene.Systems.Run(SystemStep.FrameStart);

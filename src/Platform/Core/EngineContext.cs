@@ -1,3 +1,4 @@
+using Velmora.Platform.Audio;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
 
@@ -27,6 +28,9 @@ public sealed class EngineContext
     public GizmoBuffer Gizmos { get; } = new();
 
     public RandomSource Random { get; } = new(0);
+
+    /// <summary>The one mix: voices started by components, advanced by the frame times.</summary>
+    public AudioMixer Audio { get; } = new();
 
     /// <summary>Authoring mode: named input axes replace touches, debug drawing runs.</summary>
     public bool IsEditor { get; set; }

@@ -32,4 +32,7 @@ public sealed class BootOptions
 
     /// <summary>Write the session, as the devices give it, to this input script (<see cref="InputRecorder"/>).</summary>
     public string? RecordPath { get; init; }
+
+    /// <summary>Write what was mixed to this WAV (48 kHz 16-bit stereo).</summary>
+    public string? AudioOutPath { get; init; }
 }

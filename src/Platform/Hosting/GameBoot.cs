@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Velmora.Platform.Audio;
 using Velmora.Platform.Authoring;
 using Velmora.Platform.Content;
 
@@ -23,6 +24,7 @@ public static class GameBoot
     {
         int frame = -1;
         InputRecorder? recorder = null;
+        WavWriter? audioOut = null;
         TextWriter? previousOutput = Log.Output;
         try
         {
@@ -77,6 +79,12 @@ public static class GameBoot
                 engine.Context.Capture = capture;
             }
 
+            if (options.AudioOutPath != null)
+            {
+                audioOut = new WavWriter(options.AudioOutPath);
+                engine.Context.Audio.Output = audioOut;
+            }
+
             // Creation steps read the screen before the first frame's input has set it.
             engine.SetScreen(host.ScreenWidth, host.ScreenHeight);
 
@@ -127,9 +135,10 @@ public static class GameBoot
             }
 
             frame = -1;
+            audioOut?.Finish();
             if (options.DumpPath != null)
             {
-                Dump(engine.Scene, options.DumpPath, editor != null ? engine.Context.Gizmos.Shapes : null);
+                Dump(engine.Scene, options.DumpPath, editor != null ? engine.Context.Gizmos.Shapes : null, engine.Context.Audio.Started);
             }
 
             return host.ExitCode;
@@ -160,6 +169,7 @@ public static class GameBoot
         finally
         {
             recorder?.Dispose();
+            audioOut?.Dispose();
             host.Dispose();
             Log.CloseFile();
             Log.Output = previousOutput;
@@ -232,7 +242,8 @@ public static class GameBoot
         var content = new ContentLoader(root, assemblies);
         content.EnsureLayers();
         content.LoadInputSettings();
-        return new BootContent(root, content, content.LoadScene(NormalizeScenePath(scenePath)));
+        SceneAsset scene = content.LoadScene(NormalizeScenePath(scenePath));
+        return new BootContent(root, content, scene) { Sounds = content.LoadSounds(), AudioSettings = content.LoadAudioSettings() };
     }
 
     /// <summary>Hands the content settings to the engine, seeds its random numbers and loads the prepared level.</summary>
@@ -240,6 +251,9 @@ public static class GameBoot
     {
         engine.UseSettings(content.Loader.Physics, content.Loader.AxisBindings);
         engine.Context.Random.Seed(seed);
+        engine.Context.Audio.UseRecipes(content.Sounds);
+        engine.Context.Audio.Settings = content.AudioSettings;
+        engine.Context.Audio.Seed(seed);
         engine.LoadScene(content.Scene.Name, content.Scene.Build);
     }
 
@@ -262,7 +276,7 @@ public static class GameBoot
         }
     }
 
-    public static void Dump(Scene scene, string path, IReadOnlyList<GizmoShape>? gizmos = null)
+    public static void Dump(Scene scene, string path, IReadOnlyList<GizmoShape>? gizmos = null, IReadOnlyList<SoundStarted>? sounds = null)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -271,6 +285,6 @@ public static class GameBoot
         }
 
         using FileStream stream = File.Create(path);
-        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime, gizmos);
+        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime, gizmos, sounds);
     }
 }

@@ -223,7 +223,9 @@ public class ContentFuzzTests(ITestOutputHelper output)
             "templates" => () => loader.LoadTemplate(m.File),
             "assets" or "animation" => () => loader.LoadAsset<DataAsset>(m.File),
             "scenes" => () => loader.LoadScene(m.File),
+            "sounds" => () => loader.LoadSounds(),
             _ when m.File == "settings/layers.json" => Layers,
+            _ when m.File == "settings/audio.json" => () => loader.LoadAudioSettings(),
             _ => () => loader.LoadInputSettings(),
         };
 
