@@ -30,6 +30,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private ContentReloader? _watched;
     private EditorGui? _faultGui;
     private DeviceAudio? _audio;
+    private MixerFeed? _mixerFeed;
 
     // Without an editor, F4 shows the debug drawing in the played game too.
     private bool _playGizmos;
@@ -162,7 +163,21 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     }
 
     /// <summary>What the device plays this frame: the game's mix, once the engine has one; silence until then.</summary>
-    private IAudioFeed AudioFeed(Engine engine) => options.AudioFeed ?? SilentFeed.Instance;
+    private IAudioFeed AudioFeed(Engine engine)
+    {
+        if (options.AudioFeed is { } feed)
+        {
+            return feed;
+        }
+
+        // A reload brings a new engine, and with it a new mixer.
+        if (_mixerFeed?.Mixer != engine.Context.Audio)
+        {
+            _mixerFeed = new MixerFeed(engine.Context.Audio);
+        }
+
+        return _mixerFeed;
+    }
 
     public void Attach(EditorSession editor) => _editor = editor;
 

@@ -9,15 +9,3 @@ public interface IAudioFeed
     /// </summary>
     int Read(Span<short> interleavedStereo);
 }
-
-/// <summary>A feed with nothing to play: the window's sound until the game's mixer is plugged in.</summary>
-public sealed class SilentFeed : IAudioFeed
-{
-    public static readonly SilentFeed Instance = new();
-
-    private SilentFeed()
-    {
-    }
-
-    public int Read(Span<short> interleavedStereo) => 0;
-}
