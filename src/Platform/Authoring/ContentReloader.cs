@@ -211,6 +211,10 @@ public sealed class ContentReloader
         SceneAsset oldScene = Scene;
         engine.UseSettings(fresh.Loader.Physics, fresh.Loader.AxisBindings);
 
+        // An author tunes a sound by ear: the next play of it uses the changed recipe.
+        engine.Context.Audio.UseRecipes(fresh.Sounds);
+        engine.Context.Audio.Settings = fresh.AudioSettings;
+
         var liveObjects = new List<GameObject>();
         foreach (GameObject root in engine.Scene.RootObjects)
         {
