@@ -7,6 +7,7 @@ using Velmora.Platform.UI;
 
 namespace Velmora.Tests.Platform.Content;
 
+[Collection(ProcessWide.Name)]
 public class ContentLoaderTests
 {
     [Fact]
