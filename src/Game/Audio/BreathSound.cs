@@ -31,12 +31,6 @@ public class BreathSound : Component
 
     protected override void Awake() => _player = GetComponent<Player>();
 
-    /// <summary>The diver let out a puff: breathe with it and count the next quick breath from here.</summary>
-    public void Puffed()
-    {
-        Breathe();
-    }
-
     protected override void Update()
     {
         _sinceBreath += Time.DeltaTime;
@@ -47,11 +41,12 @@ public class BreathSound : Component
 
         if (_player.CurrentOxygen < _lowShare * _player.MaxOxygen && _sinceBreath >= _lowInterval)
         {
-            Breathe();
+            Puffed();
         }
     }
 
-    private void Breathe()
+    /// <summary>The diver let out a puff: breathe with it and count the next quick breath from here.</summary>
+    public void Puffed()
     {
         _sinceBreath = 0f;
         _breaths++;
