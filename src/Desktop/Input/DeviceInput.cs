@@ -44,6 +44,11 @@ public sealed class DeviceInput : IInputSource, IDisposable
         for (int i = 1; i < s_keyMap.Length && keys; i++)
         {
             KeyboardKey k = s_keyMap[i];
+            if (k == KeyboardKey.Null)
+            {
+                continue;
+            }
+
             frame.KeysHeld[i] = Raylib.IsKeyDown(k);
             frame.KeysDown[i] = Raylib.IsKeyPressed(k);
             frame.KeysUp[i] = Raylib.IsKeyReleased(k);
@@ -128,6 +133,29 @@ public sealed class DeviceInput : IInputSource, IDisposable
         Key.Down => KeyboardKey.Down,
         Key.Left => KeyboardKey.Left,
         Key.Right => KeyboardKey.Right,
+        Key.LeftAlt => KeyboardKey.LeftAlt,
+        Key.RightAlt => KeyboardKey.RightAlt,
+        Key.Insert => KeyboardKey.Insert,
+        Key.Delete => KeyboardKey.Delete,
+        Key.Home => KeyboardKey.Home,
+        Key.End => KeyboardKey.End,
+        Key.PageUp => KeyboardKey.PageUp,
+        Key.PageDown => KeyboardKey.PageDown,
+        Key.Minus => KeyboardKey.Minus,
+        Key.Equal => KeyboardKey.Equal,
+        Key.LeftBracket => KeyboardKey.LeftBracket,
+        Key.RightBracket => KeyboardKey.RightBracket,
+        Key.Semicolon => KeyboardKey.Semicolon,
+        Key.Apostrophe => KeyboardKey.Apostrophe,
+        Key.Comma => KeyboardKey.Comma,
+        Key.Period => KeyboardKey.Period,
+        Key.Slash => KeyboardKey.Slash,
+        Key.Backslash => KeyboardKey.Backslash,
+        Key.Grave => KeyboardKey.Grave,
+        Key.Pause => KeyboardKey.Pause,
+
+        // Pad buttons are read from the pad, not the keyboard.
+        >= Key.PadA => KeyboardKey.Null,
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "No raylib key for this game key."),
     };
 }

@@ -22,4 +22,10 @@ public static class Application
 
     /// <summary>Builds the running level afresh at the end of this frame, its random numbers seeded with <paramref name="seed"/>.</summary>
     public static void ReloadLevel(int seed) => (Engine.Current ?? throw new InvalidOperationException("No engine is running.")).RequestReload(seed);
+
+    /// <summary>Ends the run after this frame, as closing the window does: the recording is finished and the settings saved.</summary>
+    public static void Quit() => Engine.Running.QuitRequested = true;
+
+    /// <summary>Whether the game is paused (see <see cref="EngineContext.Paused"/>).</summary>
+    public static bool IsPaused => Engine.Running.Paused;
 }

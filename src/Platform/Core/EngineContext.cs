@@ -44,6 +44,18 @@ public sealed class EngineContext
     /// <summary>The player's best points per level, and where a new best is saved; the boot loads them.</summary>
     public ProgressState Progress { get; internal set; } = new();
 
+    /// <summary>What the player set (sound, display, aiming, keys): the boot fills it from the data folder or the script.</summary>
+    public PlayerSettings Settings { get; } = new();
+
+    /// <summary>
+    /// The game's steps (fixed steps, physics, Update, coroutines, animation, LateUpdate) stop and touches stay from
+    /// the game while set; only what runs while paused (the pause menu) goes on.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Set by <see cref="Application.Quit"/>: the host ends the run after this frame, the same way as closing the window.</summary>
+    public bool QuitRequested { get; set; }
+
     /// <summary>Target and screen read-back: the window's, or blank pictures without one.</summary>
     public IFrameCapture Capture { get; set; }
 

@@ -29,6 +29,15 @@ public static class Input
     public static bool GetKeyUp(Key key) => Frame.KeysUp[(int)key];
 
     /// <summary>A named axis ("Horizontal", "Vertical", "Aim") in -1..1, from the host or from the axis bindings.</summary>
+    /// <summary>Whether a key or pad button bound to the action is held.</summary>
+    public static bool GetAction(InputAction action) => Engine.Running.Settings.Bindings.Held(Frame, action);
+
+    /// <summary>Whether a key or pad button bound to the action went down this frame.</summary>
+    public static bool GetActionDown(InputAction action) => Engine.Running.Settings.Bindings.Down(Frame, action);
+
+    /// <summary>Whether a key or pad button bound to the action came up this frame.</summary>
+    public static bool GetActionUp(InputAction action) => Engine.Running.Settings.Bindings.Up(Frame, action);
+
     public static float GetAxis(string name)
     {
         InputState state = Engine.Running.Input;
