@@ -45,7 +45,7 @@ public sealed class EngineContext
     public ProgressState Progress { get; internal set; } = new();
 
     /// <summary>What the player set (sound, display, aiming, keys): the boot fills it from the data folder or the script.</summary>
-    public PlayerSettings Settings { get; } = new();
+    public PlayerSettings Settings { get; set; } = new();
 
     /// <summary>
     /// The game's steps (fixed steps, physics, Update, coroutines, animation, LateUpdate) stop and touches stay from

@@ -11,4 +11,7 @@ public sealed record BootContent(string Root, ContentLoader Loader, SceneAsset S
 
     /// <summary>settings/audio.json, or the built-in volumes.</summary>
     public AudioSettings AudioSettings { get; init; } = new();
+
+    /// <summary>The player's settings the run starts with (the data folder's, a script's or the defaults), known before the window opens.</summary>
+    public PlayerSettings Settings { get; set; } = new();
 }

@@ -74,6 +74,7 @@ public static class GameBoot
             engine.Context.IsHeadless = host.IsHeadless;
             engine.Context.Folders.DataPath = dataPath;
             engine.Context.Progress = progress;
+            engine.Context.Settings = content.Settings;
             if (host.Capture is { } capture)
             {
                 engine.Context.Capture = capture;

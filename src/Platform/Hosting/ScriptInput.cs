@@ -89,6 +89,9 @@ public sealed class ScriptInput : IInputSource, IDisposable
     /// <summary>The header of a recorded session (seed, scene, screen, best points); null for a hand-written script.</summary>
     public ScriptRecording? Recording { get; }
 
+    /// <summary>The settings the script plays with (a recording's, or a hand-written script's header); null for the defaults.</summary>
+    public PlayerSettings? Settings { get; private set; }
+
     /// <summary>The last frame the script has an entry for (0 for none): a recording's length.</summary>
     public int LastFrame { get; }
 
