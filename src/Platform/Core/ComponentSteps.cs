@@ -14,6 +14,7 @@ internal sealed class ComponentSteps
         LateUpdate = Overrides(type, "LateUpdate");
         Contacts = Overrides(type, "OnTriggerEnter") || Overrides(type, "OnCollisionEnter") || Overrides(type, "OnCollisionExit");
         Gizmos = Overrides(type, "OnDrawGizmos");
+        RunsWhilePaused = type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: false);
     }
 
     public bool Update { get; }
@@ -25,6 +26,9 @@ internal sealed class ComponentSteps
     public bool Contacts { get; }
 
     public bool Gizmos { get; }
+
+    /// <summary>The type is marked to go on while the game is paused (the pause menu).</summary>
+    public bool RunsWhilePaused { get; }
 
     public static ComponentSteps Of(Type type)
     {

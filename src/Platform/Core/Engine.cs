@@ -54,6 +54,12 @@ public sealed class Engine
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
     /// <summary>
+    /// Whether the frame running (or the last one) is a paused one. <see cref="EngineContext.Paused"/> is read once as
+    /// a frame starts, so a pause or resume asked for during a frame takes effect from the next frame on.
+    /// </summary>
+    internal bool FramePaused { get; private set; }
+
+    /// <summary>
     /// Makes this the engine the static facade reads, for code that drives several engines; disposing the scope
     /// gives the facade back to the engine that was current before.
     /// </summary>
@@ -120,14 +126,25 @@ public sealed class Engine
     /// <summary>
     /// One frame, in the order the game relies on: input snapshot, fixed steps (FixedUpdate, then physics with its
     /// contact calls) as many as the accumulated time asks, pending Starts, Update, the after-update systems
-    /// (coroutines, UI events), LateUpdate, the debug-drawing pass, the destroy queue. Hosts draw after it returns.
+    /// (coroutines, UI events, animation), LateUpdate, the debug-drawing pass, the destroy queue, then a level load
+    /// asked for during the frame. Hosts draw after it returns.
+    /// <para>
+    /// A paused frame (<see cref="EngineContext.Paused"/> set as it starts) keeps the same order but runs no fixed
+    /// step, coroutine or animation, gives game time nothing and keeps touches from the game; pending Starts, Update
+    /// and LateUpdate reach only components whose type is marked <see cref="RunsWhilePausedAttribute"/>. Canvas
+    /// layout, clicks of those components' buttons, the debug-drawing pass, the destroy queue and the level load
+    /// still run, so the pause menu can rebuild the level and then resume: a level built while still paused wakes
+    /// at once and starts on the first frame after the resume.
+    /// </para>
     /// </summary>
     public void Frame(float dt)
     {
         Current = this;
+        bool paused = Context.Paused;
+        FramePaused = paused;
         TimeState time = Context.Time;
-        int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame);
-        Context.Input.Snapshot(InputSource, dt);
+        int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame, paused);
+        Context.Input.Snapshot(InputSource, dt, paused);
         // The frame's span of sound is mixed first, so a sound started in frame N starts at N frames' time.
         Context.Audio.BeginFrame();
         Context.Audio.Advance(dt);
@@ -137,7 +154,9 @@ public sealed class Engine
         }
 
         Scene scene = Scene;
-        scene.Systems.Run(SystemStep.FrameStart);
+        scene.Systems.Run(SystemStep.FrameStart, paused);
+
+        // None while paused: the time state owes no step then.
         for (int i = 0; i < fixedSteps; i++)
         {
             scene.CallFixedUpdates();
@@ -145,11 +164,11 @@ public sealed class Engine
         }
 
         time.EndFixedSteps();
-        scene.RunPendingStarts();
-        scene.CallUpdates();
-        scene.Systems.Run(SystemStep.AfterUpdate);
-        scene.CallLateUpdates();
-        scene.Systems.Run(SystemStep.AfterLateUpdate);
+        scene.RunPendingStarts(paused);
+        scene.CallUpdates(paused);
+        scene.Systems.Run(SystemStep.AfterUpdate, paused);
+        scene.CallLateUpdates(paused);
+        scene.Systems.Run(SystemStep.AfterLateUpdate, paused);
         scene.FlushDestroyed();
 
         if (_pendingLoad != null)

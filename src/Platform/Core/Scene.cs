@@ -17,7 +17,14 @@ public sealed class Scene
     private readonly List<Component> _updates = new();
     private readonly List<Component> _fixedUpdates = new();
     private readonly List<Component> _lateUpdates = new();
+
+    // The part of each list whose type runs while paused, in the same order: a paused frame walks only these.
+    private readonly List<Component> _pausedUpdates = new();
+    private readonly List<Component> _pausedLateUpdates = new();
     private readonly Queue<Component> _pendingStarts = new();
+
+    // Starts due while paused of components that rest while paused: they run first when the game resumes.
+    private readonly List<Component> _heldStarts = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Canvas> _canvases = new();
     private PhysicsWorld? _physicsWorld;
@@ -75,7 +82,7 @@ public sealed class Scene
     /// <summary>Tie-break order of this scene's canvases, in the order they came alive.</summary>
     internal long NextCanvasSequence { get; set; }
 
-    internal int PendingStartCount => _pendingStarts.Count;
+    internal int PendingStartCount => _pendingStarts.Count + _heldStarts.Count;
 
     /// <summary>
     /// Adds detached object trees as the scene's new roots, runs <c>Awake</c> of every active component
@@ -94,7 +101,8 @@ public sealed class Scene
             Refresh(roots[i].Transform);
         }
 
-        RunPendingStarts();
+        // A level built while paused wakes now; its Starts wait for the resume like any other.
+        RunPendingStarts(Engine.Context.Paused);
     }
 
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation)
@@ -198,27 +206,53 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c) => RefreshComponent(c);
 
-    internal void RunPendingStarts()
+    /// <summary>
+    /// Starts every component waiting for its first frame, in the order they came alive. While paused only those
+    /// whose type runs while paused start; the rest are held, and start first on the first frame after the resume.
+    /// </summary>
+    internal void RunPendingStarts(bool paused = false)
     {
+        if (!paused && _heldStarts.Count > 0)
+        {
+            // Indexed, not enumerated: a Start may add to the queue, never to this list while not paused.
+            for (int i = 0; i < _heldStarts.Count; i++)
+            {
+                StartQueuedComponent(_heldStarts[i]);
+            }
+
+            _heldStarts.Clear();
+        }
+
         while (_pendingStarts.Count > 0)
         {
             Component c = _pendingStarts.Dequeue();
-            c.StartQueued = false;
-            if (c.Started || c.IsDestroyed)
+            if (paused && !c.Steps.RunsWhilePaused)
             {
+                _heldStarts.Add(c);
                 continue;
             }
 
-            if (!c.IsActiveAndEnabled)
-            {
-                // Deactivated before its first frame: it is queued again when it comes back.
-                continue;
-            }
-
-            c.Started = true;
-            c.InvokeStart();
-            AddToStepLists(c);
+            StartQueuedComponent(c);
         }
+    }
+
+    private void StartQueuedComponent(Component c)
+    {
+        c.StartQueued = false;
+        if (c.Started || c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!c.IsActiveAndEnabled)
+        {
+            // Deactivated before its first frame: it is queued again when it comes back.
+            return;
+        }
+
+        c.Started = true;
+        c.InvokeStart();
+        AddToStepLists(c);
     }
 
     private void AddToStepLists(Component c)
@@ -239,14 +273,28 @@ public sealed class Scene
             _lateUpdates.Add(c);
         }
 
+        if (steps.RunsWhilePaused)
+        {
+            if (steps.Update)
+            {
+                _pausedUpdates.Add(c);
+            }
+
+            if (steps.LateUpdate)
+            {
+                _pausedLateUpdates.Add(c);
+            }
+        }
+
         c.InStepLists = true;
     }
 
     internal void CallFixedUpdates() => Call(_fixedUpdates, StepKind.FixedUpdate);
 
-    internal void CallUpdates() => Call(_updates, StepKind.Update);
+    /// <summary>Every started component's Update; while paused only those whose type runs while paused.</summary>
+    internal void CallUpdates(bool paused = false) => Call(paused ? _pausedUpdates : _updates, StepKind.Update);
 
-    internal void CallLateUpdates() => Call(_lateUpdates, StepKind.LateUpdate);
+    internal void CallLateUpdates(bool paused = false) => Call(paused ? _pausedLateUpdates : _lateUpdates, StepKind.LateUpdate);
 
     private static void Call(List<Component> list, StepKind kind)
     {
@@ -358,6 +406,8 @@ public sealed class Scene
             _updates.RemoveAll(static c => c.IsDestroyed);
             _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
             _lateUpdates.RemoveAll(static c => c.IsDestroyed);
+            _pausedUpdates.RemoveAll(static c => c.IsDestroyed);
+            _pausedLateUpdates.RemoveAll(static c => c.IsDestroyed);
             _listsDirty = false;
         }
     }
@@ -439,6 +489,11 @@ public sealed class Scene
             if (c.Started)
             {
                 AddToStepLists(c);
+            }
+            else if (c.StartQueued)
+            {
+                // Its Start was still due (held by a pause, or queued after this frame's Starts): due here now.
+                _pendingStarts.Enqueue(c);
             }
         }
 

@@ -4,60 +4,68 @@ namespace Velmora.Platform;
 
 /// <summary>
 /// A scene's subsystems in order. Within a step they run in the order they were added; the frame loop in
-/// <see cref="Engine.Frame"/> says where each step falls.
+/// <see cref="Engine.Frame"/> says where each step falls. While paused only the systems added to run while paused
+/// (debug drawing, canvas layout and clicks) run; the game's own (physics, coroutines, animation) rest.
 /// </summary>
 internal sealed class SceneSystems
 {
-    private readonly List<(ISceneSystem System, SystemStep Steps)> _all = new();
-    private ISceneSystem[] _frameStart = [];
-    private ISceneSystem[] _fixedStep = [];
-    private ISceneSystem[] _afterUpdate = [];
-    private ISceneSystem[] _afterLateUpdate = [];
+    private readonly List<(ISceneSystem System, SystemStep Steps, bool WhilePaused)> _all = new();
+    private readonly ISceneSystem[][] _running = new ISceneSystem[4][];
+    private readonly ISceneSystem[][] _paused = new ISceneSystem[4][];
 
     /// <summary>
     /// The subsystems every scene runs, in order within each step. A new subsystem is one line here; animation
     /// comes after the UI events in AfterUpdate, so poses follow every Update and click and precede LateUpdate.
     /// </summary>
     public static SceneSystems For(Scene scene) => new SceneSystems()
-        .Add(new GizmoPass(scene), SystemStep.FrameStart | SystemStep.AfterLateUpdate)
+        .Add(new GizmoPass(scene), SystemStep.FrameStart | SystemStep.AfterLateUpdate, runsWhilePaused: true)
         .Add(new PhysicsStep(scene), SystemStep.FixedStep)
         .Add(scene.Coroutines, SystemStep.AfterUpdate)
-        .Add(new UiEvents(scene), SystemStep.AfterUpdate)
+        .Add(new UiEvents(scene), SystemStep.AfterUpdate, runsWhilePaused: true)
         .Add(new AnimationPass(scene), SystemStep.AfterUpdate);
 
-    public SceneSystems Add(ISceneSystem system, SystemStep steps)
+    public SceneSystems Add(ISceneSystem system, SystemStep steps, bool runsWhilePaused = false)
     {
-        _all.Add((system, steps));
-        _frameStart = Joining(SystemStep.FrameStart);
-        _fixedStep = Joining(SystemStep.FixedStep);
-        _afterUpdate = Joining(SystemStep.AfterUpdate);
-        _afterLateUpdate = Joining(SystemStep.AfterLateUpdate);
+        _all.Add((system, steps, runsWhilePaused));
+        for (int i = 0; i < _running.Length; i++)
+        {
+            _running[i] = Joining((SystemStep)(1 << i), pausedOnly: false);
+            _paused[i] = Joining((SystemStep)(1 << i), pausedOnly: true);
+        }
+
         return this;
     }
 
-    public void Run(SystemStep step)
+    /// <summary>Runs the systems joining one step; while <paramref name="paused"/>, only those that run while paused.</summary>
+    public void Run(SystemStep step, bool paused = false)
     {
-        ISceneSystem[] systems = step switch
+        int index = step switch
         {
-            SystemStep.FrameStart => _frameStart,
-            SystemStep.FixedStep => _fixedStep,
-            SystemStep.AfterUpdate => _afterUpdate,
-            SystemStep.AfterLateUpdate => _afterLateUpdate,
-            _ => [],
+            SystemStep.FrameStart => 0,
+            SystemStep.FixedStep => 1,
+            SystemStep.AfterUpdate => 2,
+            SystemStep.AfterLateUpdate => 3,
+            _ => -1,
         };
 
+        if (index < 0)
+        {
+            return;
+        }
+
+        ISceneSystem[] systems = paused ? _paused[index] : _running[index];
         for (int i = 0; i < systems.Length; i++)
         {
             systems[i].Run(step);
         }
     }
 
-    private ISceneSystem[] Joining(SystemStep step)
+    private ISceneSystem[] Joining(SystemStep step, bool pausedOnly)
     {
         var list = new List<ISceneSystem>();
-        foreach ((ISceneSystem system, SystemStep steps) in _all)
+        foreach ((ISceneSystem system, SystemStep steps, bool whilePaused) in _all)
         {
-            if ((steps & step) != 0)
+            if ((steps & step) != 0 && (whilePaused || !pausedOnly))
             {
                 list.Add(system);
             }
@@ -72,7 +80,10 @@ internal sealed class SceneSystems
         public void Run(SystemStep step) => scene.PhysicsWorldIfCreated?.Step(Time.FixedDeltaTime);
     }
 
-    /// <summary>Canvas layout and button clicks, after every Update has seen the frame's touches, so a click never races the input manager.</summary>
+    /// <summary>
+    /// Canvas layout and button clicks, after every Update has seen the frame's touches, so a click never races the
+    /// input manager. Runs while paused too: the pause menu is clicked here.
+    /// </summary>
     private sealed class UiEvents(Scene scene) : ISceneSystem
     {
         private readonly ButtonPresses _presses = new();
@@ -80,7 +91,7 @@ internal sealed class SceneSystems
         public void Run(SystemStep step)
         {
             Canvas.RefreshAll(scene);
-            _presses.Process(scene);
+            _presses.Process(scene, scene.Engine.FramePaused);
         }
     }
 

@@ -6,8 +6,10 @@ public sealed class TimeState
     private float _fixedAccumulator;
     private float _frameDelta;
 
+    /// <summary>Game seconds of this frame: scaled, and 0 while paused.</summary>
     public float DeltaTime { get; private set; }
 
+    /// <summary>Real seconds of this frame, paused or not: the pause menu's clock.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
     public float FixedDeltaTime { get; set; } = Time.DefaultFixedDeltaTime;
@@ -16,16 +18,27 @@ public sealed class TimeState
 
     public float TimeSinceLevelLoad { get; private set; }
 
+    /// <summary>Host frames begun, paused ones included: input scripts and recordings number frames the same way.</summary>
     public int FrameCount { get; private set; }
 
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>Starts a frame of <paramref name="dt"/> real seconds; returns how many fixed steps are due, at most <paramref name="maxSteps"/>.</summary>
-    internal int BeginFrame(float dt, int maxSteps)
+    /// <summary>
+    /// Starts a frame of <paramref name="dt"/> real seconds; returns how many fixed steps are due, at most
+    /// <paramref name="maxSteps"/>. A paused frame owes none and adds nothing to the accumulator, so the resume
+    /// brings no burst of steps.
+    /// </summary>
+    internal int BeginFrame(float dt, int maxSteps, bool paused = false)
     {
         FrameCount++;
         UnscaledDeltaTime = dt;
-        _frameDelta = dt * TimeScale;
+        _frameDelta = paused ? 0f : dt * TimeScale;
+        if (paused)
+        {
+            DeltaTime = 0f;
+            return 0;
+        }
+
         _fixedAccumulator += _frameDelta;
 
         float step = FixedDeltaTime;

@@ -17,8 +17,20 @@ public sealed class InputState
     /// </summary>
     public bool TouchesWithheld { get; set; }
 
-    /// <summary>The touches the game sees: the frame's, or none while withheld.</summary>
-    internal IReadOnlyList<Touch> GameTouches => TouchesWithheld ? _withheld : Frame.Touches;
+    /// <summary>
+    /// The touches the game sees: the frame's, less any finger held through a pause, or none while withheld or paused.
+    /// </summary>
+    internal IReadOnlyList<Touch> GameTouches => TouchesWithheld || _pausedFrame ? _withheld : _leavingOut ? _afterPause : Frame.Touches;
+
+    private bool _pausedFrame;
+
+    // This frame's game touches are the frame's less the fingers held through a pause.
+    private bool _leavingOut;
+
+    // Fingers down at some paused frame and not lifted since: the game never sees them, so the press that clicked
+    // Resume or a finger resting on the screen starts nothing; a finger joins the game again with a new press.
+    private readonly HashSet<int> _heldThroughPause = new();
+    private readonly List<Touch> _afterPause = new(8);
 
     // What the game was last shown as down, so withholding can lift each of those fingers once, in the order
     // they came down; with each finger's place in that list, so a frame of many fingers costs their number.
@@ -39,7 +51,7 @@ public sealed class InputState
     }
 
     /// <summary>The frame's snapshot: cleared, filled by the source, axes moved by the held keys.</summary>
-    internal void Snapshot(IInputSource? source, float unscaledDt)
+    internal void Snapshot(IInputSource? source, float unscaledDt, bool paused = false)
     {
         Frame.Clear();
         Frame.ScreenWidth = ScreenWidth;
@@ -49,7 +61,59 @@ public sealed class InputState
         ScreenHeight = Frame.ScreenHeight;
         Axes.Tick(Frame, unscaledDt);
         _firstTouchIndexed = false;
+        _pausedFrame = paused;
+        _leavingOut = !paused && _heldThroughPause.Count > 0;
+        if (paused)
+        {
+            NoteHeldThroughPause();
+        }
+        else if (_leavingOut)
+        {
+            LeaveOutHeldThroughPause();
+        }
+
         TrackGameTouches();
+    }
+
+    private void NoteHeldThroughPause()
+    {
+        List<Touch> touches = Frame.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch touch = touches[i];
+            if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _heldThroughPause.Remove(touch.FingerId);
+            }
+            else
+            {
+                _heldThroughPause.Add(touch.FingerId);
+            }
+        }
+    }
+
+    /// <summary>The frame's touches without the fingers held through a pause; a lift frees a finger, a new press shows.</summary>
+    private void LeaveOutHeldThroughPause()
+    {
+        _afterPause.Clear();
+        List<Touch> touches = Frame.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch touch = touches[i];
+            if (!_heldThroughPause.Contains(touch.FingerId))
+            {
+                _afterPause.Add(touch);
+            }
+            else if (touch.Phase == TouchPhase.Began)
+            {
+                _heldThroughPause.Remove(touch.FingerId);
+                _afterPause.Add(touch);
+            }
+            else if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                _heldThroughPause.Remove(touch.FingerId);
+            }
+        }
     }
 
     /// <summary>The frame's first touch of the finger, withheld or not.</summary>
@@ -89,7 +153,7 @@ public sealed class InputState
 
     private void TrackGameTouches()
     {
-        if (TouchesWithheld)
+        if (TouchesWithheld || _pausedFrame)
         {
             _withheld.Clear();
             for (int i = 0; i < _gameDown.Count; i++)
@@ -102,9 +166,12 @@ public sealed class InputState
             return;
         }
 
+        // Nothing left to lift: a flag set later in this frame shows the game no touch, not an old lift.
+        _withheld.Clear();
+
         // A lifted finger leaves a gap (a Canceled touch, which is never kept as down), closed once at the end.
         bool gaps = false;
-        List<Touch> touches = Frame.Touches;
+        IReadOnlyList<Touch> touches = GameTouches;
         for (int i = 0; i < touches.Count; i++)
         {
             Touch touch = touches[i];

@@ -5,6 +5,7 @@ namespace Velmora.Platform.UI;
 /// <summary>
 /// Calls a method of a component when clicked: a touch that begins and ends over it (the mouse is finger 0).
 /// The hit area is the topmost raycast-target graphic under the finger on this object or its children.
+/// While the game is paused it clicks only when its target's type runs while paused.
 /// </summary>
 public sealed class Button : Component
 {
@@ -20,6 +21,13 @@ public sealed class Button : Component
     /// <summary>A key that clicks the button too, so a keyboard or gamepad player can answer it (None for no key).</summary>
     [Authored]
     public Key Shortcut = Key.None;
+
+    /// <summary>
+    /// An action whose key or pad button, as the player bound them, clicks the button too (null for none): the way
+    /// a message's button answers Enter and the pad's A, whatever the player moved them to.
+    /// </summary>
+    [Authored]
+    public InputAction? ShortcutAction;
 
     private Action? _call;
     private Component? _resolvedTarget;

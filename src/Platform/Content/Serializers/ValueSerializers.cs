@@ -24,6 +24,7 @@ internal static class ValueSerializers
         new CollectionSerializer(),
         new DictionarySerializer(),
         new RecordSerializer(),
+        new NullableSerializer(),
     ];
 
     private static readonly ConcurrentDictionary<Type, ValueSerializer?> s_byType = new();
