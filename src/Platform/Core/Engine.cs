@@ -125,6 +125,7 @@ public sealed class Engine
     public void Frame(float dt)
     {
         Current = this;
+        Context.Audio.Follow(Context.Settings);
         TimeState time = Context.Time;
         int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame);
         Context.Input.Snapshot(InputSource, dt);
