@@ -34,6 +34,10 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void ARunThatNamesNoDataFolderPlaysInATemporaryOneInTests() =>
+        Assert.StartsWith(TestDataFolder.Path, DataFolders.PlatformDefault(), StringComparison.Ordinal);
+
+    [Fact]
     public void WhatIsSavedReadsBackTheSameThroughATemporaryFile()
     {
         using var data = new TempFolder();
