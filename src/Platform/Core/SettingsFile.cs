@@ -123,19 +123,18 @@ public sealed class SettingsFile
             string name = p.Name;
             string actionPath = JsonText.Child(path, name);
             int faults = r.Record.Errors.Count;
-            if (r.IsNewKey(seen, name, actionPath))
+            if (!r.IsNewKey(seen, name, actionPath))
             {
-                if (fields.TryGet(name, out ContentField? field))
-                {
-                    ReadBinding(r, p.Value, actionPath, ActionOf(bindings, field.Field), wanted);
-                }
-                else
-                {
-                    _unknownBindings.Add(new(name, p.Value.Clone()));
-                }
+                Report(r.Record, faults);
             }
-
-            Report(r.Record, faults);
+            else if (fields.TryGet(name, out ContentField? field))
+            {
+                ReadBinding(r, p.Value, actionPath, ActionOf(bindings, field.Field), wanted);
+            }
+            else
+            {
+                _unknownBindings.Add(new(name, p.Value.Clone()));
+            }
         }
 
         // The file's keys go on in its order, as the controls screen binds them: a default they take moves to the
@@ -178,39 +177,51 @@ public sealed class SettingsFile
         if (e.ValueKind != JsonValueKind.Object)
         {
             r.Error(path, Expected(typeof(KeyBinding)), e);
+            Report(r.Record, r.Record.Errors.Count - 1);
             return;
         }
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            string name = p.Name;
-            string partPath = JsonText.Child(path, name);
-            if (!r.IsNewKey(seen, name, partPath))
+            int faults = r.Record.Errors.Count;
+            if (ReadPart(r, p, JsonText.Child(path, p.Name), seen) is { } part)
             {
-                continue;
+                wanted.Add((action, part.Key, part.Pad, part.Path));
             }
 
-            bool pad = name == "pad";
-            if (!pad && name != "key")
-            {
-                r.Error(partPath, "a key of a key binding (key, pad)", JsonText.Quote(name));
-                continue;
-            }
-
-            if (!r.TryRead(p.Value, partPath, out Key key))
-            {
-                continue;
-            }
-
-            if (key != Key.None && (!InputBindings.CanBind(key) || InputBindings.IsPadButton(key) != pad))
-            {
-                r.Error(partPath, pad ? "a pad button or None" : "a keyboard key other than Escape, Pause and the function keys, or None", p.Value);
-                continue;
-            }
-
-            wanted.Add((action, key, pad, partPath));
+            Report(r.Record, faults);
         }
+    }
+
+    /// <summary>The key or the pad button of a binding, or null after recording why it cannot be bound.</summary>
+    private static (Key Key, bool Pad, string Path)? ReadPart(ValueReader r, JsonProperty p, string path, HashSet<string> seen)
+    {
+        string name = p.Name;
+        if (!r.IsNewKey(seen, name, path))
+        {
+            return null;
+        }
+
+        bool pad = name == "pad";
+        if (!pad && name != "key")
+        {
+            r.Error(path, "a key of a key binding (key, pad)", JsonText.Quote(name));
+            return null;
+        }
+
+        if (!r.TryRead(p.Value, path, out Key key))
+        {
+            return null;
+        }
+
+        if (key != Key.None && (!InputBindings.CanBind(key) || InputBindings.IsPadButton(key) != pad))
+        {
+            r.Error(path, pad ? "a pad button or None" : "a keyboard key other than Escape, Pause and the function keys, or None", p.Value);
+            return null;
+        }
+
+        return (key, pad, path);
     }
 
     /// <summary>One line for the faults a value added since <paramref name="before"/>: the first, and how many more.</summary>

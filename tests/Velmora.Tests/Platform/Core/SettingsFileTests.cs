@@ -113,6 +113,11 @@ public class SettingsFileTests
         b = clash.Settings.Bindings;
         Assert.Equal((Key.G, Key.Space, Key.PadB), (b.Fire.Key, b.Aim.Key, b.Aim.Pad));
         AssertNoClash(b);
+
+        // A binding's key and pad button are values of their own: a line each.
+        (SettingsFile both, string[] two) = Load(data, """{ "bindings": { "fire": { "key": "Escape", "pad": "Q" }, "aim": { "key": "J" } } }""");
+        Assert.Equal(["$.bindings.fire.key", "$.bindings.fire.pad"], two.Select(line => line[(both.FilePath.Length + 2)..].Split(':')[0]));
+        Assert.Equal((Key.F, Key.PadRightShoulder, Key.J), (both.Settings.Bindings.Fire.Key, both.Settings.Bindings.Fire.Pad, both.Settings.Bindings.Aim.Key));
     }
 
     [Fact]
