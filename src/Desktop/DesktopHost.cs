@@ -46,6 +46,8 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     /// <summary>The devices, or the replayed script in their place: then the devices only reach the window's own keys.</summary>
     public IInputSource Input => _input == null ? throw new InvalidOperationException("The window is not open.") : options.Replay ?? (IInputSource)_input;
 
+    public bool IsScripted => options.Replay != null;
+
     public int ScreenWidth => options.Replay?.ScreenWidth ?? Raylib.GetScreenWidth();
 
     public int ScreenHeight => options.Replay?.ScreenHeight ?? Raylib.GetScreenHeight();

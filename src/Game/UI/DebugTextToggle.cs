@@ -38,7 +38,10 @@ public class DebugTextToggle : Component
         }
     }
 
-    private void Show(bool visible)
+    /// <summary>Whether the label shows.</summary>
+    public bool Visible => _label.ActiveSelf;
+
+    public void Show(bool visible)
     {
         _label.SetActive(visible);
         if (_panel != null)

@@ -39,6 +39,9 @@ public sealed class AudioMixer
     private long _serial;
     private float _limiterGain = 1f;
 
+    private PlayerSettings? _followed;
+    private int _followedRevision;
+
     public AudioMixer()
     {
         for (int i = 0; i < _voices.Length; i++)
@@ -56,6 +59,23 @@ public sealed class AudioMixer
     public float PlayerEffects { get; set; } = 1f;
 
     public float PlayerAmbience { get; set; } = 1f;
+
+    /// <summary>
+    /// The player's volumes take their settings' values, read again only when the settings change (or are
+    /// another object), so a slider moved in a menu is heard at once and a steady frame costs a compare.
+    /// </summary>
+    public void Follow(PlayerSettings settings)
+    {
+        if (ReferenceEquals(settings, _followed) && settings.Revision == _followedRevision)
+        {
+            return;
+        }
+
+        (_followed, _followedRevision) = (settings, settings.Revision);
+        PlayerMaster = settings.MasterVolume;
+        PlayerEffects = settings.EffectsVolume;
+        PlayerAmbience = settings.AmbienceVolume;
+    }
 
     /// <summary>Where the ears are; null takes the first camera's position each frame.</summary>
     public Vector3? Listener { get; set; }

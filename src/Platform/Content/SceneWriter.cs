@@ -20,8 +20,17 @@ public static class SceneWriter
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>Writes the scene; with <paramref name="gizmos"/>, the debug drawing of the frame after the objects.</summary>
-    public static void Write(Scene scene, Stream output, SceneWriteMode mode, IReadOnlyList<GizmoShape>? gizmos = null, IReadOnlyList<Audio.SoundStarted>? sounds = null)
+    /// <summary>
+    /// Writes the scene; with <paramref name="gizmos"/>, the debug drawing of the frame after the objects; with
+    /// <paramref name="run"/>, whether the game is paused and the player's settings it plays with.
+    /// </summary>
+    public static void Write(
+        Scene scene,
+        Stream output,
+        SceneWriteMode mode,
+        IReadOnlyList<GizmoShape>? gizmos = null,
+        IReadOnlyList<Audio.SoundStarted>? sounds = null,
+        EngineContext? run = null)
     {
         using (var json = new Utf8JsonWriter(output, s_options))
         {
@@ -43,6 +52,13 @@ public static class SceneWriter
             if (sounds != null)
             {
                 WriteSounds(json, sounds);
+            }
+
+            if (run != null)
+            {
+                json.WriteBoolean("paused", run.Paused);
+                json.WritePropertyName("settings");
+                new ValueWriter(json, SceneWriteMode.Authored).Write(run.Settings, typeof(PlayerSettings));
             }
 
             json.WriteEndObject();

@@ -26,6 +26,9 @@ public static class Application
     /// <summary>Ends the run after this frame, as closing the window does: the recording is finished and the settings saved.</summary>
     public static void Quit() => Engine.Running.QuitRequested = true;
 
+    /// <summary>The player's settings the running game plays with; whoever changes one calls <see cref="PlayerSettings.MarkChanged"/>.</summary>
+    public static PlayerSettings Settings => Engine.Running.Settings;
+
     /// <summary>Whether the game is paused (see <see cref="EngineContext.Paused"/>).</summary>
     public static bool IsPaused => Engine.Running.Paused;
 }

@@ -142,6 +142,7 @@ public sealed class Engine
         Current = this;
         bool paused = Context.Paused;
         FramePaused = paused;
+        Context.Audio.Follow(Context.Settings);
         TimeState time = Context.Time;
         int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame, paused);
         Context.Input.Snapshot(InputSource, dt, paused);

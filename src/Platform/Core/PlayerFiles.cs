@@ -51,13 +51,16 @@ public static class PlayerFiles
 
     /// <summary>Writes the record as the file's whole text, making the folder if needed; false after one error line when it cannot.</summary>
     public static bool Write<T>(string path, T record)
-        where T : class
+        where T : class => Write(path, Text(record));
+
+    /// <summary>Writes the text as the file's whole content, making the folder if needed; false after one error line when it cannot.</summary>
+    internal static bool Write(string path, byte[] text)
     {
         try
         {
             string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(folder);
-            SafeFile.Replace(path, Text(record));
+            SafeFile.Replace(path, text);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -69,12 +72,15 @@ public static class PlayerFiles
 
     /// <summary>The record's text in the content form.</summary>
     public static byte[] Text<T>(T record)
-        where T : class
+        where T : class => Text(w => w.Write(record, typeof(T)));
+
+    /// <summary>What <paramref name="write"/> writes, in the content form: indented, "\n" lines, a closing newline.</summary>
+    internal static byte[] Text(Action<ValueWriter> write)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, s_options))
         {
-            new ValueWriter(json, SceneWriteMode.Authored).Write(record, typeof(T));
+            write(new ValueWriter(json, SceneWriteMode.Authored));
         }
 
         stream.WriteByte((byte)'\n');

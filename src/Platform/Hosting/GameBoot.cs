@@ -25,6 +25,7 @@ public static class GameBoot
         int frame = -1;
         InputRecorder? recorder = null;
         WavWriter? audioOut = null;
+        SettingsFile? settingsFile = null;
         TextWriter? previousOutput = Log.Output;
         try
         {
@@ -35,6 +36,12 @@ public static class GameBoot
             }
 
             BootContent content = Prepare(options.ContentRoot, options.ScenePath, options.GameAssemblies);
+            string dataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
+
+            // Only a run the player plays (a window, a recording of one) reads and writes their settings: a scripted
+            // run plays with its script's or the defaults, so the same seed and script play the same anywhere.
+            settingsFile = OwnsSettings(host, options) ? SettingsFile.Load(Path.Combine(dataPath, SettingsFile.FileName)) : null;
+            content.Settings = settingsFile?.Settings ?? new PlayerSettings();
             if (!host.Open(content))
             {
                 return ExitRunFailed;
@@ -48,7 +55,10 @@ public static class GameBoot
             var script = host.Input as ScriptInput;
             script?.CheckScheduled(options.Frames);
             string level = NormalizeScenePath(options.ScenePath);
-            string dataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
+            if (settingsFile == null && script?.Settings is { } scripted)
+            {
+                content.Settings = scripted;
+            }
 
             // A replay shows the best its session began with and leaves the file alone; the editor's dives are the
             // author's trials, not the player's.
@@ -132,6 +142,12 @@ public static class GameBoot
                     engine.Frame(dt);
                 }
 
+                // A burst of changes in the pause menu is written once, as the menu closes.
+                if (settingsFile != null && !engine.Context.Paused)
+                {
+                    settingsFile.SaveIfChanged();
+                }
+
                 host.Present(engine, last: frame == options.Frames);
             }
 
@@ -139,7 +155,7 @@ public static class GameBoot
             audioOut?.Finish();
             if (options.DumpPath != null)
             {
-                Dump(engine.Scene, options.DumpPath, editor != null ? engine.Context.Gizmos.Shapes : null, engine.Context.Audio.Started);
+                Dump(engine.Scene, options.DumpPath, editor != null ? engine.Context.Gizmos.Shapes : null, engine.Context.Audio.Started, engine.Context);
             }
 
             return host.ExitCode;
@@ -169,6 +185,8 @@ public static class GameBoot
         }
         finally
         {
+            // However the run ends (the frame limit, a quit, the window closed, a fault), what the player set lasts.
+            settingsFile?.SaveIfChanged();
             recorder?.Dispose();
             audioOut?.Dispose();
             host.Dispose();
@@ -176,6 +194,10 @@ public static class GameBoot
             Log.Output = previousOutput;
         }
     }
+
+    /// <summary>Whether the run reads the player's settings file and writes it back: a played window, the editor's, a recorded session.</summary>
+    internal static bool OwnsSettings(IGameHost host, BootOptions options) =>
+        !host.IsScripted && (!host.IsHeadless || options.RecordPath != null);
 
     /// <summary>One line: the exception, its message and the method it came from.</summary>
     private static string Describe(Exception e)
@@ -277,7 +299,8 @@ public static class GameBoot
         }
     }
 
-    public static void Dump(Scene scene, string path, IReadOnlyList<GizmoShape>? gizmos = null, IReadOnlyList<SoundStarted>? sounds = null)
+    public static void Dump(
+        Scene scene, string path, IReadOnlyList<GizmoShape>? gizmos = null, IReadOnlyList<SoundStarted>? sounds = null, EngineContext? run = null)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -286,6 +309,6 @@ public static class GameBoot
         }
 
         using FileStream stream = File.Create(path);
-        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime, gizmos, sounds);
+        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime, gizmos, sounds, run);
     }
 }

@@ -7,6 +7,8 @@ public sealed class HeadlessHost(HeadlessOptions options) : IGameHost
 
     public bool IsHeadless => true;
 
+    public bool IsScripted => options.Script != null || options.InputScript != null;
+
     public IInputSource Input => _input ?? throw new InvalidOperationException("The headless host is not open.");
 
     public int ScreenWidth => _input?.ScreenWidth ?? options.ScreenWidth;

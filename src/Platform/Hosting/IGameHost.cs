@@ -14,6 +14,9 @@ public interface IGameHost : IDisposable
 
     bool IsHeadless { get; }
 
+    /// <summary>Whether the input comes from a script or a recording (known before the host opens): such a run plays the same anywhere.</summary>
+    bool IsScripted => false;
+
     /// <summary>What the engine reads touches, keys and the screen size from; valid once open.</summary>
     IInputSource Input { get; }
 

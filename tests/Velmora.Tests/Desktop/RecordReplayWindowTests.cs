@@ -12,6 +12,8 @@ internal sealed class HandOnTheMouse(DesktopHost window, Dictionary<int, (int X,
 
     public bool IsHeadless => window.IsHeadless;
 
+    public bool IsScripted => window.IsScripted;
+
     public IInputSource Input => window.Input;
 
     public int ScreenWidth => window.ScreenWidth;
