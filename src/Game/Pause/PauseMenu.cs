@@ -300,9 +300,10 @@ public class PauseMenu : Component
         float width = main ? 560f : 1080f;
         float height = main ? 84f : _screen == PauseScreen.Settings ? 62f : 56f;
         float gap = main ? 16f : _screen == PauseScreen.Settings ? 8f : 5f;
-        float top = 124f;
+        float top = _screen == PauseScreen.Controls ? 150f : 124f;
         float bottom = 84f;
         int count = _items.Count;
+        view.Columns?.SetActive(_screen == PauseScreen.Controls);
         view.Panel.SizeDelta = new Vector2(width + 80f, top + (count * (height + gap)) - gap + bottom);
         view.Title.Value = _screen switch
         {

@@ -18,6 +18,10 @@ public class PauseMenuView : Component
     [Authored(Required = true)]
     private Text _note = null!;
 
+    /// <summary>The captions over the controls' key and pad cells.</summary>
+    [Authored]
+    private GameObject? _columns;
+
     public RectTransform Panel => _panel;
 
     public Text Title => _title;
@@ -25,4 +29,6 @@ public class PauseMenuView : Component
     public RectTransform Rows => _rows;
 
     public Text Note => _note;
+
+    public GameObject? Columns => _columns;
 }
