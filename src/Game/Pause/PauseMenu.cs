@@ -486,34 +486,37 @@ public class PauseMenu : Component
     {
         MenuItem item = _items[index];
         PlayerSettings s = Settings;
+        bool changed = true;
         switch (item)
         {
             case MenuItem.MasterVolume:
-                s.MasterVolume = SettingSteps.StepVolume(s.MasterVolume, direction);
+                changed = Set(ref s.MasterVolume, SettingSteps.StepVolume(s.MasterVolume, direction));
                 break;
             case MenuItem.EffectsVolume:
-                s.EffectsVolume = SettingSteps.StepVolume(s.EffectsVolume, direction);
+                changed = Set(ref s.EffectsVolume, SettingSteps.StepVolume(s.EffectsVolume, direction));
                 break;
             case MenuItem.AmbienceVolume:
-                s.AmbienceVolume = SettingSteps.StepVolume(s.AmbienceVolume, direction);
+                changed = Set(ref s.AmbienceVolume, SettingSteps.StepVolume(s.AmbienceVolume, direction));
                 break;
             case MenuItem.Fullscreen:
                 s.Fullscreen = !s.Fullscreen;
                 break;
             case MenuItem.WindowSize:
+                (int width, int height) = (s.WindowWidth, s.WindowHeight);
                 SettingSteps.StepWindowSize(s, direction);
+                changed = width != s.WindowWidth || height != s.WindowHeight;
                 break;
             case MenuItem.VSync:
                 s.VSync = !s.VSync;
                 break;
             case MenuItem.FrameCap:
-                s.FrameCap = SettingSteps.StepFrameCap(s.FrameCap, direction);
+                changed = Set(ref s.FrameCap, SettingSteps.StepFrameCap(s.FrameCap, direction));
                 break;
             case MenuItem.DebugNumbers:
                 s.ShowDebugNumbers = !s.ShowDebugNumbers;
                 break;
             case MenuItem.AimSensitivity:
-                s.AimSensitivity = SettingSteps.StepAimSensitivity(s.AimSensitivity, direction);
+                changed = Set(ref s.AimSensitivity, SettingSteps.StepAimSensitivity(s.AimSensitivity, direction));
                 break;
             case MenuItem.PointerAim:
                 s.PointerAim = !s.PointerAim;
@@ -525,8 +528,24 @@ public class PauseMenu : Component
                 return;
         }
 
-        s.MarkChanged();
-        RefreshRow(index);
+        // At the end of its list a value stays, and nothing needs applying or saving.
+        if (changed)
+        {
+            s.MarkChanged();
+            RefreshRow(index);
+        }
+    }
+
+    private static bool Set<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return false;
+        }
+
+        field = value;
+        return true;
     }
 
     private void ResetControls()

@@ -242,6 +242,17 @@ public class PauseMenuTests
         Assert.Equal(revision + 1, level.Settings.Revision);
     }
 
+    [Fact]
+    public void AValueHeldAtItsEndMarksNothing()
+    {
+        var level = new PausedLevel();
+        level.OpenAt(MenuItem.Settings);
+        int revision = level.Settings.Revision;
+        level.Press(Key.Right);
+        Assert.Equal(1f, level.Settings.MasterVolume);
+        Assert.Equal(revision, level.Settings.Revision);
+    }
+
     [Theory]
     [InlineData(1f, 1, 1f)]
     [InlineData(0f, -1, 0f)]
