@@ -170,7 +170,7 @@ public class DiveRules : Component
         }
     }
 
-    private void Window_OnDiveAgain() => Application.ReloadLevel(_run.NextDiveSeed());
+    private void Window_OnDiveAgain() => _run.DiveAgain();
 
     /// <summary>The dive's time, its catch by kind and its points, a line each.</summary>
     private string Summary(int points)

@@ -49,4 +49,7 @@ public class DiveRun : Component
         _dive++;
         return SeedOf(_runSeed, _dive);
     }
+
+    /// <summary>Starts the next dive: the level built afresh at the end of this frame with that dive's seed.</summary>
+    public void DiveAgain() => Application.ReloadLevel(NextDiveSeed());
 }

@@ -31,4 +31,7 @@ public static class Application
 
     /// <summary>Whether the game is paused (see <see cref="EngineContext.Paused"/>).</summary>
     public static bool IsPaused => Engine.Running.Paused;
+
+    /// <summary>Pauses or resumes the game (the pause menu's switch).</summary>
+    public static void SetPaused(bool paused) => Engine.Running.Paused = paused;
 }
