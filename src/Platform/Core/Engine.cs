@@ -127,7 +127,7 @@ public sealed class Engine
         Current = this;
         TimeState time = Context.Time;
         int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame);
-        Context.Input.Snapshot(InputSource, dt);
+        Context.Input.Snapshot(InputSource, dt, Context.Settings, Context.Paused);
         // The frame's span of sound is mixed first, so a sound started in frame N starts at N frames' time.
         Context.Audio.BeginFrame();
         Context.Audio.Advance(dt);

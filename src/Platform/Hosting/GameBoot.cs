@@ -69,12 +69,16 @@ public static class GameBoot
                 Scene = level,
                 Screen = new ScriptScreen { Width = host.ScreenWidth, Height = host.ScreenHeight },
                 Best = progress.BestPoints,
+                Settings = content.Settings,
             });
             var engine = new Engine(recorder ?? host.Input);
             engine.Context.IsHeadless = host.IsHeadless;
             engine.Context.Folders.DataPath = dataPath;
             engine.Context.Progress = progress;
             engine.Context.Settings = content.Settings;
+
+            // A script's keys follow the live bindings, which the menu may change mid-run.
+            script?.Settings = engine.Context.Settings;
             if (host.Capture is { } capture)
             {
                 engine.Context.Capture = capture;
