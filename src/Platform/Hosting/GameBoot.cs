@@ -46,6 +46,12 @@ public static class GameBoot
             }
 
             var script = host.Input as ScriptInput;
+
+            // A script plays with the settings it names (a recording's own), not the player's.
+            if (script?.Settings is { } scripted)
+            {
+                content.Settings = scripted;
+            }
             script?.CheckScheduled(options.Frames);
             string level = NormalizeScenePath(options.ScenePath);
             string dataPath = Path.GetFullPath(options.DataFolder ?? DataFolders.PlatformDefault());
