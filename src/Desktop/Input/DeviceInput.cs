@@ -110,15 +110,13 @@ public sealed class DeviceInput : IInputSource, IDisposable
     /// <summary>Every pad button as its key; the analogue triggers count as held past half way.</summary>
     private void PadButtons(InputFrame frame, bool pad)
     {
-        foreach ((GamepadButton button, Key key) in s_padMap)
+        for (int j = 0; j < s_padMap.Length && pad; j++)
         {
-            if (pad)
-            {
-                int i = (int)key;
-                frame.KeysHeld[i] |= Raylib.IsGamepadButtonDown(0, button);
-                frame.KeysDown[i] |= Raylib.IsGamepadButtonPressed(0, button);
-                frame.KeysUp[i] |= Raylib.IsGamepadButtonReleased(0, button);
-            }
+            (GamepadButton button, Key key) = s_padMap[j];
+            int i = (int)key;
+            frame.KeysHeld[i] |= Raylib.IsGamepadButtonDown(0, button);
+            frame.KeysDown[i] |= Raylib.IsGamepadButtonPressed(0, button);
+            frame.KeysUp[i] |= Raylib.IsGamepadButtonReleased(0, button);
         }
 
         // Triggers rest at -1 and read +1 fully pulled.
