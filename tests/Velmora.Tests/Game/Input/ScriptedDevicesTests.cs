@@ -1,5 +1,8 @@
 using System.Text.Json;
+using Velmora.Game.Diver;
+using Velmora.Platform;
 using Velmora.Platform.Hosting;
+using Velmora.Tests.Platform.Core;
 using Velmora.Tests.Platform.Hosting;
 using static Velmora.Tests.Platform.Hosting.DumpReader;
 
@@ -9,6 +12,8 @@ namespace Velmora.Tests.Game.Input;
 [Collection(ProcessWide.Name)]
 public class ScriptedDevicesTests
 {
+    private const float Dt = 1f / 60f;
+
     /// <summary>Runs the script's entries (after the welcome window is closed at frame 5) and returns the dump and the log.</summary>
     private static (JsonElement Dump, string Log) Play(string entries, int frames = 80)
     {
@@ -74,5 +79,24 @@ public class ScriptedDevicesTests
         (_, string log) = Play("""{ "frame": 20, "keysDown": ["F"] }, { "frame": 21, "keysUp": ["F"] },""");
 
         Assert.Contains("Fire Me", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HeldKeysAndAHeldPointerAllocateNothingInASteadyFrame()
+    {
+        var script = new ScriptInput(1920, 1080,
+        [
+            new ScriptFrame { Frame = 1, KeysDown = [Key.Enter] },
+            new ScriptFrame { Frame = 2, KeysUp = [Key.Enter] },
+            new ScriptFrame { Frame = 10, KeysHeld = [Key.W, Key.D], Pointer = new ScriptPointer { X = 1700, Y = 800, Down = true } },
+        ]);
+        Engine engine = RepoContent.Boot(input: script);
+        for (int i = 0; i < 60; i++)
+        {
+            engine.Frame(Dt);
+        }
+
+        Assert.Equal(PlayerBehaiourState.Aiming, engine.Scene.FindObjectOfType<Player>()!.State);
+        Assert.Equal(0, FrameBytes.Median(engine, Dt));
     }
 }
