@@ -11,8 +11,7 @@ public sealed class DeviceInput : IInputSource, IDisposable
 
     private readonly SyntheticFingers _fingers = new();
     private readonly KeyFingers _keyFingers = new();
-    private bool _focused = true;
-    private bool _focusPause;
+    private FocusPause _focus;
     private bool _leftTrigger;
     private bool _rightTrigger;
     private readonly PointerButtonEvents _buttons = new();
@@ -66,21 +65,8 @@ public sealed class DeviceInput : IInputSource, IDisposable
         bool pad = Raylib.IsGamepadAvailable(0);
         PadButtons(frame, pad);
 
-        // Losing the window presses Pause for a frame, so the game pauses and a recording holds it as a key.
         bool focused = Raylib.IsWindowFocused();
-        int pause = (int)Key.Pause;
-        if (_focused && !focused)
-        {
-            frame.KeysDown[pause] = frame.KeysHeld[pause] = true;
-            _focusPause = true;
-        }
-        else if (_focusPause)
-        {
-            frame.KeysUp[pause] |= !frame.KeysHeld[pause];
-            _focusPause = false;
-        }
-
-        _focused = focused;
+        _focus.Apply(frame, focused);
 
         // The pointer as it is: the engine makes its finger, knowing the UI and where the diver stands.
         if (!IgnorePointer)
