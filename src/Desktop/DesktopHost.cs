@@ -104,7 +104,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         _renderer = new SceneRenderer { SurfaceHeight = options.SurfaceHeight };
         _capture = new WindowCapture(_renderer);
         _ui = new UiRenderer(content.Root);
-        _input = new DeviceInput();
+        _input = new DeviceInput { Settings = content.Settings };
         _audio = options.Sound ? DeviceAudio.Open() : null;
         return true;
     }

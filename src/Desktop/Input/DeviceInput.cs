@@ -1,16 +1,24 @@
+using System.Numerics;
 using Raylib_cs;
 using Velmora.Platform;
 
 namespace Velmora.Desktop.Input;
 
-/// <summary>The window's devices as the engine's input: screen size, every game key, and touches made from mouse, keys and gamepad.</summary>
+/// <summary>The window's devices as the engine's input: screen size, every game key and pad button, the raw pointer, and the keys' and pad's fingers.</summary>
 public sealed class DeviceInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] s_keyMap = BuildKeyMap();
 
     private readonly SyntheticFingers _fingers = new();
+    private readonly KeyFingers _keyFingers = new();
+    private FocusPause _focus;
+    private bool _leftTrigger;
+    private bool _rightTrigger;
     private readonly PointerButtonEvents _buttons = new();
     private readonly List<bool> _clicks = new();
+
+    /// <summary>The run's live settings (the engine's): their bindings make the keys' fingers, as the menu leaves them.</summary>
+    public PlayerSettings Settings { get; set; } = new();
 
     /// <summary>While set, the pointer does not reach the game: it is over the editor's panels or steers the editor's camera.</summary>
     public bool IgnorePointer { get; set; }
@@ -54,53 +62,83 @@ public sealed class DeviceInput : IInputSource, IDisposable
             frame.KeysUp[i] = Raylib.IsKeyReleased(k);
         }
 
-        bool pointer = !IgnorePointer;
         bool pad = Raylib.IsGamepadAvailable(0);
+        PadButtons(frame, pad);
 
-        // The pad's bottom face button answers dialogs like Enter.
-        if (pad)
-        {
-            int enter = (int)Key.Enter;
-            frame.KeysHeld[enter] |= Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-            frame.KeysDown[enter] |= Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown);
-            frame.KeysUp[enter] |= Raylib.IsGamepadButtonReleased(0, GamepadButton.RightFaceDown);
-        }
-        var state = new DeviceState
-        {
-            ScreenWidth = w,
-            ScreenHeight = h,
-            Mouse = Raylib.GetMousePosition(),
-            MouseDown = pointer && Raylib.IsMouseButtonDown(MouseButton.Left),
-            MoveUp = keys && Raylib.IsKeyDown(KeyboardKey.W),
-            MoveDown = keys && Raylib.IsKeyDown(KeyboardKey.S),
-            MoveLeft = keys && Raylib.IsKeyDown(KeyboardKey.A),
-            MoveRight = keys && Raylib.IsKeyDown(KeyboardKey.D),
-            AimHeld = keys && Raylib.IsKeyDown(KeyboardKey.Space),
-            AimRaise = keys && Raylib.IsKeyDown(KeyboardKey.Up),
-            AimLower = keys && Raylib.IsKeyDown(KeyboardKey.Down),
-            GamepadAvailable = pad,
-        };
+        bool focused = Raylib.IsWindowFocused();
+        _focus.Apply(frame, focused);
 
-        // The window system's presses count only while the pointer is over this window.
-        if (pointer && _buttons.Available && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        // The pointer as it is: the engine makes its finger, knowing the UI and where the diver stands.
+        if (!IgnorePointer)
         {
-            state.MouseEvents = _clicks;
+            Vector2 mouse = Raylib.GetMousePosition();
+            frame.Pointer.Set(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+
+            // The window system's presses count only while the pointer is over this window.
+            if (_buttons.Available && Raylib.IsCursorOnScreen() && focused)
+            {
+                frame.Pointer.Clicks.AddRange(_clicks);
+            }
         }
 
+        var state = new DeviceState { ScreenWidth = w, ScreenHeight = h, GamepadAvailable = pad };
         if (pad)
         {
             state.LeftStick = new(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             state.RightStick = new(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-
-            // Triggers rest at -1 and read +1 fully pulled: past half way counts as held.
-            state.GamepadFireHeld = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f
-                || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)
-                || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2);
         }
 
-        _fingers.Update(state, Raylib.GetFrameTime(), frame.Touches);
+        _keyFingers.Update(frame, Settings.Bindings, Raylib.GetFrameTime(), SyntheticFingers.AimStick(state));
+        _fingers.Update(state, frame.Touches);
         SyntheticFingers.SetAxes(state, frame.Axes);
     }
+
+    /// <summary>Every pad button as its key; the analogue triggers count as held past half way.</summary>
+    private void PadButtons(InputFrame frame, bool pad)
+    {
+        for (int j = 0; j < s_padMap.Length && pad; j++)
+        {
+            (GamepadButton button, Key key) = s_padMap[j];
+            int i = (int)key;
+            frame.KeysHeld[i] |= Raylib.IsGamepadButtonDown(0, button);
+            frame.KeysDown[i] |= Raylib.IsGamepadButtonPressed(0, button);
+            frame.KeysUp[i] |= Raylib.IsGamepadButtonReleased(0, button);
+        }
+
+        // Triggers rest at -1 and read +1 fully pulled.
+        Trigger(frame, Key.PadLeftTrigger, pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0f, ref _leftTrigger);
+        Trigger(frame, Key.PadRightTrigger, pad && Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0f, ref _rightTrigger);
+    }
+
+    private static void Trigger(InputFrame frame, Key key, bool held, ref bool was)
+    {
+        int i = (int)key;
+        frame.KeysHeld[i] |= held;
+        frame.KeysDown[i] |= held && !was;
+        frame.KeysUp[i] |= !held && was;
+        was = held;
+    }
+
+    // The digital triggers (RightTrigger2) read as the analogue ones on pads that have both.
+    private static readonly (GamepadButton Button, Key Key)[] s_padMap =
+    [
+        (GamepadButton.RightFaceDown, Key.PadA),
+        (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.RightFaceLeft, Key.PadX),
+        (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.LeftFaceUp, Key.PadUp),
+        (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft),
+        (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.MiddleRight, Key.PadStart),
+        (GamepadButton.MiddleLeft, Key.PadBack),
+        (GamepadButton.LeftTrigger1, Key.PadLeftShoulder),
+        (GamepadButton.RightTrigger1, Key.PadRightShoulder),
+        (GamepadButton.LeftTrigger2, Key.PadLeftTrigger),
+        (GamepadButton.RightTrigger2, Key.PadRightTrigger),
+        (GamepadButton.LeftThumb, Key.PadLeftStick),
+        (GamepadButton.RightThumb, Key.PadRightStick),
+    ];
 
     private static KeyboardKey[] BuildKeyMap()
     {

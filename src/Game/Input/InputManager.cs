@@ -46,6 +46,9 @@ public class InputManager : Component
 
     public static Vector3 FireStickDt => Instance?._fireStickDelta ?? Vector3.Zero;
 
+    /// <summary>Finger travel in pixels for full fire-stick deflection, so other inputs can aim on the same scale.</summary>
+    public static float AimingTravel => Instance?._screenHeightForAiming ?? 0f;
+
     protected override void Awake()
     {
         // Only a manager of this scene counts: one left in a scene that is gone (another engine) does not.

@@ -145,7 +145,7 @@ public sealed class Engine
         Context.Audio.Follow(Context.Settings);
         TimeState time = Context.Time;
         int fixedSteps = time.BeginFrame(dt, MaxFixedStepsPerFrame, paused);
-        Context.Input.Snapshot(InputSource, dt, paused);
+        Context.Input.Snapshot(InputSource, dt, Context.Settings, paused);
         // The frame's span of sound is mixed first, so a sound started in frame N starts at N frames' time.
         Context.Audio.BeginFrame();
         Context.Audio.Advance(dt);

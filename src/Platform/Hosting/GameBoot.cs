@@ -53,6 +53,7 @@ public static class GameBoot
             }
 
             var script = host.Input as ScriptInput;
+
             script?.CheckScheduled(options.Frames);
             string level = NormalizeScenePath(options.ScenePath);
             if (settingsFile == null && script?.Settings is { } scripted)
@@ -79,12 +80,16 @@ public static class GameBoot
                 Scene = level,
                 Screen = new ScriptScreen { Width = host.ScreenWidth, Height = host.ScreenHeight },
                 Best = progress.BestPoints,
+                Settings = content.Settings,
             });
             var engine = new Engine(recorder ?? host.Input);
             engine.Context.IsHeadless = host.IsHeadless;
             engine.Context.Folders.DataPath = dataPath;
             engine.Context.Progress = progress;
             engine.Context.Settings = content.Settings;
+
+            // A script's keys follow the live bindings, which the menu may change mid-run.
+            script?.Settings = engine.Context.Settings;
             if (host.Capture is { } capture)
             {
                 engine.Context.Capture = capture;

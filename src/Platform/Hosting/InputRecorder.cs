@@ -7,8 +7,8 @@ namespace Velmora.Platform.Hosting;
 
 /// <summary>
 /// Writes a session as it is played as an input script a replay reads back to the same frames: a header entry
-/// (seed, scene, screen, the level's best points), then one line per frame with its time, every touch, the keys
-/// pressed and released and the axes the devices set. Lines go to the file as they are made and reach the system at least once a
+/// (seed, scene, screen, the level's best points, the player's settings), then one line per frame with its time,
+/// every touch, the pointer, the keys pressed and released and the axes the devices set. Lines go to the file as they are made and reach the system at least once a
 /// second, so a game that crashes or is killed leaves all but its last moments; <see cref="ScriptInput"/>
 /// reads such a file up to its last whole line.
 /// </summary>
@@ -55,6 +55,12 @@ public sealed class InputRecorder : IInputSource, IDisposable
         _json.WritePropertyName("screen");
         WriteScreen(header.Screen.Width, header.Screen.Height);
         _json.WriteNumber("best", header.Best);
+        if (header.Settings != null)
+        {
+            _json.WritePropertyName("settings");
+            new ValueWriter(_json, SceneWriteMode.Authored).Write(header.Settings, typeof(PlayerSettings));
+        }
+
         _json.WriteEndObject();
         _json.Flush();
         _file.Write(_line.WrittenSpan);
@@ -98,6 +104,27 @@ public sealed class InputRecorder : IInputSource, IDisposable
             }
 
             _json.WriteEndArray();
+        }
+
+        PointerFrame pointer = frame.Pointer;
+        if (pointer.Present)
+        {
+            _json.WriteStartObject("pointer");
+            WriteFloat("x", pointer.Position.X);
+            WriteFloat("y", pointer.Position.Y);
+            _json.WriteBoolean("down", pointer.Down);
+            if (pointer.Clicks.Count > 0)
+            {
+                _json.WriteStartArray("clicks");
+                foreach (bool click in pointer.Clicks)
+                {
+                    _json.WriteBooleanValue(click);
+                }
+
+                _json.WriteEndArray();
+            }
+
+            _json.WriteEndObject();
         }
 
         WriteKeys("keysDown", frame.KeysDown);

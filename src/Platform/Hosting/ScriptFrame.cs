@@ -18,6 +18,10 @@ public sealed class ScriptFrame
     [Authored("touches")]
     public List<ScriptTouch>? Touches;
 
+    /// <summary>The mouse, from which the game makes its finger: where it is and its left button.</summary>
+    [Authored("pointer")]
+    public ScriptPointer? Pointer;
+
     [Authored("keysDown")]
     public List<Key>? KeysDown;
 
@@ -38,6 +42,10 @@ public sealed class ScriptFrame
     /// <summary>Editor actions run as the frame starts, after the frame's edits (authoring mode only).</summary>
     [Authored("actions")]
     public List<ScriptAction>? Actions;
+
+    /// <summary>A hand-written script's settings (bindings, aiming): only in the first entry, with frame 0.</summary>
+    [Authored("settings")]
+    public PlayerSettings? Settings;
 
     /// <summary>A recording's header: only in the first entry, with frame 0.</summary>
     [Authored("recording")]

@@ -29,6 +29,9 @@ public sealed class ScriptInput : IInputSource, IDisposable
     private readonly Dictionary<int, HeldFinger> _heldFingers = new();
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly bool[] _heldKeys = new bool[InputFrame.KeyCount];
+    private readonly KeyFingers _keyFingers = new();
+    private readonly PlayerSettings _defaults = new();
+    private ScriptPointer? _pointer;
     private readonly RecordingReader? _stream;
     private ScriptFrame? _streamed;
     private int _streamedFrame;
@@ -50,7 +53,15 @@ public sealed class ScriptInput : IInputSource, IDisposable
             if (f.Recording is { } header)
             {
                 Recording = header;
+                Settings = header.Settings;
                 (ScreenWidth, ScreenHeight) = (header.Screen.Width, header.Screen.Height);
+                continue;
+            }
+
+            if (f.Frame == 0)
+            {
+                // A hand-written script's header: only its settings, never played.
+                Settings = f.Settings;
                 continue;
             }
 
@@ -77,6 +88,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
     {
         _stream = stream;
         Recording = header;
+        Settings = header.Settings;
         (ScreenWidth, ScreenHeight) = (header.Screen.Width, header.Screen.Height);
         LastFrame = stream.Frames;
         CutShort = stream.CutShort;
@@ -89,8 +101,11 @@ public sealed class ScriptInput : IInputSource, IDisposable
     /// <summary>The header of a recorded session (seed, scene, screen, best points); null for a hand-written script.</summary>
     public ScriptRecording? Recording { get; }
 
-    /// <summary>The settings the script plays with (a recording's, or a hand-written script's header); null for the defaults.</summary>
-    public PlayerSettings? Settings { get; private set; }
+    /// <summary>
+    /// The settings the script plays with (a recording's, or a hand-written script's header; null for the defaults).
+    /// The boot then hands it the run's live settings, whose bindings turn a hand-written script's keys into fingers.
+    /// </summary>
+    public PlayerSettings? Settings { get; set; }
 
     /// <summary>The last frame the script has an entry for (0 for none): a recording's length.</summary>
     public int LastFrame { get; }
@@ -216,6 +231,15 @@ public sealed class ScriptInput : IInputSource, IDisposable
         {
             record.Error($"{at}.recording", "a recording's header only in the first entry, with frame 0", i != 0 ? $"one in entry {i}" : $"frame {f.Frame}");
         }
+        else if (f.Settings != null && (i != 0 || f.Frame != 0 || recording))
+        {
+            string found = recording ? "settings in a recording's line (its header's recording holds them)" : i != 0 ? $"settings in entry {i}" : $"frame {f.Frame}";
+            record.Error($"{at}.settings", "settings only in the first entry, with frame 0", found);
+        }
+        else if (!recording && i == 0 && f.Frame == 0 && f.Settings != null)
+        {
+            // The settings entry: checked, never played.
+        }
         else if (recording && f.Frame != i)
         {
             string expected = i == 0 ? "0, the header's" : string.Create(CultureInfo.InvariantCulture, $"{i}: a recording's frames rise by 1 from its header's 0");
@@ -315,6 +339,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
         KeysUp = Copy(f.KeysUp),
         Axes = f.Axes == null ? null : new Dictionary<string, float>(f.Axes, StringComparer.Ordinal),
         KeysHeld = f.KeysHeld,
+        Pointer = f.Pointer,
         Edits = Copy(f.Edits),
         Actions = Copy(f.Actions),
         Dt = f.Dt,
@@ -346,6 +371,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
         into.Actions = Append(into.Actions, next.Actions);
         into.Dt = float.IsNaN(next.Dt) ? into.Dt : next.Dt;
         into.Screen = next.Screen ?? into.Screen;
+        into.Pointer = next.Pointer ?? into.Pointer;
     }
 
     private static List<T>? Append<T>(List<T>? owned, List<T>? more)
@@ -450,6 +476,24 @@ public sealed class ScriptInput : IInputSource, IDisposable
         foreach (KeyValuePair<string, float> axis in _axes)
         {
             frame.Axes[axis.Key] = axis.Value;
+        }
+
+        // A hand-written script's pointer stays where it was last given; a recording gives it every frame it was there.
+        _pointer = whole ? entry?.Pointer : entry?.Pointer ?? _pointer;
+        if (_pointer != null)
+        {
+            frame.Pointer.Set(new Vector2(_pointer.X, _pointer.Y), _pointer.Down);
+            if (entry?.Pointer?.Clicks is { } clicks)
+            {
+                frame.Pointer.Clicks.AddRange(clicks);
+            }
+        }
+
+        // A recording holds the fingers the keys made; a hand-written script's keys make them here, as the window's do.
+        if (!whole)
+        {
+            float dt = Engine.Current?.Context.Time.UnscaledDeltaTime ?? 0f;
+            _keyFingers.Update(frame, (Settings ?? _defaults).Bindings, dt);
         }
     }
 

@@ -17,4 +17,8 @@ public sealed class ScriptRecording
     /// <summary>The level's best points as the session began (0 for none): a replay shows these, not the file's.</summary>
     [Authored("best")]
     public int Best;
+
+    /// <summary>The player's settings of the session (its keys, its aiming), so the replay plays with them; null for the defaults.</summary>
+    [Authored("settings")]
+    public PlayerSettings? Settings;
 }

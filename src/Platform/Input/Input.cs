@@ -44,6 +44,13 @@ public static class Input
         return state.Frame.Axes.TryGetValue(name, out float value) ? value : state.Axes.Value(name);
     }
 
+    /// <summary>Where the pointer's aim is measured from (the diver on the screen); null while nothing publishes one.</summary>
+    public static AimOrigin? AimOrigin
+    {
+        get => Engine.Running.Input.AimOrigin;
+        set => Engine.Running.Input.AimOrigin = value;
+    }
+
     /// <summary>Whether the finger is over a UI element that takes pointer hits.</summary>
     public static bool IsPointerOverUI(int fingerId) => UI.EventSystem.IsFingerOverUI(fingerId);
 }

@@ -17,6 +17,11 @@ public sealed class InputState
     /// </summary>
     public bool TouchesWithheld { get; set; }
 
+    /// <summary>Where the pointer's aim is measured from, as the game last published it; null while there is no diver.</summary>
+    public AimOrigin? AimOrigin { get; set; }
+
+    private readonly PointerFingers _pointer = new();
+
     /// <summary>
     /// The touches the game sees: the frame's, less any finger held through a pause, or none while withheld or paused.
     /// </summary>
@@ -50,8 +55,11 @@ public sealed class InputState
         ScreenHeight = height;
     }
 
-    /// <summary>The frame's snapshot: cleared, filled by the source, axes moved by the held keys.</summary>
-    internal void Snapshot(IInputSource? source, float unscaledDt, bool paused = false)
+    /// <summary>
+    /// The frame's snapshot: cleared, filled by the source, the pointer made into its fingers (after the source, so a
+    /// recording holds the pointer itself and its replay makes the same fingers), axes moved by the held keys.
+    /// </summary>
+    internal void Snapshot(IInputSource? source, float unscaledDt, PlayerSettings settings, bool paused)
     {
         Frame.Clear();
         Frame.ScreenWidth = ScreenWidth;
@@ -59,6 +67,7 @@ public sealed class InputState
         source?.Poll(Frame);
         ScreenWidth = Frame.ScreenWidth;
         ScreenHeight = Frame.ScreenHeight;
+        _pointer.Apply(Frame, settings, paused, AimOrigin);
         Axes.Tick(Frame, unscaledDt);
         _firstTouchIndexed = false;
         _pausedFrame = paused;

@@ -79,6 +79,8 @@ public class RecordReplayWindowTests
 
         Assert.Equal(played, replayed);
         Assert.Equal(200, ScriptInput.Load(recording, 1, 1).LastFrame);
-        Assert.Contains("\"phase\":\"Ended\"", File.ReadAllText(recording), StringComparison.Ordinal);
+
+        // The recording holds the pointer itself; the replay makes its fingers again.
+        Assert.Contains("\"pointer\":{\"x\":1100,\"y\":220,\"down\":true}", File.ReadAllText(recording), StringComparison.Ordinal);
     }
 }

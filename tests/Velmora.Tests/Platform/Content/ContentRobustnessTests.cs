@@ -213,7 +213,7 @@ public class ContentRobustnessTests
     }
 
     [Theory]
-    [InlineData("[null]", "$[0]: expected an input script entry (an object with frame, dt, screen, touches, keysDown, keysUp, keysHeld, axes, edits, actions, recording), found null")]
+    [InlineData("[null]", "$[0]: expected an input script entry (an object with frame, dt, screen, touches, pointer, keysDown, keysUp, keysHeld, axes, edits, actions, settings, recording), found null")]
     [InlineData("[{ \"frame\": 1, \"touches\": [null] }]", "$[0].touches[0]: expected a touch (an object with id, phase, x, y), found null")]
     [InlineData("[{ \"frame\": 1, \"keysDown\": [9999] }]", "$[0].keysDown[0]: expected a key name such as \"A\", \"Left\" or \"Space\", found 9999")]
     [InlineData("[{ \"frame\": 1, \"touches\": [{ \"id\": 0, \"phase\": 7, \"x\": 1, \"y\": 1 }] }]", "$[0].touches[0].phase: expected one of TouchPhase (Began, Moved, Stationary, Ended, Canceled), found 7")]
@@ -235,8 +235,8 @@ public class ContentRobustnessTests
         string path = Path.GetTempFileName();
         File.WriteAllText(path, """
             [
-              { "frame": 1, "touches": [ { "id": 0, "phase": "Began", "x": 1, "y": 2 } ], "keysDown": ["A"], "axes": { "Aim": 1, "Vertical": 1 } },
-              { "frame": 1, "touches": [ { "id": 1, "phase": "Began", "x": 3, "y": 4 } ], "keysDown": ["B"], "axes": { "Aim": -1 } }
+              { "frame": 1, "touches": [ { "id": 0, "phase": "Began", "x": 1, "y": 2 } ], "keysDown": ["J"], "axes": { "Aim": 1, "Vertical": 1 } },
+              { "frame": 1, "touches": [ { "id": 1, "phase": "Began", "x": 3, "y": 4 } ], "keysDown": ["L"], "axes": { "Aim": -1 } }
             ]
             """);
         var frame = new Velmora.Platform.InputFrame();
@@ -244,7 +244,7 @@ public class ContentRobustnessTests
         ScriptInput.Load(path, 100, 100).Poll(frame);
 
         Assert.Equal([0, 1], frame.Touches.Select(t => t.FingerId));
-        Assert.True(frame.KeysDown[(int)Velmora.Platform.Key.A] && frame.KeysDown[(int)Velmora.Platform.Key.B]);
+        Assert.True(frame.KeysDown[(int)Velmora.Platform.Key.J] && frame.KeysDown[(int)Velmora.Platform.Key.L]);
         Assert.Equal((-1f, 1f), (frame.Axes["Aim"], frame.Axes["Vertical"]));
     }
 

@@ -224,6 +224,9 @@ public class InputRecorderTests
     [InlineData("[ { 'frame': 1, 'screen': { 'width': 0, 'height': 10 } } ]", "$[0].screen: expected a width and height of 1 to 16384 pixels, found 0x10")]
     [InlineData("[ { 'frame': 1 }, { 'frame': 0, 'recording': { 'seed': 1, 'scene': 's', 'screen': { 'width': 1, 'height': 1 } } } ]",
         "$[1].recording: expected a recording's header only in the first entry, with frame 0, found one in entry 1")]
+    [InlineData("[ { 'frame': 1, 'settings': { 'pointerAim': false } } ]", "$[0].settings: expected settings only in the first entry, with frame 0, found frame 1")]
+    [InlineData("[ { 'frame': 0, 'settings': {} }, { 'frame': 2, 'settings': {} } ]", "$[1].settings: expected settings only in the first entry, with frame 0, found settings in entry 1")]
+    [InlineData("[ { 'frame': 1, 'pointer': { 'x': 5, 'y': 'up' } } ]", "$[0].pointer.y: expected a number, found \"up\"")]
     public void ABadTimeScreenOrHeaderIsAFaultOfTheScript(string json, string line)
     {
         string path = Path.GetTempFileName();
@@ -255,5 +258,34 @@ public class InputRecorderTests
             """);
         (string played, string replayed, _) = SessionReplay.PlayAndReplay(new HeadlessHost(new HeadlessOptions { InputScript = script, DeltaTime = 1f / 30f }), seed: 5, frames: 150);
         Assert.Equal(played, replayed);
+    }
+
+    /// <summary>
+    /// Keys through rebound bindings, a pointer aiming with a changed sensitivity, and a quick shot, recorded: the
+    /// header holds the settings, so the replay, given nothing but the file, plays the same keys and aim.
+    /// </summary>
+    [Fact]
+    public void ASessionWithThePointerKeysAndSettingsReplaysToTheSameDump()
+    {
+        string script = Path.GetTempFileName();
+        File.WriteAllText(script, """
+            [
+              { "frame": 0, "settings": { "aimSensitivity": 2, "bindings": { "swimUp": { "key": "I" }, "fire": { "key": "G" } } } },
+              { "frame": 5, "keysDown": ["Enter"] },
+              { "frame": 6, "keysUp": ["Enter"] },
+              { "frame": 10, "keysHeld": ["I", "D"] },
+              { "frame": 30, "keysHeld": [] },
+              { "frame": 40, "pointer": { "x": 1700, "y": 700, "down": true } },
+              { "frame": 50, "pointer": { "x": 200, "y": 300, "down": true } },
+              { "frame": 60, "pointer": { "x": 200, "y": 300, "down": false } },
+              { "frame": 70, "keysDown": ["G"] },
+              { "frame": 71, "keysUp": ["G"] }
+            ]
+            """);
+        (string played, string replayed, string recording) = SessionReplay.PlayAndReplay(new HeadlessHost(new HeadlessOptions { InputScript = script }), seed: 4, frames: 100);
+
+        Assert.Equal(played, replayed);
+        PlayerSettings? header = ScriptInput.Load(recording, 1, 1).Settings;
+        Assert.Equal((2f, Key.I, Key.G), (header!.AimSensitivity, header.Bindings.SwimUp.Key, header.Bindings.Fire.Key));
     }
 }
