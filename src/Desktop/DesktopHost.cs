@@ -35,6 +35,12 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     // Without an editor, F4 shows the debug drawing in the played game too.
     private bool _playGizmos;
 
+    // The player's settings the window last matched, and their display values then: only a value changed since is
+    // applied, so an override of this run stays until the player changes that value.
+    private PlayerSettings? _settings;
+    private int _seenRevision;
+    private DisplayValues _seen;
+
     public bool IsHeadless => false;
 
     /// <summary>What the window opens with, for tests.</summary>
@@ -71,8 +77,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
         // Only raylib's warnings and errors: its start-up chatter would bury the game's own log.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        DisplayValues shown = options.Resolve(content.Settings);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (options.VSync)
+        if (shown.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -83,7 +90,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Velmora");
+        Raylib.InitWindow(shown.Width, shown.Height, "Velmora");
         if (!Raylib.IsWindowReady())
         {
             // Not CloseWindow: closing a window that never opened crashes inside raylib.
@@ -92,14 +99,16 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         _windowOpen = true;
-        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetTargetFPS(shown.FrameCap);
 
         // Escape belongs to the game; only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen)
+        if (shown.Fullscreen)
         {
             _fullscreen.Toggle();
         }
+
+        Seen(content.Settings);
 
         _renderer = new SceneRenderer { SurfaceHeight = options.SurfaceHeight };
         _capture = new WindowCapture(_renderer);
@@ -117,9 +126,13 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
             return false;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // A replay keeps its script's screen.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) && options.Replay == null && _settings is { } settings)
         {
             _fullscreen.Toggle();
+            settings.Fullscreen = FullscreenToggle.IsOn;
+            settings.MarkChanged();
+            Seen(settings);
         }
 
         dt = MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
@@ -162,6 +175,59 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
         // After the swap, so the frame's own sounds are mixed; the device's stream takes what is ready and never waits.
         _audio?.Update(AudioFeed(engine));
+        ApplyChanged(engine.Context.Settings);
+    }
+
+    private void Seen(PlayerSettings settings)
+    {
+        _settings = settings;
+        _seenRevision = settings.Revision;
+        _seen = DisplayValues.From(settings);
+    }
+
+    /// <summary>What the player changed in the settings since the last frame, applied to the window at once.</summary>
+    private void ApplyChanged(PlayerSettings settings)
+    {
+        if (settings.Revision == _seenRevision && ReferenceEquals(settings, _settings))
+        {
+            return;
+        }
+
+        DisplayValues was = _seen;
+        Seen(settings);
+        DisplayValues now = _seen;
+        if (now.VSync != was.VSync)
+        {
+            if (now.VSync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+
+        if (now.FrameCap != was.FrameCap)
+        {
+            Raylib.SetTargetFPS(now.FrameCap);
+        }
+
+        if (options.Replay != null)
+        {
+            return;
+        }
+
+        // The size first: going full screen remembers it for the way back, and in full screen it waits for that.
+        if ((now.Width, now.Height) != (was.Width, was.Height))
+        {
+            _fullscreen.Resize(now.Width, now.Height);
+        }
+
+        if (now.Fullscreen != was.Fullscreen && now.Fullscreen != FullscreenToggle.IsOn)
+        {
+            _fullscreen.Toggle();
+        }
     }
 
     /// <summary>What the device plays this frame: the game's mix, once the engine has one; silence until then.</summary>
@@ -256,9 +322,24 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         private int _windowedWidth;
         private int _windowedHeight;
 
+        public static bool IsOn => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+        /// <summary>The window's size; in full screen, the size it returns to.</summary>
+        public void Resize(int width, int height)
+        {
+            if (IsOn)
+            {
+                (_windowedWidth, _windowedHeight) = (width, height);
+            }
+            else
+            {
+                Raylib.SetWindowSize(width, height);
+            }
+        }
+
         public void Toggle()
         {
-            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            if (!IsOn)
             {
                 _windowedWidth = Raylib.GetScreenWidth();
                 _windowedHeight = Raylib.GetScreenHeight();

@@ -1,3 +1,4 @@
+using Velmora.Platform;
 using Velmora.Platform.Hosting;
 
 namespace Velmora.Desktop;
@@ -5,11 +6,13 @@ namespace Velmora.Desktop;
 /// <summary>How the desktop host opens its window.</summary>
 public sealed class DesktopOptions
 {
-    public int Width { get; init; } = 1280;
+    /// <summary>The window's size for this run, over the player's setting (null keeps the setting).</summary>
+    public int? Width { get; init; }
 
-    public int Height { get; init; } = 720;
+    public int? Height { get; init; }
 
-    public bool Fullscreen { get; init; }
+    /// <summary>Full screen for this run, over the player's setting (null keeps the setting).</summary>
+    public bool? Fullscreen { get; init; }
 
     /// <summary>4x multisampling: smooth edges on a graphics card, about three times the frame cost on software GL.</summary>
     public bool Antialias { get; init; }
@@ -17,11 +20,11 @@ public sealed class DesktopOptions
     /// <summary>World height of the water surface: the water's tint darkens with depth below it.</summary>
     public float SurfaceHeight { get; init; } = 10f;
 
-    /// <summary>Waits for the display's refresh on each swap; off, a frame's own cost can be measured.</summary>
-    public bool VSync { get; init; } = true;
+    /// <summary>Waits for the display's refresh on each swap; off, a frame's own cost can be measured. Null keeps the player's setting.</summary>
+    public bool? VSync { get; init; }
 
-    /// <summary>Frames a second the loop sleeps down to; 0 for no target (as fast as the swap allows).</summary>
-    public int TargetFps { get; init; } = 60;
+    /// <summary>Frames a second the loop sleeps down to; 0 for no target (as fast as the swap allows). Null keeps the player's setting.</summary>
+    public int? TargetFps { get; init; }
 
     /// <summary>A PNG to write from the last frame of a run with a frame limit; its folder is created.</summary>
     public string? ScreenshotPath { get; init; }
@@ -34,4 +37,21 @@ public sealed class DesktopOptions
 
     /// <summary>The sound the device plays in place of the game's own mix, for tests; null plays the game's.</summary>
     public Audio.IAudioFeed? AudioFeed { get; init; }
+
+    /// <summary>
+    /// What the window opens with: the player's settings, each overridden where this run says otherwise. A replay
+    /// keeps its script's screen, in a window.
+    /// </summary>
+    public DisplayValues Resolve(PlayerSettings settings)
+    {
+        var saved = DisplayValues.From(settings);
+        var chosen = new DisplayValues(Width ?? saved.Width, Height ?? saved.Height, Fullscreen ?? saved.Fullscreen, VSync ?? saved.VSync, TargetFps ?? saved.FrameCap);
+        return Replay is { } script ? chosen with { Width = script.ScreenWidth, Height = script.ScreenHeight, Fullscreen = false } : chosen;
+    }
+}
+
+/// <summary>The display half of the player's settings, as one value to compare and apply.</summary>
+public readonly record struct DisplayValues(int Width, int Height, bool Fullscreen, bool VSync, int FrameCap)
+{
+    public static DisplayValues From(PlayerSettings s) => new(s.WindowWidth, s.WindowHeight, s.Fullscreen, s.VSync, s.FrameCap);
 }

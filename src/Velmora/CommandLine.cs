@@ -27,8 +27,14 @@ internal sealed class CommandLine
         A played window takes a fresh seed each run unless --seed N is given (a recording keeps it); headless
         runs, --edit and a window driven by an input script start from seed 0 unless told otherwise.
 
-        --no-vsync swaps without waiting for the display and drops the frame target (60 a second unless --fps N;
-        0 for none), so the window's own frame time shows.
+        The window opens as the player's settings say (size, full screen, vsync, frame cap); --window WxH,
+        --fullscreen, --no-vsync and --fps N (0 for none) override them for this run only and are not saved.
+        --no-vsync swaps without waiting for the display and drops the frame target (unless --fps N), so the
+        window's own frame time shows. F11 switches full screen and keeps the choice.
+
+        The game's Quit, the window's close button, Ctrl+C and SIGTERM all end a run the same way: the dump is
+        written, a recording is closed whole, the settings are saved and the exit code is 0. A second Ctrl+C while
+        that runs stops at once.
 
         PATH is relative to the content folder, e.g. scenes/Level01.scene.json.
         --data DIR is where the game keeps the player's files (progress.json with the best points of each level,
@@ -48,19 +54,21 @@ internal sealed class CommandLine
 
     public int Seed { get; private set; }
 
-    public bool Fullscreen { get; private set; }
+    /// <summary>True with --fullscreen; null leaves it to the player's settings.</summary>
+    public bool? Fullscreen { get; private set; }
 
     public bool Edit { get; private set; }
 
-    public int Width { get; private set; } = 1280;
+    /// <summary>The window's size for this run (--window, or a recording's screen); null leaves it to the player's settings.</summary>
+    public int? Width { get; private set; }
 
-    public int Height { get; private set; } = 720;
+    public int? Height { get; private set; }
 
     public int? Frames { get; private set; }
 
     public bool NoVSync { get; private set; }
 
-    /// <summary>The window's frame target; null for the default (60, none with --no-vsync).</summary>
+    /// <summary>The window's frame target; null for the player's (none with --no-vsync).</summary>
     public int? Fps { get; private set; }
 
     public float DeltaTime { get; private set; } = 1f / 60f;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Velmora.Desktop;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
@@ -12,9 +13,29 @@ internal static class Program
     /// <summary>The assemblies content may name types from, besides the engine's own.</summary>
     internal static IReadOnlyList<Assembly> GameAssemblies { get; } = [typeof(Game.GameAssembly).Assembly];
 
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args)
+    {
+        // Ctrl+C and SIGTERM end the game as its Quit does: the loop finishes its frame and the run ends the normal
+        // way (dump, whole recording, settings saved, exit 0). A second Ctrl+C while that runs kills at once, as in
+        // any terminal program.
+        using var stop = new CancellationTokenSource();
+        void Ending(PosixSignalContext context)
+        {
+            if (stop.IsCancellationRequested && context.Signal == PosixSignal.SIGINT)
+            {
+                return;
+            }
 
-    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Ending);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Ending);
+        return Run(args, Console.Out, Console.Error, stop.Token);
+    }
+
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CancellationToken stop = default)
     {
         CommandLine c;
         try
@@ -40,7 +61,7 @@ internal static class Program
             {
                 script = c.Mode == RunMode.Headless
                     ? ScriptInput.Load(c.InputScript, c.ScreenWidth, c.ScreenHeight)
-                    : ScriptInput.Load(c.InputScript, c.Width, c.Height);
+                    : LoadInWindow(c);
                 c.Replay(script.Recording, script.LastFrame);
             }
             catch (ContentException e)
@@ -63,7 +84,7 @@ internal static class Program
 
         using (script)
         {
-            return GameBoot.Run(CreateHost(c, script), ToBoot(c), errors);
+            return GameBoot.Run(CreateHost(c, script), ToBoot(c, stop), errors);
         }
 
         int Usage(UsageException e)
@@ -71,6 +92,13 @@ internal static class Program
             errors.WriteLine($"velmora: {e.Message} (velmora --help lists the options)");
             return ExitUsage;
         }
+    }
+
+    /// <summary>A window replaying a script keeps the script's screen: --window, or the default size, never the player's own.</summary>
+    private static ScriptInput LoadInWindow(CommandLine c)
+    {
+        var defaults = new Platform.PlayerSettings();
+        return ScriptInput.Load(c.InputScript!, c.Width ?? defaults.WindowWidth, c.Height ?? defaults.WindowHeight);
     }
 
     internal static IGameHost CreateHost(CommandLine c, ScriptInput? script = null) => c.Mode == RunMode.Headless
@@ -86,15 +114,16 @@ internal static class Program
             Width = c.Width,
             Height = c.Height,
             Fullscreen = c.Fullscreen,
-            VSync = !c.NoVSync,
-            TargetFps = c.Fps ?? (c.NoVSync ? 0 : 60),
+            VSync = c.NoVSync ? false : null,
+            TargetFps = c.Fps ?? (c.NoVSync ? 0 : null),
             ScreenshotPath = c.Screenshot,
             Replay = script,
             Sound = true,
         });
 
-    internal static BootOptions ToBoot(CommandLine c) => new()
+    internal static BootOptions ToBoot(CommandLine c, CancellationToken stop = default) => new()
     {
+        Stop = stop,
         ScenePath = c.Scene,
         ContentRoot = c.ContentRoot,
         GameAssemblies = GameAssemblies,

@@ -35,4 +35,10 @@ public sealed class BootOptions
 
     /// <summary>Write what was mixed to this WAV (48 kHz 16-bit stereo).</summary>
     public string? AudioOutPath { get; init; }
+
+    /// <summary>
+    /// Set from outside the loop (the program's SIGINT and SIGTERM handlers): the run ends after the frame it is in,
+    /// by the same end path as a closed window or <see cref="Application.Quit"/>.
+    /// </summary>
+    public CancellationToken Stop { get; init; }
 }

@@ -123,7 +123,9 @@ public static class GameBoot
                 host.Watch(reloader);
             }
 
-            while (options.Frames is not int limit || frame < limit)
+            // Quitting (the menu's Quit, a signal, the window's close button) only ends the loop: everything after it
+            // (dump, recording closed whole, the player's settings saved) runs the same for every way out.
+            while ((options.Frames is not int limit || frame < limit) && !options.Stop.IsCancellationRequested)
             {
                 if (!host.NextFrame(out float dt))
                 {
@@ -154,6 +156,10 @@ public static class GameBoot
                 }
 
                 host.Present(engine, last: frame == options.Frames);
+                if (engine.Context.QuitRequested)
+                {
+                    break;
+                }
             }
 
             frame = -1;

@@ -22,13 +22,13 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void TheWindowIs1280x720UnlessToldOtherwise()
+    public void TheWindowKeepsThePlayersSizeUnlessToldOtherwise()
     {
         var plain = CommandLine.Parse([]);
-        Assert.Equal((RunMode.Window, 1280, 720, false), (plain.Mode, plain.Width, plain.Height, plain.Fullscreen));
+        Assert.Equal<(RunMode, int?, int?, bool?)>((RunMode.Window, null, null, null), (plain.Mode, plain.Width, plain.Height, plain.Fullscreen));
 
         var sized = CommandLine.Parse(["--window", "1920x1080", "--fullscreen", "--frames", "2", "--screenshot", "a.png"]);
-        Assert.Equal((1920, 1080, true, "a.png"), (sized.Width, sized.Height, sized.Fullscreen, sized.Screenshot));
+        Assert.Equal<(int?, int?, bool?, string?)>((1920, 1080, true, "a.png"), (sized.Width, sized.Height, sized.Fullscreen, sized.Screenshot));
     }
 
     [Theory]
@@ -126,7 +126,7 @@ public class CommandLineTests
         c.Replay(s_recording, length: 100);
 
         Assert.Equal((3, "scenes/Level01.scene.json"), (c.Seed, c.Scene));
-        Assert.Equal((1280, 720, 1280, 720), (c.ScreenWidth, c.ScreenHeight, c.Width, c.Height));
+        Assert.Equal<(int, int, int?, int?)>((1280, 720, 1280, 720), (c.ScreenWidth, c.ScreenHeight, c.Width, c.Height));
         Assert.Equal(args.Contains("--frames") ? 40 : 100, c.Frames);
     }
 

@@ -1,4 +1,5 @@
 using Velmora.Desktop;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Desktop;
 
@@ -14,7 +15,23 @@ public class FrameRateOptionTests
     public void TheWindowWaitsForTheDisplayAndTheFrameTargetUnlessToldNotTo(bool vsync, int fps, params string[] args)
     {
         var host = (DesktopHost)Program.CreateHost(CommandLine.Parse(args));
-        Assert.Equal((vsync, fps), (host.Options.VSync, host.Options.TargetFps));
+        DisplayValues shown = host.Options.Resolve(new PlayerSettings());
+        Assert.Equal((vsync, fps), (shown.VSync, shown.FrameCap));
+    }
+
+    // The player's saved display: a 1024x768 window, no vsync, capped at 90.
+    [Theory]
+    [InlineData("1024x768 windowed no-vsync 90")]
+    [InlineData("800x600 windowed no-vsync 90", "--window", "800x600")]
+    [InlineData("1024x768 full no-vsync 90", "--fullscreen")]
+    [InlineData("1024x768 windowed no-vsync 0", "--no-vsync")]
+    [InlineData("1024x768 windowed no-vsync 30", "--fps", "30")]
+    public void TheWindowOpensAsThePlayerSetItSaveWhatTheCommandLineOverrides(string expected, params string[] args)
+    {
+        var saved = new PlayerSettings { WindowWidth = 1024, WindowHeight = 768, Fullscreen = false, VSync = false, FrameCap = 90 };
+        var host = (DesktopHost)Program.CreateHost(CommandLine.Parse(args));
+        DisplayValues shown = host.Options.Resolve(saved);
+        Assert.Equal(expected, $"{shown.Width}x{shown.Height} {(shown.Fullscreen ? "full" : "windowed")} {(shown.VSync ? "vsync" : "no-vsync")} {shown.FrameCap}");
     }
 
     [Theory]
