@@ -659,33 +659,26 @@ public class PauseMenu : Component
     }
 
     /// <summary>Up and Down, the D-pad, the swim keys, or the stick crossing half way: -1 up the list, +1 down, 0 none.</summary>
-    private int VerticalStep()
+    private int VerticalStep() =>
+        -Step(Key.Down, Key.Up, Key.PadDown, Key.PadUp, InputAction.SwimDown, InputAction.SwimUp, "Vertical", ref _stickVertical);
+
+    /// <summary>Left and Right, the D-pad, the swim keys, or the stick: -1 left, +1 right, 0 none.</summary>
+    private int HorizontalStep() =>
+        Step(Key.Left, Key.Right, Key.PadLeft, Key.PadRight, InputAction.SwimLeft, InputAction.SwimRight, "Horizontal", ref _stickHorizontal);
+
+    /// <summary>-1 toward the first key set, +1 toward the second, 0 for none, on the frame a key goes down or the stick crosses.</summary>
+    private static int Step(Key less, Key more, Key padLess, Key padMore, InputAction actionLess, InputAction actionMore, string axis, ref int side)
     {
-        bool up = PlatformInput.GetKeyDown(Key.Up) || PlatformInput.GetKeyDown(Key.PadUp) || PlatformInput.GetActionDown(InputAction.SwimUp);
-        bool down = PlatformInput.GetKeyDown(Key.Down) || PlatformInput.GetKeyDown(Key.PadDown) || PlatformInput.GetActionDown(InputAction.SwimDown);
-        bool held = PlatformInput.GetKey(Key.Up) || PlatformInput.GetKey(Key.Down) || PlatformInput.GetKey(Key.PadUp) || PlatformInput.GetKey(Key.PadDown)
-            || PlatformInput.GetAction(InputAction.SwimUp) || PlatformInput.GetAction(InputAction.SwimDown);
+        bool down = PlatformInput.GetKeyDown(less) || PlatformInput.GetKeyDown(padLess) || PlatformInput.GetActionDown(actionLess);
+        bool up = PlatformInput.GetKeyDown(more) || PlatformInput.GetKeyDown(padMore) || PlatformInput.GetActionDown(actionMore);
+        bool held = PlatformInput.GetKey(less) || PlatformInput.GetKey(more) || PlatformInput.GetKey(padLess) || PlatformInput.GetKey(padMore)
+            || PlatformInput.GetAction(actionLess) || PlatformInput.GetAction(actionMore);
 
         // The axis follows held keys too: only a stick moving it while no such key is held counts, or a key would step twice.
-        int stick = StickStep(PlatformInput.GetAxis("Vertical"), ref _stickVertical);
+        int stick = StickStep(PlatformInput.GetAxis(axis), ref side);
         if (up != down)
         {
-            return up ? -1 : 1;
-        }
-
-        return held ? 0 : -stick;
-    }
-
-    private int HorizontalStep()
-    {
-        bool left = PlatformInput.GetKeyDown(Key.Left) || PlatformInput.GetKeyDown(Key.PadLeft) || PlatformInput.GetActionDown(InputAction.SwimLeft);
-        bool right = PlatformInput.GetKeyDown(Key.Right) || PlatformInput.GetKeyDown(Key.PadRight) || PlatformInput.GetActionDown(InputAction.SwimRight);
-        bool held = PlatformInput.GetKey(Key.Left) || PlatformInput.GetKey(Key.Right) || PlatformInput.GetKey(Key.PadLeft) || PlatformInput.GetKey(Key.PadRight)
-            || PlatformInput.GetAction(InputAction.SwimLeft) || PlatformInput.GetAction(InputAction.SwimRight);
-        int stick = StickStep(PlatformInput.GetAxis("Horizontal"), ref _stickHorizontal);
-        if (left != right)
-        {
-            return left ? -1 : 1;
+            return up ? 1 : -1;
         }
 
         return held ? 0 : stick;
