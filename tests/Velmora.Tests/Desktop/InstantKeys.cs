@@ -43,6 +43,7 @@ internal static class InstantKeys
     private static string KeysymOf(KeyboardKey key) => key switch
     {
         >= KeyboardKey.A and <= KeyboardKey.Z => ((char)key).ToString(),
+        KeyboardKey.Space => "space",
         KeyboardKey.Enter => "Return",
         KeyboardKey.Escape => "Escape",
         KeyboardKey.Up => "Up",

@@ -106,6 +106,33 @@ public sealed class PauseWindowTests : IDisposable
         }
     }
 
+    [DisplayTheory]
+    [InlineData(MenuItem.Settings)]
+    [InlineData(MenuItem.Controls)]
+    public void TheAimAndFireKeysDoNotClickTheMenuUnderTheirFingers(MenuItem screen)
+    {
+        Play(h => Steps(h));
+
+        IEnumerable Steps(HandsOnTheKeys h)
+        {
+            yield return Started(h);
+            yield return h.Tap(KeyboardKey.Escape);
+            yield return Until(() => h.Menu is { IsOpen: true }, "the pause menu");
+            yield return h.Tap(KeyboardKey.Down, Index(h.Menu!.Items, screen));
+            yield return h.Tap(KeyboardKey.Enter);
+            yield return Until(() => h.Menu!.Screen != PauseScreen.Main, "the screen");
+            int revision = h.Engine!.Context.Settings.Revision;
+
+            // The aim finger stands in the right half, over the rows; a held aim and a straight shot both let it go.
+            yield return h.Tap(KeyboardKey.F);
+            yield return h.Press(KeyboardKey.Space);
+            yield return Frames(10);
+            yield return h.Release(KeyboardKey.Space);
+            yield return Frames(5);
+            Assert.Equal((0, false, revision), (h.Menu!.Focus, h.Menu.IsCapturing, h.Engine.Context.Settings.Revision));
+        }
+    }
+
     [DisplayFact]
     public void ADamagedSettingsFilePlaysTheDefaultsWithOneLineAndStaysUntilAChangeIsSaved()
     {
