@@ -89,7 +89,7 @@ public sealed class DeviceInput : IInputSource, IDisposable
         }
 
         _keyFingers.Update(frame, Settings.Bindings, Raylib.GetFrameTime(), SyntheticFingers.AimStick(state));
-        _fingers.Update(state, frame.Touches);
+        _fingers.Update(state, frame.Touches, frame.Paused);
         SyntheticFingers.SetAxes(state, frame.Axes);
     }
 

@@ -15,9 +15,19 @@ internal sealed class SyntheticFingers
 
     private Finger _padMove;
 
-    /// <summary>Adds this frame's pad finger.</summary>
-    public void Update(in DeviceState s, List<Touch> touches)
+    /// <summary>Adds this frame's pad finger; while paused it holds still, as the keys' fingers do, so the stick taps no menu row.</summary>
+    public void Update(in DeviceState s, List<Touch> touches, bool paused = false)
     {
+        if (paused)
+        {
+            if (_padMove.Down)
+            {
+                touches.Add(new Touch(PadMoveFinger, _padMove.Position, TouchPhase.Stationary));
+            }
+
+            return;
+        }
+
         Vector2 left = s.GamepadAvailable ? DeadzoneStick(s.LeftStick) : Vector2.Zero;
         Vector2 anchor = KeyFingers.MoveAnchor(s.ScreenWidth, s.ScreenHeight);
         Track(ref _padMove, left != Vector2.Zero, anchor, new Vector2(left.X, -left.Y) * KeyFingers.MoveTravel, touches);

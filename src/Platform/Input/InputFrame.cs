@@ -23,6 +23,9 @@ public sealed class InputFrame
 
     public int ScreenHeight { get; set; } = 1080;
 
+    /// <summary>Whether the engine runs this frame paused, set before the host fills it: the fingers keys and sticks make hold still then.</summary>
+    public bool Paused { get; set; }
+
     internal static int KeyCount { get; } = Enum.GetValues<Key>().Length;
 
     public void Clear()

@@ -64,6 +64,7 @@ public sealed class InputState
         Frame.Clear();
         Frame.ScreenWidth = ScreenWidth;
         Frame.ScreenHeight = ScreenHeight;
+        Frame.Paused = paused;
         source?.Poll(Frame);
         ScreenWidth = Frame.ScreenWidth;
         ScreenHeight = Frame.ScreenHeight;

@@ -43,12 +43,20 @@ public sealed class KeyFingers
     /// <summary>
     /// Appends this frame's key fingers to the frame's touches, from its keys as the bindings name them.
     /// <paramref name="aimStick"/> (-1..1, up positive; 0 for none) sets the aim finger's height instead of the aim keys.
+    /// While the frame is paused the menu reads the keys itself: a finger already down stays where it is and none
+    /// begins or ends, so no key taps the menu under its finger.
     /// </summary>
     public void Update(InputFrame frame, InputBindings bindings, float dt, float aimStick = 0f)
     {
         int w = frame.ScreenWidth;
         int h = frame.ScreenHeight;
         List<Touch> touches = frame.Touches;
+        if (frame.Paused)
+        {
+            Wait(_move, MoveFinger, touches);
+            Wait(_aim, AimFinger, touches);
+            return;
+        }
 
         bool up = bindings.Held(frame, InputAction.SwimUp);
         bool down = bindings.Held(frame, InputAction.SwimDown);
@@ -126,6 +134,15 @@ public sealed class KeyFingers
             f.Down = false;
             f.Offset = Vector2.Zero;
             touches.Add(new Touch(id, f.Position, TouchPhase.Ended));
+        }
+    }
+
+    /// <summary>A finger that is down stays down where it is, this frame.</summary>
+    internal static void Wait(in Finger f, int id, List<Touch> touches)
+    {
+        if (f.Down)
+        {
+            touches.Add(new Touch(id, f.Position, TouchPhase.Stationary));
         }
     }
 

@@ -13,12 +13,12 @@ public class SyntheticFingersTests
     private readonly SyntheticFingers _fingers = new();
     private readonly List<Touch> _touches = new();
 
-    private List<Touch> Step(DeviceState s)
+    private List<Touch> Step(DeviceState s, bool paused = false)
     {
         s.ScreenWidth = W;
         s.ScreenHeight = H;
         _touches.Clear();
-        _fingers.Update(s, _touches);
+        _fingers.Update(s, _touches, paused);
         return _touches;
     }
 
@@ -34,6 +34,22 @@ public class SyntheticFingersTests
 
         // Unplugging the pad ends the finger where it was.
         Assert.Equal(new Touch(3, new Vector2(250, 440), TouchPhase.Ended), Assert.Single(Step(pad with { GamepadAvailable = false })));
+    }
+
+    [Fact]
+    public void WhilePausedTheSticksFingerHoldsStillAndNoneBeginsOrEnds()
+    {
+        var pushed = new DeviceState { GamepadAvailable = true, LeftStick = new Vector2(1f, 0f) };
+        var resting = new DeviceState { GamepadAvailable = true };
+
+        // A push made in the menu taps nothing: no finger comes down over its rows.
+        Assert.Empty(Step(pushed, paused: true));
+
+        // One held into the pause waits where it was, even let go, and ends once the game runs again.
+        Step(pushed);
+        Touch held = Step(pushed)[0];
+        Assert.Equal(held with { Phase = TouchPhase.Stationary }, Assert.Single(Step(resting, paused: true)));
+        Assert.Equal(held with { Phase = TouchPhase.Ended }, Assert.Single(Step(resting)));
     }
 
     [Fact]
