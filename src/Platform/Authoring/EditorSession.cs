@@ -8,7 +8,7 @@ namespace Velmora.Platform.Authoring;
 /// editor actions (kept so a save writes exactly what was edited); saving; the create-asset menu; and the
 /// faults of the last content reload. Hosts draw it; tests drive it headless.
 /// </summary>
-public sealed class EditorSession
+public sealed partial class EditorSession
 {
     private readonly List<FieldEdit> _edits = new();
     private readonly List<(string Object, string Component, string Field, string Text)> _carried = new();
