@@ -150,6 +150,11 @@ public sealed partial class EditorSession
         {
             throw new ContentException(string.Join('\n', faults));
         }
+
+        if (entry.Ops is { Count: > 0 } ops)
+        {
+            Apply(ops);
+        }
     }
 
     private Component? Find(string file, string path, string objectPath, string componentType, List<string> faults)

@@ -302,11 +302,11 @@ public static class GameBoot
 
         ScriptEdit? edit = entry.Edits is [var e, ..] ? e : null;
         ScriptAction? action = entry.Actions is [var a, ..] ? a : null;
-        if (edit != null || action != null)
+        ScriptOp? op = entry.Ops is [var o, ..] ? o : null;
+        if (edit != null || action != null || op != null)
         {
-            string file = edit?.File ?? action!.File;
-            string path = edit != null ? edit.Path : action!.Path;
-            throw new ContentException(new ContentError(file, path, "edits and editor actions only in authoring mode (--edit)", "one in a played run").ToString());
+            (string file, string path) = edit != null ? (edit.File, edit.Path) : action != null ? (action.File, action.Path) : (op!.File, op.Path);
+            throw new ContentException(new ContentError(file, path, "edits, editor actions and editor commands only in authoring mode (--edit)", "one in a played run").ToString());
         }
     }
 

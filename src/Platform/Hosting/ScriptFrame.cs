@@ -47,6 +47,10 @@ public sealed class ScriptFrame
     [Authored("settings")]
     public PlayerSettings? Settings;
 
+    /// <summary>Editor commands run as the frame starts, after its edits and actions (authoring mode only).</summary>
+    [Authored("ops")]
+    public List<ScriptOp>? Ops;
+
     /// <summary>A recording's header: only in the first entry, with frame 0.</summary>
     [Authored("recording")]
     public ScriptRecording? Recording;

@@ -271,6 +271,11 @@ public sealed class ScriptInput : IInputSource, IDisposable
         {
             (entry.Actions![j].File, entry.Actions![j].Path) = (file, $"$[{index}].actions[{j}]");
         }
+
+        for (int j = 0; j < (entry.Ops?.Count ?? 0); j++)
+        {
+            (entry.Ops![j].File, entry.Ops![j].Path) = (file, $"$[{index}].ops[{j}]");
+        }
     }
 
     /// <summary>
@@ -342,6 +347,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
         Pointer = f.Pointer,
         Edits = Copy(f.Edits),
         Actions = Copy(f.Actions),
+        Ops = Copy(f.Ops),
         Dt = f.Dt,
         Screen = f.Screen,
     };
@@ -369,6 +375,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
         into.KeysHeld = next.KeysHeld ?? into.KeysHeld;
         into.Edits = Append(into.Edits, next.Edits);
         into.Actions = Append(into.Actions, next.Actions);
+        into.Ops = Append(into.Ops, next.Ops);
         into.Dt = float.IsNaN(next.Dt) ? into.Dt : next.Dt;
         into.Screen = next.Screen ?? into.Screen;
         into.Pointer = next.Pointer ?? into.Pointer;
