@@ -121,7 +121,7 @@ public class AuthoringModeTests
         (int code, string errors, _) = RunLevel(false, $"[{{ 'frame': 2, 'edits': [{Level}, 'field': '_DrawBounds', 'value': false }}] }}]");
 
         Assert.Equal(GameBoot.ExitContentError, code);
-        Assert.EndsWith("$[0].edits[0]: expected edits and editor actions only in authoring mode (--edit), found one in a played run", errors.Trim(), StringComparison.Ordinal);
+        Assert.EndsWith("$[0].edits[0]: expected edits, editor actions and editor commands only in authoring mode (--edit), found one in a played run", errors.Trim(), StringComparison.Ordinal);
     }
 
     private static readonly Dictionary<string, string> s_small = new()

@@ -213,7 +213,7 @@ public class ContentRobustnessTests
     }
 
     [Theory]
-    [InlineData("[null]", "$[0]: expected an input script entry (an object with frame, dt, screen, touches, pointer, keysDown, keysUp, keysHeld, axes, edits, actions, settings, recording), found null")]
+    [InlineData("[null]", "$[0]: expected an input script entry (an object with frame, dt, screen, touches, pointer, keysDown, keysUp, keysHeld, axes, edits, actions, settings, ops, recording), found null")]
     [InlineData("[{ \"frame\": 1, \"touches\": [null] }]", "$[0].touches[0]: expected a touch (an object with id, phase, x, y), found null")]
     [InlineData("[{ \"frame\": 1, \"keysDown\": [9999] }]", "$[0].keysDown[0]: expected a key name such as \"A\", \"Left\" or \"Space\", found 9999")]
     [InlineData("[{ \"frame\": 1, \"touches\": [{ \"id\": 0, \"phase\": 7, \"x\": 1, \"y\": 1 }] }]", "$[0].touches[0].phase: expected one of TouchPhase (Began, Moved, Stationary, Ended, Canceled), found 7")]

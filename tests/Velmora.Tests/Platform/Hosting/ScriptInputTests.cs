@@ -48,7 +48,7 @@ public class ScriptInputTests
         "$[0].touches[0].phase: expected one of TouchPhase (Began, Moved, Stationary, Ended, Canceled), found \"Pressed\"",
         "$[0].touches[0].y: expected a number, found nothing")]
     [InlineData("[ { 'frame': 1, 'keysDown': ['NoSuchKey'] } ]", "$[0].keysDown[0]: expected a key name such as \"A\", \"Left\" or \"Space\", found \"NoSuchKey\"")]
-    [InlineData("[ { 'frame': 1, 'tuoches': [] } ]", "$[0].tuoches: expected a key of an input script entry (frame, dt, screen, touches, pointer, keysDown, keysUp, keysHeld, axes, edits, actions, settings, recording), found \"tuoches\"")]
+    [InlineData("[ { 'frame': 1, 'tuoches': [] } ]", "$[0].tuoches: expected a key of an input script entry (frame, dt, screen, touches, pointer, keysDown, keysUp, keysHeld, axes, edits, actions, settings, ops, recording), found \"tuoches\"")]
     [InlineData("[ { 'touches': [] } ]", "$[0].frame: expected an integer, found nothing")]
     [InlineData("[ { 'frame': 1, 'axes': { 'Aim': 'up' } } ]", "$[0].axes.Aim: expected a number, found \"up\"")]
     [InlineData("[ { 'frame': 0 }, { 'frame': 3 }, { 'frame': -1 } ]",
