@@ -3,18 +3,23 @@ using Velmora.Platform.Authoring;
 
 namespace Velmora.Desktop.Authoring;
 
-/// <summary>One component as the inspector shows it: header, fields in declared order, its editor actions.</summary>
+/// <summary>One component as the inspector shows it: header, fields in declared order (hidden ones left out), its editor actions.</summary>
 internal sealed class ComponentView
 {
     public ComponentView(Component component, IReadOnlyList<InspectedField> fields, IReadOnlyList<string> actions)
     {
         Component = component;
         Header = component.GetType().Name;
-        Fields = new FieldView[fields.Count];
+        var shown = new List<FieldView>(fields.Count);
         for (int i = 0; i < fields.Count; i++)
         {
-            Fields[i] = new FieldView(fields[i]);
+            if (!fields[i].Hidden)
+            {
+                shown.Add(new FieldView(fields[i]));
+            }
         }
+
+        Fields = shown.ToArray();
 
         Actions = actions;
     }
@@ -46,6 +51,10 @@ internal sealed class ComponentView
             }
 
             f.Toggled = value is true;
+            if (f.Editor == FieldEditor.Slider && value != null)
+            {
+                f.Number = Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
     }
 }

@@ -7,4 +7,10 @@ internal enum FieldEditor
     Toggle,
     Choice,
     Text,
+
+    /// <summary>A number dragged along a track between its slider's bounds, or typed.</summary>
+    Slider,
+
+    /// <summary>References shown as paths, set in the content files; the tool can only empty them.</summary>
+    Reference,
 }

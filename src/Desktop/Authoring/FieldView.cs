@@ -7,17 +7,39 @@ internal sealed class FieldView(InspectedField field)
 {
     public InspectedField Field { get; } = field;
 
-    // References are shown as paths and set in the content files.
-    public FieldEditor Editor { get; } = !field.Editable || field.HoldsReferences ? FieldEditor.ReadOnly
-        : field.Type == typeof(bool) ? FieldEditor.Toggle
-        : field.Type.IsEnum ? FieldEditor.Choice
-        : FieldEditor.Text;
+    public FieldEditor Editor { get; } = EditorFor(field);
 
     /// <summary>The value in the content text form; for a choice, the bare name.</summary>
     public string Text { get; set; } = "";
 
     public bool Toggled { get; set; }
 
+    /// <summary>A slider's value as a number, for its knob.</summary>
+    public double Number { get; set; }
+
     /// <summary>The last edit's fault, wrapped to the panel; empty when it applied.</summary>
     public List<string> Fault { get; } = new();
+
+    /// <summary>The hint wrapped to <see cref="HintWidth"/>; wrapped anew only when the panel's width changes.</summary>
+    public List<string> HintLines { get; } = new();
+
+    public float HintWidth { get; set; } = -1f;
+
+    internal static FieldEditor EditorFor(InspectedField field)
+    {
+        if (!field.Editable)
+        {
+            return FieldEditor.ReadOnly;
+        }
+
+        if (field.HoldsReferences)
+        {
+            return field.Required ? FieldEditor.ReadOnly : FieldEditor.Reference;
+        }
+
+        return field.Type == typeof(bool) ? FieldEditor.Toggle
+            : field.Type.IsEnum ? FieldEditor.Choice
+            : field.Slider != null && (field.Type == typeof(float) || field.Type == typeof(int) || field.Type == typeof(double)) ? FieldEditor.Slider
+            : FieldEditor.Text;
+    }
 }

@@ -8,14 +8,17 @@ using Transform = Velmora.Platform.Transform;
 namespace Velmora.Desktop.Authoring;
 
 /// <summary>
-/// The selection's components on the right. Booleans toggle, enums choose from their names, everything else is
-/// typed in its content form and applied with Enter (Escape cancels); a refused edit shows its fault in red.
+/// The selection's components on the right. Booleans toggle, enums choose from their names, numbers with a slider
+/// drag along it, references can be emptied, everything else is typed in its content form and applied with Enter
+/// (Escape cancels); a refused edit shows its fault in red, a field's hint a dim line under it.
 /// </summary>
 internal sealed class InspectorPanel
 {
     public const float HeaderHeight = 26f;
     public const float RowHeight = 22f;
     public const float FaultLineHeight = 16f;
+    public const float HintLineHeight = 14f;
+    public const float SliderKnobRadius = 6f;
 
     /// <summary>Seconds between re-reads of the shown values.</summary>
     public const float RefreshInterval = 0.25f;
@@ -43,6 +46,10 @@ internal sealed class InspectorPanel
     private Rectangle _choiceRect;
     private Rectangle _choiceAnchor;
 
+    // The slider being dragged: it keeps the pointer until the button is let go.
+    private FieldView? _sliding;
+    private ComponentView? _slidingView;
+
     public InspectorPanel(EditorGui gui) => _measureSmall = s => gui.Measure(s, EditorGui.SmallFontSize);
 
     /// <summary>Whether a field has the keyboard.</summary>
@@ -66,6 +73,7 @@ internal sealed class InspectorPanel
         _views.Clear();
         Cancel();
         _choosing = null;
+        _sliding = null;
         if (!sameObject)
         {
             _scroll = 0f;
@@ -213,6 +221,12 @@ internal sealed class InspectorPanel
         _scroll -= gui.TakeWheel(body) * RowHeight * 3f;
         _scroll = Math.Clamp(_scroll, 0f, MathF.Max(0f, _contentHeight - body.Height + 8f));
 
+        if (_sliding != null && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            _sliding = null;
+            _slidingView = null;
+        }
+
         // A press anywhere but the field being typed in ends the typing, keeping what was typed.
         if (_editing != null && gui.Pressed && !popupTook && !gui.Hovered(_editRect))
         {
@@ -311,13 +325,32 @@ internal sealed class InspectorPanel
                 {
                     gui.Tooltip(f.Field.Name);
                 }
-                else if (f.Editor is (FieldEditor.ReadOnly or FieldEditor.Text) && gui.LastCut && gui.Hovered(box))
+                else if (f.Editor is (FieldEditor.ReadOnly or FieldEditor.Text or FieldEditor.Reference) && gui.LastCut && gui.Hovered(box))
                 {
                     gui.Tooltip(f.Text);
                 }
             }
 
             y += RowHeight;
+            if (f.Field.Hint is { } hint)
+            {
+                float hintW = area.Width - 28f;
+                if (f.HintWidth != hintW)
+                {
+                    f.HintWidth = hintW;
+                    f.HintLines.Clear();
+                    Wrap(hint, hintW, f.HintLines, _measureSmall);
+                }
+
+                for (int j = 0; j < f.HintLines.Count; j++)
+                {
+                    gui.Text(f.HintLines[j], labelX, y - 1f, EditorTheme.TextFaint, hintW, EditorGui.SmallFontSize);
+                    y += HintLineHeight;
+                }
+
+                y += 3f;
+            }
+
             for (int j = 0; j < f.Fault.Count; j++)
             {
                 gui.Text(f.Fault[j], labelX, y, EditorTheme.Fault, area.Width - 28f, EditorGui.SmallFontSize);
@@ -373,26 +406,111 @@ internal sealed class InspectorPanel
 
                 break;
 
-            default:
-                bool editing = _editing == f;
-                EditorGui.Fill(box, EditorTheme.Field);
-                EditorGui.Outline(box, editing ? EditorTheme.Accent : hover ? EditorTheme.TextDim : EditorTheme.FieldEdge);
-                if (editing)
+            case FieldEditor.Slider:
+                float textW = MathF.Min(64f, box.Width * 0.4f);
+                var track = new Rectangle(box.X, box.Y, box.Width - textW - 6f, box.Height);
+                DrawTrack(f, track, interactive && gui.Hovered(track));
+                if (interactive && gui.TakePress(track))
                 {
-                    _editRect = box;
-                    DrawEditing(gui, box);
+                    _sliding = f;
+                    _slidingView = view;
                 }
-                else
+
+                if (_sliding == f)
                 {
-                    gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.Text, box.Width - 8f);
-                    if (interactive && gui.TakePress(box))
-                    {
-                        Begin(view, f, box);
-                    }
+                    Slide(session, view, f, track, gui.Mouse.X);
+                }
+
+                DrawTextBox(gui, view, f, new Rectangle(track.X + track.Width + 6f, box.Y, textW, box.Height), interactive);
+                break;
+
+            case FieldEditor.Reference:
+                var clear = new Rectangle(box.X + box.Width - box.Height, box.Y, box.Height, box.Height);
+                gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.TextDim, box.Width - box.Height - 8f);
+                bool overClear = interactive && gui.Hovered(clear);
+                Raylib.DrawRectangleRounded(clear, 0.25f, 4, overClear ? EditorTheme.ButtonHover : EditorTheme.Button);
+                DrawCross(clear, overClear ? EditorTheme.Text : EditorTheme.TextDim);
+                if (interactive && gui.TakePress(clear))
+                {
+                    SetFault(f, session.Edit(view.Component, f.Field, f.Field.EmptyText));
+                    view.Refresh();
                 }
 
                 break;
+
+            default:
+                DrawTextBox(gui, view, f, box, interactive);
+                break;
         }
+    }
+
+    private void DrawTextBox(EditorGui gui, ComponentView view, FieldView f, Rectangle box, bool interactive)
+    {
+        bool hover = interactive && gui.Hovered(box);
+        bool editing = _editing == f;
+        EditorGui.Fill(box, EditorTheme.Field);
+        EditorGui.Outline(box, editing ? EditorTheme.Accent : hover ? EditorTheme.TextDim : EditorTheme.FieldEdge);
+        if (editing)
+        {
+            _editRect = box;
+            DrawEditing(gui, box);
+        }
+        else
+        {
+            gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.Text, box.Width - 8f);
+            if (interactive && gui.TakePress(box))
+            {
+                Begin(view, f, box);
+            }
+        }
+    }
+
+    private void DrawTrack(FieldView f, Rectangle track, bool hover)
+    {
+        (double min, double max) = f.Field.Slider!.Value;
+        double t = max > min ? (f.Number - min) / (max - min) : 0.0;
+        bool outside = t < 0.0 || t > 1.0;
+        float left = track.X + SliderKnobRadius;
+        float run = MathF.Max(1f, track.Width - (2f * SliderKnobRadius));
+        float mid = track.Y + (track.Height * 0.5f);
+        float x = left + (run * (float)Math.Clamp(t, 0.0, 1.0));
+        Raylib.DrawRectangleRounded(new Rectangle(left, mid - 2f, run, 4f), 1f, 4, EditorTheme.FieldEdge);
+        Raylib.DrawRectangleRounded(new Rectangle(left, mid - 2f, x - left, 4f), 1f, 4, EditorTheme.Accent);
+
+        // A typed value beyond the bounds is kept: the knob waits at the end, in another colour.
+        Color knob = outside ? EditorTheme.PausedColor : _sliding == f || hover ? Color.White : EditorTheme.Text;
+        Raylib.DrawCircleV(new Vector2(x, mid), SliderKnobRadius, knob);
+    }
+
+    /// <summary>Sets a dragged slider from the pointer; an edit only when the value shown changes.</summary>
+    private void Slide(EditorSession session, ComponentView view, FieldView f, Rectangle track, float mouseX)
+    {
+        (double min, double max) = f.Field.Slider!.Value;
+        float run = MathF.Max(1f, track.Width - (2f * SliderKnobRadius));
+        double t = Math.Clamp((mouseX - track.X - SliderKnobRadius) / run, 0.0, 1.0);
+        double value = SliderValue(min, max, t, f.Field.Type == typeof(int));
+        if (value != f.Number)
+        {
+            Apply(session, view, f, SliderText(value));
+        }
+    }
+
+    /// <summary>Where along a slider the pointer is, as a value: whole numbers for integers and wide ranges, hundredths for narrow ones.</summary>
+    internal static double SliderValue(double min, double max, double t, bool whole)
+    {
+        double v = min + ((max - min) * t);
+        return whole || max - min >= 10.0 ? Math.Round(v) : Math.Round(v, 2);
+    }
+
+    internal static string SliderText(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+
+    private static void DrawCross(Rectangle r, Color c)
+    {
+        float cx = r.X + (r.Width * 0.5f);
+        float cy = r.Y + (r.Height * 0.5f);
+        const float s = 3.5f;
+        Raylib.DrawLineEx(new Vector2(cx - s, cy - s), new Vector2(cx + s, cy + s), 1.5f, c);
+        Raylib.DrawLineEx(new Vector2(cx - s, cy + s), new Vector2(cx + s, cy - s), 1.5f, c);
     }
 
     private void DrawEditing(EditorGui gui, Rectangle box)

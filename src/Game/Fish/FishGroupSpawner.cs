@@ -26,8 +26,8 @@ public class FishGroupSpawner : Component
     [Authored]
     protected SOSeaCreature.FoodChainPosition _fishTypeFilter;
 
-    /// <summary>Maximum distance from spawner position.</summary>
     [Authored]
+    [Hint("Maximum distance from spawner position")]
     protected float _spawnBoundsDistance;
 
     private SOLevel? _levelData;

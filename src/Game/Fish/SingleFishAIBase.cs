@@ -24,71 +24,75 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
     [Authored]
     public SwimType swimType = SwimType.Straight;
 
+    // The bobbing settings stay out of the inspector: the fish are tuned swimming straight.
     [Authored]
+    [HideInInspector]
     public float bobSpeed = 1f;
 
     [Authored]
+    [HideInInspector]
     public float bobHeight = 1f;
 
     [Authored]
+    [HideInInspector]
     public bool faceBobDirection = true;
 
-    /// <summary>Toggle to visualize the view rays of the fish.</summary>
     [Authored]
+    [Hint("Toggle to visualize the view rays of the fish.")]
     private bool visualizeViewRays;
 
-    /// <summary>Toggle to visualize the obstacle avoidance ray of the fish. Points forward if there is nothing to avoid.</summary>
     [Authored]
+    [Hint("Toggle to visualize the obstacle avoidance ray of the fish. Points forward if there is nothing to avoid.")]
     private bool visualizeAvoidanceRay;
 
-    /// <summary>Toggle to visualize the detection radius of the fish.</summary>
     [Authored]
+    [Hint("Toggle to visualize the detection radius of the fish.")]
     private bool visualizeDetectionRadius;
 
-    /// <summary>Toggle to visualize the bounds radius of the fish.</summary>
     [Authored]
+    [Hint("Toggle to visualize the bounds radius of the fish.")]
     private bool visualizeBoundsRadius;
 
     [Authored(Required = true)]
     private SOFish _fishData = null!;
 
-    /// <summary>
-    /// Lower raycasting quality values increase performance but increase chance of obstacle detection error, and
-    /// vice versa (determines whether to use raycasting or spherecasting).
-    /// </summary>
     [Authored]
+    [Slider(1, 3)]
+    [Hint("Lower raycasting quality values increase performance but increase chance of obstacle detection error, and vice versa (determines whether to use raycasting or spherecasting)")]
     protected int detectionQuality = 2;
 
-    /// <summary>The angle which the fish can see. Max value of 360 to see in all directions.</summary>
     [Authored]
+    [Slider(0, 360)]
+    [Hint("The angle which the fish can see. Max value of 360 to see in all directions.")]
     protected float viewAngle = 200f;
 
-    /// <summary>After mirroring before collision rotating fish on random +- of this value.</summary>
     [Authored]
+    [Slider(0, 360)]
+    [Hint("After mirroring before collision rotating fish on random +- of this value")]
     protected float _avoidanceDispersionAngle = 40f;
 
-    /// <summary>Fraction at which the view rays are seperated from each other. Decreasing gives more accurate vision but worse performance, and vice versa.</summary>
     [Authored]
+    [Hint("Fraction at which the view rays are seperated from each other. Decreasing gives more accurate vision but worse performance, and vice versa.")]
     protected float turnFraction = 12f;
 
-    /// <summary>The general accuracy/density of the fish's view rays. Increasing gives more accurate vision but worse performance, and vice versa.</summary>
     [Authored]
+    [Hint("The general accuracy/density of the fish's view rays. Increasing gives more accurate vision but worse performance, and vice versa.")]
     protected int accuracy = 8;
 
-    /// <summary>The maximum velocity at which the fish travels at.</summary>
     [Authored]
+    [Hint("The maximum velocity at which the fish travels at.")]
     protected float maxVelocity = 5f;
 
-    /// <summary>The radius which the fish can detect other fish and obstacles.</summary>
     [Authored]
+    [Hint("The radius which the fish can detect other fish and obstacles.")]
     public float detectionRadius = 15f;
 
-    /// <summary>The radius of the fish itself. Used in spherecasting to detect how wide of a gap the fish can fit through.</summary>
     [Authored]
+    [Hint("The radius of the fish itself. Used in spherecasting to detect how wide of a gap the fish can fit through.")]
     public float boundsRadius = 2f;
 
-    /// <summary>The force with which the fish avoids obstacles. Decreasing too much has a chance of fish clipping and/or traveling through colliders.</summary>
     [Authored]
+    [Hint("The force with which the fish avoids obstacles. Decreasing too much has a chance of fish clipping and/or traveling through colliders.")]
     public float obstacleAvoidanceForce = 1f;
 
     [EditorVisible]
@@ -96,6 +100,7 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
 
     private Collider? _boundsCollider;
 
+    [HideInInspector]
     public Vector3 avoidancePoint;
 
     private Aabb _levelBounds;

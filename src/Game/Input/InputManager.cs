@@ -16,9 +16,17 @@ public class InputManager : Component
 
     public static InputManager? Instance;
 
+    // Shown live in the inspector, so the sticks can be watched while playing.
+    [EditorVisible]
     private Vector3 _moveStickPosition;
+
+    [EditorVisible]
     private Vector3 _moveStickdelta;
+
+    [EditorVisible]
     private Vector3 _fireStickPosition;
+
+    [EditorVisible]
     private Vector3 _fireStickDelta;
 
     [Authored]

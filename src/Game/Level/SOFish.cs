@@ -13,12 +13,12 @@ public class SOFish : SOSeaCreature
     [Authored]
     private string? _name;
 
-    /// <summary>Distance noticing player.</summary>
     [Authored]
+    [Hint("Distance noticing player")]
     private float _playerLocationDistance;
 
-    /// <summary>Minimal distance between spawned fishes.</summary>
     [Authored]
+    [Hint("Minimal distance between spawned fishes")]
     private float _minSpawnDistance;
 
     [Authored]

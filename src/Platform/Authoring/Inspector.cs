@@ -15,13 +15,13 @@ public static class Inspector
 {
     private static readonly JsonWriterOptions s_options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    /// <summary>The fields the tool shows, base classes first, in declaration order.</summary>
+    /// <summary>The fields the tool shows, base classes first, in declaration order; hidden ones are listed and marked.</summary>
     public static IReadOnlyList<InspectedField> Fields(Type componentType)
     {
         var fields = new List<InspectedField>();
         foreach (ContentField f in ContentFields.Inspected(componentType).InOrder)
         {
-            fields.Add(new InspectedField(f.Field, f.Name, f.Field.IsDefined(typeof(AuthoredAttribute), inherit: false)));
+            fields.Add(new InspectedField(f.Field, f.Name, f.Field.IsDefined(typeof(AuthoredAttribute), inherit: false), f.Required));
         }
 
         return fields;
