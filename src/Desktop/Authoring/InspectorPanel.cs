@@ -425,6 +425,13 @@ internal sealed class InspectorPanel
                 break;
 
             case FieldEditor.Reference:
+                // An empty one has nothing to clear.
+                if (f.Text == f.Field.EmptyText)
+                {
+                    gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.TextDim, box.Width - 8f);
+                    break;
+                }
+
                 var clear = new Rectangle(box.X + box.Width - box.Height, box.Y, box.Height, box.Height);
                 gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.TextDim, box.Width - box.Height - 8f);
                 bool overClear = interactive && gui.Hovered(clear);
