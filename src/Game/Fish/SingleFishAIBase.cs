@@ -24,7 +24,7 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
     [Authored]
     public SwimType swimType = SwimType.Straight;
 
-    // The bobbing settings stay out of the inspector: the fish are tuned swimming straight.
+    // Bobbing is tuned in the template files only; the inspector leaves these three out.
     [Authored]
     [HideInInspector]
     public float bobSpeed = 1f;
