@@ -86,6 +86,8 @@ internal sealed class RenameCommand(GameObject target, string before, string aft
 /// <summary>An object put into the scene (created, duplicated) or, with <c>removes</c>, taken out (deleted), at a parent and index.</summary>
 internal sealed class PlaceCommand(GameObject target, Transform? parent, int index, bool removes) : IEditorCommand
 {
+    public GameObject Target => target;
+
     public void Do(EditorSession session) => Set(session, !removes);
 
     public void Undo(EditorSession session) => Set(session, removes);
@@ -133,6 +135,11 @@ internal sealed class ReparentCommand(Transform target, Transform? fromParent, i
 /// <summary>A component put on an object (added) or, with <c>removes</c>, taken off, at its index.</summary>
 internal sealed class ComponentCommand(GameObject target, Component component, int index, bool removes) : IEditorCommand
 {
+    public Component Component => component;
+
+    /// <summary>Whether the component is on its object now.</summary>
+    public bool On => Contains();
+
     public void Do(EditorSession session) => Set(session, !removes);
 
     public void Undo(EditorSession session) => Set(session, removes);

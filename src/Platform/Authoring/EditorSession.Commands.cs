@@ -570,17 +570,75 @@ public sealed partial class EditorSession
     {
         _done.Clear();
         _undone.Clear();
+        _remembered.Clear();
         StructureSaved();
     }
 
     /// <summary>The file now holds the touched objects as they are: nothing stays touched, made objects are the file's own.</summary>
-    internal void StructureSaved()
+    /// <summary>The file's own text of objects and components taken out by the last saves, for an undo to put back byte for byte.</summary>
+    private readonly Dictionary<object, (string Text, string Indent)> _remembered = new(ReferenceEqualityComparer.Instance);
+
+    internal (string Text, string Indent)? Remembered(object item) => _remembered.TryGetValue(item, out (string, string) r) ? r : null;
+
+    /// <summary>Objects and components the undo stack holds out of the scene.</summary>
+    internal void Detached(List<GameObject> objects, List<Component> components)
     {
+        foreach (List<IEditorCommand> stack in (List<IEditorCommand>[])[_done, _undone])
+        {
+            foreach (IEditorCommand command in stack)
+            {
+                if (command is PlaceCommand { Target: { Scene: null } gone })
+                {
+                    objects.Add(gone);
+                }
+                else if (command is ComponentCommand { On: false } off)
+                {
+                    components.Add(off.Component);
+                }
+            }
+        }
+    }
+
+    internal void StructureSaved(Dictionary<object, (string Text, string Indent)>? remembered = null)
+    {
+        foreach ((object item, (string, string) text) in remembered ?? [])
+        {
+            _remembered[item] = text;
+        }
+
         _touchedObjects.Clear();
         _touchedComponents.Clear();
         _touchedChildren.Clear();
         _baseline.Clear();
         _created.Clear();
         _addedComponents.Clear();
+
+        // What an undo or redo could bring back is no longer in the file (or no longer where it was): written whole then.
+        var objects = new List<GameObject>();
+        var components = new List<Component>();
+        Detached(objects, components);
+        foreach (GameObject gone in objects)
+        {
+            MarkCreated(gone);
+        }
+
+        foreach (Component off in components)
+        {
+            _addedComponents.Add(off);
+        }
+
+        var back = new List<object>();
+        foreach (object item in _remembered.Keys)
+        {
+            if (item is GameObject { Scene: not null } || (item is Component c && c.GameObject.Scene != null && !components.Contains(c)))
+            {
+                back.Add(item);
+            }
+        }
+
+        foreach (object item in back)
+        {
+            _remembered.Remove(item);
+        }
     }
 }

@@ -32,8 +32,35 @@ internal static partial class SceneSaver
                 Children(null, root, "$", "objects", splices);
             }
 
+            // Taken out of the file now: their text is kept, so an undo writes them back as they were.
+            var objects = new List<GameObject>();
+            var components = new List<Component>();
+            session.Detached(objects, components);
+            foreach (GameObject gone in objects)
+            {
+                if (EntryOf(gone) is { } at && JsonSplice.FindObject(text, at) is { } entry)
+                {
+                    var inner = new List<(int, int, string)>();
+                    Object(gone, entry, at, inner);
+                    string indent = JsonSplice.LineIndent(text, entry.Start) ?? "";
+                    Remembered[gone] = (Moved(entry, inner, indent), indent);
+                }
+            }
+
+            foreach (Component off in components)
+            {
+                if (!session.IsAdded(off) && off.Origin?.Source == key && JsonSplice.FindObject(text, off.Origin.JsonPath) is { } entry)
+                {
+                    string indent = JsonSplice.LineIndent(text, entry.Start) ?? "";
+                    Remembered[off] = (Moved(entry, fields.TryGetValue(off, out List<(int, int, string)>? own) ? own : [], indent), indent);
+                }
+            }
+
             return splices;
         }
+
+        /// <summary>The text of what this save takes out of the file.</summary>
+        public Dictionary<object, (string Text, string Indent)> Remembered { get; } = new(ReferenceEqualityComparer.Instance);
 
         /// <summary>Gives every object and component the file holds its new place in it, after a save that moved some.</summary>
         public void Renumber() => Renumber(null, "$", "objects");
@@ -240,6 +267,11 @@ internal static partial class SceneSaver
                 return Moved(entry, inner, indent);
             }
 
+            if (!trees.Contains(go) && session.Remembered(go) is { } kept)
+            {
+                return Reindent(kept.Text, kept.Indent, indent);
+            }
+
             return Written(json => SceneWriter.WriteObject(new ValueWriter(json, SceneWriteMode.Authored), go, session.TemplateOf, session.Owned), indent);
         }
 
@@ -248,6 +280,11 @@ internal static partial class SceneSaver
             if (!session.IsAdded(c) && c.Origin is { } origin && JsonSplice.FindObject(text, origin.JsonPath) is { } entry)
             {
                 return Moved(entry, fields.TryGetValue(c, out List<(int, int, string)>? own) ? own : [], indent);
+            }
+
+            if (session.Remembered(c) is { } kept && !Edited(c))
+            {
+                return Reindent(kept.Text, kept.Indent, indent);
             }
 
             Type type = c.GetType();
@@ -266,7 +303,24 @@ internal static partial class SceneSaver
             }
 
             string body = Encoding.UTF8.GetString(JsonSplice.Apply(text[start..end], shifted));
-            string old = JsonSplice.LineIndent(text, start) ?? "";
+            return Reindent(body, JsonSplice.LineIndent(text, start) ?? "", indent);
+        }
+
+        private bool Edited(Component c)
+        {
+            foreach (FieldEdit edit in session.Edits)
+            {
+                if (edit.Component == c)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private static string Reindent(string body, string old, string indent)
+        {
             if (old == indent)
             {
                 return body;

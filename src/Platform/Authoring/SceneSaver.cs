@@ -113,7 +113,7 @@ internal static partial class SceneSaver
         }
 
         session.Saved(kept);
-        session.StructureSaved();
+        session.StructureSaved(structure.Remembered);
 
         string saved = changed == 0 ? Count(structure.Changes, "object change") : structure.Changes == 0 ? Count(changed, "field") : Count(changed, "field") + " and " + Count(structure.Changes, "object change");
         string done = changed + structure.Changes == 0 ? $"{key} already holds the edited values" : $"saved {saved} to {key}";

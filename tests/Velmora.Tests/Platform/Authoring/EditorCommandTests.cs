@@ -23,6 +23,16 @@ public class EditorCommandTests
         "reorder", "addComponent", "removeComponent",
     ];
 
+    private static void Prepare(EditedContent level, string kind)
+    {
+        level.Session.Paused = true;
+        if (kind == "action")
+        {
+            // A new start, so the reset moves the camera off where the file has it: that move is part of the step and the save.
+            level.Edit("Main Camera", "CameraMover", "_startPosition", "[3, 2, -1]");
+        }
+    }
+
     private static void Make(EditedContent level, string kind)
     {
         EditorSession s = level.Session;
@@ -77,13 +87,7 @@ public class EditorCommandTests
     public void EveryKindOfCommandUndoesAndRedoesExactly(string kind)
     {
         using var level = EditedContent.Level01();
-        level.Session.Paused = true;
-        if (kind == "action")
-        {
-            // Off its start, so the reset moves it.
-            level.Engine.Scene.Find("Main Camera")!.Transform.LocalPosition += new Vector3(0, 3, 0);
-        }
-
+        Prepare(level, kind);
         string before = SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored);
         Make(level, kind);
         string after = SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored);
@@ -91,7 +95,7 @@ public class EditorCommandTests
 
         Assert.True(level.Session.Undo());
         Assert.Equal(before, SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored));
-        Assert.False(level.Session.Undo());
+        Assert.Equal(kind == "action", level.Session.CanUndo);
 
         Assert.True(level.Session.Redo());
         Assert.Equal(after, SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored));
@@ -102,7 +106,7 @@ public class EditorCommandTests
     public void EveryKindOfCommandSavesAndLoadsBackAsMade(string kind)
     {
         using var level = EditedContent.Level01();
-        level.Session.Paused = true;
+        Prepare(level, kind);
         Make(level, kind);
         string made = SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored);
         Assert.True(level.Session.Save(), level.Session.Status);
@@ -146,11 +150,24 @@ public class EditorCommandTests
         // Saved, then undone and saved again: the file is as it was.
         s.Rename(level.Engine.Scene.Find(Rock)!, "Boulder");
         s.Reparent(level.Engine.Scene.Find("Rocks/Boulder")!, null);
+        s.Create(level.Engine.Scene.Find("Rocks"), "Rock 21", PrimitiveMesh.Box);
+        s.Delete(level.Engine.Scene.Find("Rocks/Rock 13")!);
+        s.RemoveComponent(level.Component("Boulder", "EllipsoidCollider"));
         Assert.True(s.Save(), s.Status);
         Assert.NotEqual(original, File.ReadAllBytes(level.ScenePath));
-        Assert.True(s.Undo() && s.Undo());
+        Assert.True(s.Undo() && s.Undo() && s.Undo() && s.Undo() && s.Undo());
         Assert.True(s.Save(), s.Status);
         Assert.Equal(original, File.ReadAllBytes(level.ScenePath));
+
+        // And redone: the same objects come back, the deleted one gone again.
+        string done = SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored);
+        Assert.True(s.Redo() && s.Redo() && s.Redo() && s.Redo() && s.Redo());
+        Assert.True(s.Save(), s.Status);
+        Assert.True(s.Undo() && s.Undo() && s.Undo() && s.Undo() && s.Undo());
+        Assert.Equal(done, SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored));
+        Assert.True(s.Save(), s.Status);
+        Assert.Equal(original, File.ReadAllBytes(level.ScenePath));
+        Assert.Equal(done, level.Reloaded());
     }
 
     [Fact]
