@@ -32,6 +32,7 @@ public sealed partial class EditorSession
     /// <summary>Sets an object's local position, Euler angles (degrees) and scale as one edit (a handle drag or a typed value).</summary>
     public void SetTransform(GameObject target, Vector3 localPosition, Vector3 localEuler, Vector3 localScale)
     {
+        Check(target, "object", structure: false);
         var before = Placement.Of(target.Transform);
         var after = new Placement(localPosition, localEuler, localScale);
         if (before != after)
@@ -86,6 +87,18 @@ public sealed partial class EditorSession
     }
 
     private void Apply(ScriptOp op)
+    {
+        try
+        {
+            ApplyOne(op);
+        }
+        catch (NotEditableException e)
+        {
+            throw Fault(op, e.Key, "an object the scene file holds", JsonText.Quote((e.Key == "parent" ? op.Parent : op.Object) ?? "") + ", " + e.Message);
+        }
+    }
+
+    private void ApplyOne(ScriptOp op)
     {
         switch (op.Op)
         {
@@ -219,6 +232,42 @@ public sealed partial class EditorSession
         }
     }
 
+    /// <summary>
+    /// Why the scene file cannot hold a change to the object, or null when it can. Objects made at run time and the
+    /// inside of template instances are not the scene file's; nor (for <paramref name="structure"/>: children,
+    /// components) is what an instance's template holds.
+    /// </summary>
+    public string? WhyNotEditable(GameObject? go, bool structure)
+    {
+        if (go == null)
+        {
+            return null;
+        }
+
+        if (!Owned(go))
+        {
+            return go.Origin == null && go.InstanceOrigin == null
+                ? "made at run time, not by the scene file"
+                : $"inside an instance of {go.Origin?.Source}, which stays a link; edit that template file";
+        }
+
+        return structure && TemplateOf(go) is { } template ? $"an instance of {template}, whose children and components are the template's" : null;
+    }
+
+    private void Check(GameObject? go, string key, bool structure)
+    {
+        if (WhyNotEditable(go, structure) is { } why)
+        {
+            throw new NotEditableException(key, $"{go!.Transform.GetPath()} is {why}");
+        }
+    }
+
+    /// <summary>A command the scene file could not hold; <see cref="Key"/> says which of its objects (the object or the parent).</summary>
+    public sealed class NotEditableException(string key, string message) : InvalidOperationException(message)
+    {
+        public string Key { get; } = key;
+    }
+
     private GameObject Target(ScriptOp op, string? path, string key)
     {
         if (path == null)
@@ -235,6 +284,7 @@ public sealed partial class EditorSession
     /// <summary>Creates an empty object (or, with <paramref name="primitive"/>, one with a <see cref="MeshRenderer"/> of that mesh only) as the parent's last child; null parent: a root.</summary>
     public GameObject Create(GameObject? parent, string name, PrimitiveMesh? primitive = null)
     {
+        Check(parent, "parent", structure: true);
         var go = new GameObject(name);
         if (primitive is { } mesh)
         {
@@ -247,6 +297,7 @@ public sealed partial class EditorSession
     /// <summary>Creates an instance of a template (by content path) as the parent's last child; the loader's fault when the template does not load.</summary>
     public GameObject CreateInstance(GameObject? parent, string templatePath, string? name = null)
     {
+        Check(parent, "parent", structure: true);
         GameObject go = Loader.LoadTemplate(templatePath).Build();
         if (name != null)
         {
@@ -259,6 +310,7 @@ public sealed partial class EditorSession
     /// <summary>Deletes an object and its subtree; undo puts it back where it was with the same components and values.</summary>
     public void Delete(GameObject target)
     {
+        Check(target, "object", structure: false);
         Transform? parent = target.Transform.Parent;
         Push(new PlaceCommand(target, parent, target.Transform.GetSiblingIndex(), removes: true));
     }
@@ -266,6 +318,7 @@ public sealed partial class EditorSession
     /// <summary>Copies an object and its subtree next to it, named "Rock 3 (1)" with the next free number among its siblings.</summary>
     public GameObject Duplicate(GameObject source)
     {
+        Check(source, "object", structure: false);
         GameObject copy = TemplateOf(source) is { } template
             ? Loader.LoadTemplate(template).Build()
             : ObjectCopy.Copy(source, Owned);
@@ -279,6 +332,7 @@ public sealed partial class EditorSession
     /// <summary>Renames an object.</summary>
     public void Rename(GameObject target, string name)
     {
+        Check(target, "object", structure: false);
         if (target.Name != name)
         {
             Push(new RenameCommand(target, target.Name, name));
@@ -291,6 +345,8 @@ public sealed partial class EditorSession
     /// </summary>
     public void Reparent(GameObject target, GameObject? parent, int index = int.MaxValue)
     {
+        Check(target, "object", structure: false);
+        Check(parent, "parent", structure: true);
         Transform t = target.Transform;
         for (Transform? p = parent?.Transform; p != null; p = p.Parent)
         {
@@ -328,6 +384,7 @@ public sealed partial class EditorSession
     /// <summary>Adds a component of a type content may name to an object; it wakes as added in the running engine.</summary>
     public Component AddComponent(GameObject target, Type type)
     {
+        Check(target, "object", structure: true);
         if (ComponentType(type.Name) != type)
         {
             throw new ArgumentException($"{type.Name} is not a component type content can name", nameof(type));
@@ -346,6 +403,7 @@ public sealed partial class EditorSession
     public void RemoveComponent(Component component)
     {
         GameObject target = component.GameObject;
+        Check(target, "object", structure: true);
         int index = -1;
         for (int i = 0; i < target.Components.Count; i++)
         {
@@ -484,7 +542,20 @@ public sealed partial class EditorSession
     /// <summary>A decomposed value that only differs by rounding keeps the authored one.</summary>
     private static Vector3 Same(Vector3 worked, Vector3 authored) => Vector3.DistanceSquared(worked, authored) < 1e-8f ? authored : worked;
 
-    internal string SceneKey => new ContentPaths(Loader.ContentRoot).TryResolve(Scene.Source, out string key, out _) ? key : Scene.Source;
+    internal string SceneKey
+    {
+        get
+        {
+            if (_sceneKey.Source != Scene.Source)
+            {
+                _sceneKey = (Scene.Source, new ContentPaths(Loader.ContentRoot).TryResolve(Scene.Source, out string key, out _) ? key : Scene.Source);
+            }
+
+            return _sceneKey.Key;
+        }
+    }
+
+    private (string? Source, string Key) _sceneKey = (null, "");
 
     /// <summary>Whether the scene file holds the object (or will, once saved): not one made at run time.</summary>
     internal bool Owned(GameObject go) =>

@@ -270,6 +270,10 @@ public class EditorCommandTests
     [InlineData("{ 'op': 'addComponent', 'object': 'Rocks', 'component': 'Rocket' }", "$[0].ops[0].component: expected a component type content can name, found \"Rocket\"")]
     [InlineData("{ 'op': 'removeComponent', 'object': 'Rocks/Rock 3', 'component': 'Player' }", "$[0].ops[0].component: expected a component of Rocks/Rock 3, found \"Player\"")]
     [InlineData("{ 'op': 'reparent', 'object': 'Rocks', 'parent': 'Rocks/Rock 3' }", "$[0].ops[0].parent: expected an object outside Rocks, found \"Rocks/Rock 3\"")]
+    [InlineData(
+        "{ 'op': 'create', 'parent': 'Rocks', 'name': 'Red', 'template': 'templates/Fish_Red.json' }, { 'op': 'addComponent', 'object': 'Rocks/Red', 'component': 'SphereCollider' }",
+        "$[0].ops[1].object: expected an object the scene file holds, found \"Rocks/Red\", Rocks/Red is an instance of templates/Fish_Red.json, whose children and components are the template's")]
+    [InlineData("{ 'op': 'create', 'parent': 'Rocks', 'name': 'Red', 'template': 'templates/Nope.json' }", "$[0].ops[0].template: expected the content path of a template that loads, found \"templates/Nope.json\" (templates/Nope.json: $: expected an existing template file, found nothing)")]
     public void ABadOpExitsWithItsLine(string op, string fault)
     {
         (int code, string errors) = RunOps($"[{{ 'frame': 2, 'ops': [{op}] }}]", frames: 3);
