@@ -639,6 +639,8 @@ public sealed partial class EditorSession
     /// <summary>A level rebuilt from its changed file holds none of the objects the commands were about.</summary>
     private void ForgetCommands()
     {
+        // Unsaved object changes (moves, names, lists) are not carried over like field edits: said lost.
+        _lostEdits += _touchedObjects.Count + _touchedComponents.Count + _touchedChildren.Count;
         _done.Clear();
         _undone.Clear();
         _remembered.Clear();
