@@ -197,6 +197,17 @@ internal sealed class EditorUi
             _session.Save();
         }
 
+        // Ctrl+Z undoes, Ctrl+Shift+Z or Ctrl+Y redoes; not while a field is being typed into.
+        bool shifted = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl && !_inspector.HasFocus && Raylib.IsKeyPressed(KeyboardKey.Z) && (shifted ? _session.Redo() : _session.Undo()))
+        {
+            _inspector.RefreshAll();
+        }
+        else if (ctrl && !_inspector.HasFocus && Raylib.IsKeyPressed(KeyboardKey.Y) && _session.Redo())
+        {
+            _inspector.RefreshAll();
+        }
+
         // F frames the selection in the free camera, as long as no field is being typed into.
         if (!_inspector.HasFocus && !ctrl && Raylib.IsKeyPressed(KeyboardKey.F) && _session.Selection is { IsDestroyed: false } selected)
         {

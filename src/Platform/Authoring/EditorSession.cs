@@ -74,13 +74,23 @@ public sealed partial class EditorSession
     /// <summary>An edit of an authored field from its content text form; the component validates it. Null, or the fault.</summary>
     public string? Edit(Component component, InspectedField field, string text)
     {
+        object? before = ObjectCopy.Map(field.ValueOf(component), new(ReferenceEqualityComparer.Instance));
         if (!Inspector.TrySet(component, field, text, out string? fault))
         {
             return fault;
         }
 
-        Record(component, field.Name);
+        Edited(component, field, before);
         return null;
+    }
+
+    /// <summary>A field set in the tool: recorded for the save and kept as one step to undo.</summary>
+    private void Edited(Component component, InspectedField field, object? before)
+    {
+        var command = new FieldCommand(component);
+        command.Fields.Add((field, before, field.ValueOf(component)));
+        Record(component, field.Name);
+        Pushed(command, changed: true);
     }
 
     /// <summary>Runs an editor action; every authored field it changes counts as edited.</summary>
@@ -88,9 +98,25 @@ public sealed partial class EditorSession
     {
         IReadOnlyList<InspectedField> fields = Inspector.Fields(component.GetType());
         string[] before = new string[fields.Count];
+        object?[] values = new object?[fields.Count];
         for (int i = 0; i < fields.Count; i++)
         {
             before[i] = Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type);
+            values[i] = ObjectCopy.Map(fields[i].ValueOf(component), new(ReferenceEqualityComparer.Instance));
+        }
+
+        // An action may move objects (back to their start, say): those moves are part of its step and of the save.
+        IReadOnlyList<GameObject> objects = Engine.Scene.AllObjects;
+        var placements = new Placement[objects.Count];
+        for (int i = 0; i < objects.Count; i++)
+        {
+            placements[i] = Placement.Of(objects[i].Transform);
+        }
+
+        var snapshot = new GameObject[objects.Count];
+        for (int i = 0; i < objects.Count; i++)
+        {
+            snapshot[i] = objects[i];
         }
 
         if (!Inspector.Run(component, action))
@@ -98,14 +124,28 @@ public sealed partial class EditorSession
             return false;
         }
 
+        var command = new FieldCommand(component);
         for (int i = 0; i < fields.Count; i++)
         {
             if (fields[i].Editable && Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type) != before[i])
             {
+                command.Fields.Add((fields[i], values[i], fields[i].ValueOf(component)));
                 Record(component, fields[i].Name);
             }
         }
 
+        for (int i = 0; i < snapshot.Length; i++)
+        {
+            var now = Placement.Of(snapshot[i].Transform);
+            if (!snapshot[i].IsDestroyed && now != placements[i] && Owned(snapshot[i]))
+            {
+                _baseline.TryAdd(snapshot[i], (snapshot[i].Name, placements[i]));
+                TouchObject(snapshot[i]);
+                command.Moves.Add((snapshot[i].Transform, placements[i], now));
+            }
+        }
+
+        Pushed(command, command.Fields.Count + command.Moves.Count > 0);
         return true;
     }
 
@@ -128,9 +168,10 @@ public sealed partial class EditorSession
             {
                 faults.Add(new ContentError(edit.File, edit.Path + ".field", $"a field of {edit.Component}", JsonText.Quote(edit.Field)).ToString());
             }
-            else if (Inspector.TrySet(component, field, edit.Value, edit.File, edit.Path + ".value", out string? fault))
+            else if (ObjectCopy.Map(field.ValueOf(component), new(ReferenceEqualityComparer.Instance)) is var before
+                && Inspector.TrySet(component, field, edit.Value, edit.File, edit.Path + ".value", out string? fault))
             {
-                Record(component, field.Name);
+                Edited(component, field, before);
             }
             else
             {
@@ -233,6 +274,7 @@ public sealed partial class EditorSession
 
         _lostEdits = _edits.Count - _carried.Count;
         _edits.Clear();
+        ForgetCommands();
         Selection = null;
     }
 
@@ -258,7 +300,7 @@ public sealed partial class EditorSession
         _carried.Clear();
     }
 
-    private void Record(Component component, string field)
+    internal void Record(Component component, string field)
     {
         RedrawIfPaused();
         var edit = new FieldEdit(component, field);

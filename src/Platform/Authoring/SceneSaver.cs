@@ -10,7 +10,7 @@ namespace Velmora.Platform.Authoring;
 /// the file has it, or added after its component's last key, and nothing else in the file changes. Edits it
 /// cannot save (objects made at run time, the inside of template instances) stay recorded and are named.
 /// </summary>
-internal static class SceneSaver
+internal static partial class SceneSaver
 {
     public static bool Save(EditorSession session, out string status)
     {
@@ -22,7 +22,8 @@ internal static class SceneSaver
             return false;
         }
 
-        if (session.Edits.Count == 0)
+        HashSet<GameObject> trees = session.TouchedTrees();
+        if (session.Edits.Count == 0 && trees.Count == 0 && !session.ChildrenTouched(null))
         {
             status = $"nothing to save in {key}";
             return true;
@@ -41,10 +42,18 @@ internal static class SceneSaver
 
         var refused = new List<string>();
         var kept = new List<FieldEdit>();
-        var splices = new List<(int Start, int End, string Text)>();
+        var fieldSplices = new Dictionary<Component, List<(int Start, int End, string Text)>>(ReferenceEqualityComparer.Instance);
         int changed = 0;
         foreach ((Component component, List<FieldEdit> edits) in ByComponent(session.Edits))
         {
+            if (component.IsDestroyed || component.GameObject.Scene == null || session.WrittenWhole(component))
+            {
+                // Taken out of the scene, or written whole with the object or component the tool made.
+                continue;
+            }
+
+            var splices = new List<(int Start, int End, string Text)>();
+            fieldSplices[component] = splices;
             string? why = WhyNotHere(component, key);
             JsonSpanObject? entry = why == null ? JsonSplice.FindObject(text, component.Origin!.JsonPath) : null;
             if (why == null && (entry == null || !Names(text, entry, component.GetType().Name)))
@@ -82,11 +91,13 @@ internal static class SceneSaver
             }
         }
 
-        if (splices.Count > 0)
+        var structure = new Structure(session, text, key, fieldSplices, trees);
+        List<(int Start, int End, string Text)> all = structure.Build();
+        if (all.Count > 0)
         {
             try
             {
-                SafeFile.Replace(WriteTarget(full), JsonSplice.Apply(text, splices));
+                SafeFile.Replace(WriteTarget(full), JsonSplice.Apply(text, all));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -95,11 +106,17 @@ internal static class SceneSaver
             }
 
             session.Wrote(full);
+            if (structure.Rewrote)
+            {
+                structure.Renumber();
+            }
         }
 
         session.Saved(kept);
+        session.StructureSaved(structure.Remembered);
 
-        string done = changed == 0 ? $"{key} already holds the edited values" : $"saved {Count(changed, "field")} to {key}";
+        string saved = changed == 0 ? Count(structure.Changes, "object change") : structure.Changes == 0 ? Count(changed, "field") : Count(changed, "field") + " and " + Count(structure.Changes, "object change");
+        string done = changed + structure.Changes == 0 ? $"{key} already holds the edited values" : $"saved {saved} to {key}";
         status = refused.Count == 0 ? done : done + $"; {Count(refused.Count, "edit")} kept, not saved: " + string.Join("; ", refused);
         return true;
     }
@@ -213,7 +230,7 @@ internal static class SceneSaver
     }
 
     /// <summary>A new key goes after the entry's last one, on a line of its own when its siblings have theirs.</summary>
-    private static (int, int, string) Insertion(byte[] text, JsonSpanObject entry, List<string> added)
+    internal static (int, int, string) Insertion(byte[] text, JsonSpanObject entry, List<string> added)
     {
         (string indent, _) = Layout(text, entry);
         string newline = text.AsSpan().IndexOf("\r\n"u8) >= 0 ? "\r\n" : "\n";
@@ -231,7 +248,7 @@ internal static class SceneSaver
     /// The indentation of the entry's keys ("" when they share a line with it) and the file's indentation step,
     /// taken from how far those keys stand in from the entry's own line.
     /// </summary>
-    private static (string Indent, string Unit) Layout(byte[] text, JsonSpanObject entry)
+    internal static (string Indent, string Unit) Layout(byte[] text, JsonSpanObject entry)
     {
         string? keys = entry.Properties.Count > 0 ? JsonSplice.LineIndent(text, entry.Properties[^1].KeyStart) : null;
         if (keys is not { Length: > 0 })
@@ -271,7 +288,7 @@ internal static class SceneSaver
     }
 
     /// <summary>The value as the content form writes it, short parts on one line, the rest indented by the file's step.</summary>
-    private static string ValueText(object? value, Type type, string unit, bool inline)
+    internal static string ValueText(object? value, Type type, string unit, bool inline)
     {
         var options = new JsonWriterOptions
         {

@@ -74,11 +74,27 @@ public static class SceneWriter
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private static void WriteObject(ValueWriter w, GameObject go)
+    /// <summary>
+    /// One object as the scene format writes it. <paramref name="templateOf"/> names the template an object is an
+    /// instance of, written as a link; <paramref name="keep"/> leaves children out (those no file made).
+    /// </summary>
+    internal static void WriteObject(ValueWriter w, GameObject go, Func<GameObject, string?>? templateOf = null, Func<GameObject, bool>? keep = null)
     {
         Utf8JsonWriter json = w.Json;
         Transform t = go.Transform;
         json.WriteStartObject();
+        if (templateOf?.Invoke(go) is { } template)
+        {
+            json.WriteString("template", template);
+            json.WriteString("name", go.Name);
+            json.WriteBoolean("active", go.ActiveSelf);
+            Property(w, "position", t.LocalPosition);
+            Property(w, "rotation", t.LocalEulerAngles);
+            Property(w, "scale", t.LocalScale);
+            json.WriteEndObject();
+            return;
+        }
+
         json.WriteString("name", go.Name);
         json.WriteBoolean("active", go.ActiveSelf);
         json.WriteNumber("layer", go.Layer);
@@ -109,12 +125,21 @@ public static class SceneWriter
             json.WriteEndArray();
         }
 
-        if (t.ChildCount > 0)
+        int kept = 0;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            kept += keep == null || keep(t.GetChild(i).GameObject) ? 1 : 0;
+        }
+
+        if (kept > 0)
         {
             json.WriteStartArray("children");
             for (int i = 0; i < t.ChildCount; i++)
             {
-                WriteObject(w, t.GetChild(i).GameObject);
+                if (keep == null || keep(t.GetChild(i).GameObject))
+                {
+                    WriteObject(w, t.GetChild(i).GameObject, templateOf, keep);
+                }
             }
 
             json.WriteEndArray();

@@ -124,6 +124,33 @@ public sealed class GameObject
 
     internal void RemoveDestroyedComponent(Component component) => _components.Remove(component);
 
+    /// <summary>Takes a component off, disabled but not destroyed, so the editor can put it back; its index, or -1.</summary>
+    internal int DetachComponent(Component component)
+    {
+        int index = _components.IndexOf(component);
+        if (index < 0)
+        {
+            return -1;
+        }
+
+        if (component.Live)
+        {
+            component.Live = false;
+            component.InvokeOnDisable();
+            Scene?.Coroutines.StopAll(component);
+        }
+
+        _components.RemoveAt(index);
+        return index;
+    }
+
+    /// <summary>Puts a detached component back at its index; it wakes as its object's state says.</summary>
+    internal void ReattachComponent(Component component, int index)
+    {
+        _components.Insert(Math.Clamp(index, 0, _components.Count), component);
+        Scene?.RefreshComponent(component);
+    }
+
     /// <summary>The first component of type T (a class or an interface) on this object.</summary>
     public T? GetComponent<T>()
         where T : class

@@ -345,6 +345,44 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Takes a tree out of the scene without destroying it: its components are disabled and it is nobody's child,
+    /// so the editor can put it back as it was. Its own active flag is kept for <see cref="Reattach"/>.
+    /// </summary>
+    internal void Detach(GameObject root)
+    {
+        Engine.Enter();
+        bool active = root.ActiveSelf;
+        root.SetActive(false);
+        root.SetActiveWithoutNotify(active);
+        if (root.Transform.Parent == null)
+        {
+            _roots.Remove(root);
+        }
+
+        root.Transform.DetachFromScene();
+        Unassign(root.Transform);
+    }
+
+    private void Unassign(Transform t)
+    {
+        t.GameObject.Scene = null;
+        _objects.Remove(t.GameObject);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Unassign(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Puts a tree taken out by <see cref="Detach"/> back under a parent (null: a root) at a sibling index.</summary>
+    internal void Reattach(GameObject root, Transform? parent, int index)
+    {
+        Engine.Enter();
+        Register(root, parent);
+        root.Transform.SetSiblingIndex(index);
+        Refresh(root.Transform);
+    }
+
     /// <summary>Marks an object for removal after this frame's late step; twice is harmless.</summary>
     public void Destroy(GameObject target)
     {

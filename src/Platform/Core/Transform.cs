@@ -261,6 +261,13 @@ public class Transform
 
     internal void DetachForDestroy() => DetachFromParent();
 
+    /// <summary>Leaves its parent (or the scene's roots) and holds no parent, for a tree the editor takes out of its scene.</summary>
+    internal void DetachFromScene()
+    {
+        DetachFromParent();
+        _parent = null;
+    }
+
     public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -178,7 +178,7 @@ public sealed class ScriptInput : IInputSource, IDisposable
     }
 
     /// <summary>
-    /// Edits and editor actions are for frames the run plays: one scheduled past its last frame
+    /// Edits, editor actions and editor commands are for frames the run plays: one scheduled past its last frame
     /// (<paramref name="frames"/>, null for a run without an end) would never be made. Throws a content exception
     /// listing each. A recording's lines past the end are never read, so only the read ones are checked.
     /// </summary>
@@ -205,6 +205,11 @@ public sealed class ScriptInput : IInputSource, IDisposable
             foreach (ScriptAction action in entry.Actions ?? [])
             {
                 (faults ??= []).Add(Late(action.File, action.Path, "an editor action", entry.Frame, last));
+            }
+
+            foreach (ScriptOp op in entry.Ops ?? [])
+            {
+                (faults ??= []).Add(Late(op.File, op.Path, "an editor command", entry.Frame, last));
             }
         }
 
