@@ -237,7 +237,7 @@ internal sealed class EditorUi
     }
 
     /// <summary>Handles keep about the same size on screen: a share of their distance from the eye.</summary>
-    private static float HandleSize(Camera3D camera, GameObject target)
+    internal static float HandleSize(Camera3D camera, GameObject target)
     {
         float distance = Vector3.Distance(RaylibSpace.Point(camera.Position), target.Transform.Position);
         return MathF.Max(0.05f, distance * 0.16f * MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f) * 2f);
