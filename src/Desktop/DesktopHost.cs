@@ -219,7 +219,8 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
         // Render textures are stored upside down: a negative source height turns them back.
         Raylib.DrawTexturePro(_viewTarget.Texture, new Rectangle(0f, 0f, w, -h), new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0f, Color.White);
-        _capture!.WritePending();
+        _capture!.Viewport = (x, y, w, h);
+        _capture.WritePending();
         editor.Draw(_input!, _renderer.HasView ? _renderer.View : null);
     }
 

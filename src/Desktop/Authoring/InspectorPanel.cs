@@ -28,6 +28,7 @@ internal sealed class InspectorPanel
     private int _componentCount;
     private string _path = "";
     private readonly string[] _transformText = ["", "", ""];
+    private readonly Vector3[] _transformShown = [new(float.NaN), new(float.NaN), new(float.NaN)];
     private readonly string?[] _transformFault = [null, null, null];
 
     // The transform row being typed into (position, rotation, scale), or -1.
@@ -138,10 +139,10 @@ internal sealed class InspectorPanel
     private void ShowTransform(int row, Vector3 value)
     {
         // Only a changed value makes new text.
-        string text = TransformRows.Format(value);
-        if (text != _transformText[row])
+        if (value != _transformShown[row])
         {
-            _transformText[row] = text;
+            _transformShown[row] = value;
+            _transformText[row] = TransformRows.Format(value);
         }
     }
 
