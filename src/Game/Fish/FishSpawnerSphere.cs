@@ -21,9 +21,11 @@ public class FishSpawnerSphere : FishGroupSpawner
 
     public Collider? BoundsCollider => _boundsCollider;
 
-    /// <summary>The area its fish keep to: the bounds collider's shape, in the spawner's colour.</summary>
+    /// <summary>The area its fish keep to (the bounds collider's shape), and fainter the reach it places them in.</summary>
     protected override void OnDrawGizmosSelected()
     {
+        Gizmos.Color = new Rgba(0.3f, 0.9f, 1f, 0.45f);
+        Gizmos.DrawWireSphere(Transform.Position, _spawnBoundsDistance);
         if (_boundsCollider is not { IsDestroyed: false } area)
         {
             return;
