@@ -154,19 +154,12 @@ internal sealed class InspectorPanel
             return null;
         }
 
-        if (!TransformRows.TryParse(text, out Vector3 value))
+        _transformFault[row] = TransformRows.Apply(session, target, row, text);
+        if (_transformFault[row] != null)
         {
-            _transformFault[row] = "expected three numbers, x, y, z; found " + text;
             return _transformFault[row];
         }
 
-        Transform t = target.Transform;
-        session.SetTransform(
-            target,
-            row == 0 ? value : t.LocalPosition,
-            row == 1 ? value : t.LocalEulerAngles,
-            row == 2 ? value : t.LocalScale);
-        _transformFault[row] = null;
         RefreshAll();
         return null;
     }

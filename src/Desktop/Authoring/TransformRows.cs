@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Velmora.Platform;
+using Velmora.Platform.Authoring;
 
 namespace Velmora.Desktop.Authoring;
 
@@ -32,6 +34,23 @@ internal static class TransformRows
 
         value = new Vector3(n[0], n[1], n[2]);
         return true;
+    }
+
+    /// <summary>Typed text for a row (0 position, 1 rotation, 2 scale) as one transform edit, the other rows kept; null, or the fault.</summary>
+    public static string? Apply(EditorSession session, GameObject target, int row, string text)
+    {
+        if (!TryParse(text, out Vector3 value))
+        {
+            return "expected three numbers, x, y, z; found " + text;
+        }
+
+        Transform t = target.Transform;
+        session.SetTransform(
+            target,
+            row == 0 ? value : t.LocalPosition,
+            row == 1 ? value : t.LocalEulerAngles,
+            row == 2 ? value : t.LocalScale);
+        return null;
     }
 
     // Small float noise (0.49999997) would read badly in a box meant for typing.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Desktop.Authoring;
 using Velmora.Platform;
+using Velmora.Tests.Platform.Authoring;
 
 namespace Velmora.Tests.Desktop;
 
@@ -156,5 +157,29 @@ public sealed class TransformHandlesTests
             Assert.True(TransformRows.TryParse(TransformRows.Format(v), out Vector3 again));
             Assert.Equal(v, again);
         }
+    }
+
+    [Theory]
+    [InlineData(0, "0, -18, 13")]
+    [InlineData(1, "0, 45, 0")]
+    [InlineData(2, "1, 2, 3")]
+    public void ATypedRowSetsOnlyItsOwnPartOfTheTransform(int row, string text)
+    {
+        using var level = EditedContent.Level01();
+        GameObject rock = level.Engine.Scene.Find("Rocks/Rock 3")!;
+        Transform t = rock.Transform;
+        Vector3[] before = [t.LocalPosition, t.LocalEulerAngles, t.LocalScale];
+
+        Assert.Null(TransformRows.Apply(level.Session, rock, row, text));
+        Vector3[] after = [t.LocalPosition, t.LocalEulerAngles, t.LocalScale];
+        Assert.True(TransformRows.TryParse(text, out Vector3 typed));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Vector3.Distance(i == row ? typed : before[i], after[i]) < 1e-3f, $"row {i}: {after[i]}");
+        }
+
+        // A bad line changes nothing and says what it wanted.
+        Assert.StartsWith("expected three numbers", TransformRows.Apply(level.Session, rock, row, "1, 2"));
+        Assert.Equal(after[row], row == 0 ? t.LocalPosition : row == 1 ? t.LocalEulerAngles : t.LocalScale);
     }
 }
