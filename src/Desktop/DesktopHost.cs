@@ -25,6 +25,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private bool _windowOpen;
     private bool _screenshotFailed;
     private readonly GizmoRenderer _gizmos = new();
+    private RenderTexture2D _viewTarget;
     private EditorSession? _editor;
     private EditorUi? _editorUi;
     private ContentReloader? _watched;
@@ -54,9 +55,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
     public bool IsScripted => options.Replay != null;
 
-    public int ScreenWidth => options.Replay?.ScreenWidth ?? Raylib.GetScreenWidth();
+    public int ScreenWidth => options.Replay?.ScreenWidth ?? _input?.ScreenWidth ?? Raylib.GetScreenWidth();
 
-    public int ScreenHeight => options.Replay?.ScreenHeight ?? Raylib.GetScreenHeight();
+    public int ScreenHeight => options.Replay?.ScreenHeight ?? _input?.ScreenHeight ?? Raylib.GetScreenHeight();
 
     public int ExitCode => _screenshotFailed ? GameBoot.ExitRunFailed : GameBoot.ExitOk;
 
@@ -144,6 +145,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         {
             _editorUi ??= new EditorUi(_editor, _ui!.Fonts);
             _editorUi.Route(_input, dt);
+
+            // The game's screen is the view between the panels: its HUD lays itself out in there.
+            _input.Viewport = _editorUi.Layout.ViewPixels;
         }
 
         return true;
@@ -156,14 +160,21 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     {
         // Off-screen targets first: their cameras see the level, not the editor's free camera or debug drawing.
         _renderer!.DrawTargets(engine.Scene);
-        Raylib.BeginDrawing();
-        _renderer.Draw(engine.Scene, _editorUi?.ViewPose);
-        DrawGizmos(engine);
+        if (_editorUi != null)
+        {
+            PresentInView(engine, _editorUi);
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            _renderer.Draw(engine.Scene);
+            DrawGizmos(engine);
 
-        // The UI layer draws over the 3D view, and the editor's panels over both; a screen capture is of the game, without the panels.
-        _ui!.Draw(engine.Scene);
-        _capture!.WritePending();
-        _editorUi?.Draw(_input!, _renderer.HasView ? _renderer.View : null);
+            // The UI layer draws over the 3D view; a screen capture is of the game.
+            _ui!.Draw(engine.Scene);
+            _capture!.WritePending();
+        }
+
         DrawWatchedFaults();
         if (last && options.ScreenshotPath is string path && !Screenshot.Save(path))
         {
@@ -176,6 +187,41 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         // After the swap, so the frame's own sounds are mixed; the device's stream takes what is ready and never waits.
         _audio?.Update(AudioFeed(engine));
         ApplyChanged(engine.Context.Settings);
+    }
+
+    /// <summary>
+    /// Authoring mode: the scene, its gizmos, the handles and the game's UI into the view's own target, that
+    /// target between the panels, and the panels around it. A screen capture is of the game, without the panels.
+    /// </summary>
+    private void PresentInView(Engine engine, EditorUi editor)
+    {
+        (int x, int y, int w, int h) = editor.Layout.ViewPixels;
+        if (_viewTarget.Id == 0 || _viewTarget.Texture.Width != w || _viewTarget.Texture.Height != h)
+        {
+            if (_viewTarget.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_viewTarget);
+            }
+
+            _viewTarget = Raylib.LoadRenderTexture(w, h);
+        }
+
+        _renderer!.FogOff = editor.FogOffInView;
+        Raylib.BeginTextureMode(_viewTarget);
+        _renderer.Draw(engine.Scene, editor.ViewPose, w, h);
+        DrawGizmos(engine);
+        editor.DrawHandles(_renderer);
+        _ui!.Draw(engine.Scene);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+
+        // Render textures are stored upside down: a negative source height turns them back.
+        Raylib.DrawTexturePro(_viewTarget.Texture, new Rectangle(0f, 0f, w, -h), new Rectangle(x, y, w, h), System.Numerics.Vector2.Zero, 0f, Color.White);
+        _capture!.Viewport = (x, y, w, h);
+        _capture.WritePending();
+        editor.Draw(_input!, _renderer.HasView ? _renderer.View : null);
     }
 
     private void Seen(PlayerSettings settings)
@@ -310,6 +356,11 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         // Fonts, textures and meshes live on the GPU: free them while the context is still there.
         _ui?.Dispose();
         _renderer?.Dispose();
+        if (_viewTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_viewTarget);
+        }
+
         _input?.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();

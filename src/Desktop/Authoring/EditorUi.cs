@@ -22,6 +22,7 @@ internal sealed class EditorUi
     private readonly HierarchyPanel _hierarchy = new();
     private readonly InspectorPanel _inspector;
     private readonly FreeCamera _free = new();
+    private readonly TransformHandles _handles = new();
     private readonly List<MeshRenderer> _renderers = new();
     private IReadOnlyList<AssetMenuEntry> _menu = [];
     private bool _menuOpen;
@@ -32,7 +33,11 @@ internal sealed class EditorUi
     private CameraDrag _drag;
     private float _dt;
     private string _stateText = "";
-    private (bool Paused, bool Free, bool Gizmos, int Edits) _stateShown = (false, false, false, -1);
+    private (bool Paused, bool Free, bool Gizmos, int Edits, bool FogOff) _stateShown = (false, false, false, -1, false);
+    private Camera3D? _lastView;
+    private HandlePart _hovered = HandlePart.None;
+    private string _liveText = "";
+    private Vector3 _liveShown = new(float.NaN);
 
     public EditorUi(EditorSession session, UiFonts fonts)
     {
@@ -62,10 +67,29 @@ internal sealed class EditorUi
     /// <summary>Whether debug shapes are drawn; on from the start in authoring mode.</summary>
     public bool GizmosVisible { get; set; } = true;
 
+    /// <summary>Whether the free camera draws without fog, to see the level's far parts (F3, or Fog on the view's bar).</summary>
+    public bool FogOff { get; set; }
+
+    /// <summary>Whether the fog is off in the picture drawn now: only ever from the free camera.</summary>
+    public bool FogOffInView => FogOff && FreeCameraActive;
+
+    public TransformHandles Handles => _handles;
+
+    /// <summary>
+    /// Whether a press in the view is the editor's (picking, handles) rather than the game's: while stopped, or
+    /// from the free camera. The handles themselves take a press that lands on them at any time.
+    /// </summary>
+    public bool EditorOwnsView => FreeCameraActive || !_session.IsPlaying;
+
     /// <summary>The pose to draw from, or null for the game camera's own.</summary>
     public ViewPose? ViewPose => FreeCameraActive ? _free.Pose : null;
 
-    public EditorLayout Layout => EditorLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _session.Faults.Count);
+    public EditorLayout Layout => EditorLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _session.Faults.Count, HierarchyShown, InspectorShown);
+
+    /// <summary>Whether the side panels show; either folds away (the arrows on the view's bar) to give the view its width.</summary>
+    public bool HierarchyShown { get; set; } = true;
+
+    public bool InspectorShown { get; set; } = true;
 
     public void SetFreeCamera(bool on)
     {
@@ -100,13 +124,16 @@ internal sealed class EditorUi
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
 
         // A press belongs to where it began until its release: a drag from the view over a panel stays the game's.
+        bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool tookPress = ViewPointer(mouse, overUi, leftPressed, leftDown, ctrlDown);
         if (leftPressed)
         {
-            _gameHasPointer = !overUi && !FreeCameraActive;
+            _gameHasPointer = !overUi && !tookPress && !EditorOwnsView;
         }
 
         _pointerOnUi = overUi;
         HotKeys();
+        ShowSelectedGizmos();
         if (FreeCameraActive)
         {
             SteerFreeCamera(overUi, dt);
@@ -114,12 +141,106 @@ internal sealed class EditorUi
 
         // The game sees the pointer hovering over the view, or a press it owns; never while the free camera is on.
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        input.IgnorePointer = FreeCameraActive || !(_gameHasPointer || (!leftDown && !overUi));
+        input.IgnorePointer = EditorOwnsView || _handles.IsDragging || !(_gameHasPointer || (!leftDown && !overUi));
         input.IgnoreKeyboard = _inspector.HasFocus || ctrl || (FreeCameraActive && _drag != CameraDrag.None);
         if (!leftDown && !leftPressed)
         {
             _gameHasPointer = false;
         }
+    }
+
+    /// <summary>
+    /// The pointer in the view, before the game's frame: a press on a handle starts its drag, any other press
+    /// the editor owns picks what it lands on; a held drag follows the pointer and its release commits it.
+    /// True when the press was the editor's.
+    /// </summary>
+    private bool ViewPointer(Vector2 mouse, bool overUi, bool leftPressed, bool leftDown, bool ctrl)
+    {
+        GameObject? selected = _session.Selection is { IsDestroyed: false } s ? s : null;
+        if (selected == null)
+        {
+            _handles.Cancel();
+            _hovered = HandlePart.None;
+        }
+
+        if (_lastView is not Camera3D view)
+        {
+            return false;
+        }
+
+        (Vector3 origin, Vector3 direction) = ViewRay(view, mouse);
+        if (_handles.IsDragging)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                _handles.Cancel();
+            }
+            else if (leftDown)
+            {
+                _handles.Drag(origin, direction, ctrl);
+            }
+            else
+            {
+                _handles.End(_session);
+                _inspector.RefreshAll();
+            }
+
+            return leftPressed;
+        }
+
+        _hovered = selected != null && !overUi ? _handles.Hit(selected, HandleSize(view, selected), origin, direction) : HandlePart.None;
+        if (!leftPressed || overUi)
+        {
+            return false;
+        }
+
+        if (_hovered != HandlePart.None)
+        {
+            _handles.Begin(selected!, _hovered, origin, direction);
+            return true;
+        }
+
+        if (EditorOwnsView)
+        {
+            Pick(origin, direction);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The selection's own gizmos (a spawner's area); redrawn at once while no frame runs to draw them.</summary>
+    private void ShowSelectedGizmos()
+    {
+        GizmoBuffer buffer = _session.Engine.Context.Gizmos;
+        GameObject? selected = _session.Selection is { IsDestroyed: false } s ? s : null;
+        if (buffer.Selected == selected)
+        {
+            return;
+        }
+
+        buffer.Selected = selected;
+        if (_session.Paused)
+        {
+            _session.Engine.Enter();
+            buffer.Clear();
+            _session.Engine.Scene.DrawGizmos();
+        }
+    }
+
+    /// <summary>A window point's ray into the world, through the view's own viewport.</summary>
+    private (Vector3 Origin, Vector3 Direction) ViewRay(Camera3D camera, Vector2 mouse)
+    {
+        (int x, int y, int w, int h) = Layout.ViewPixels;
+        Ray ray = Raylib.GetScreenToWorldRayEx(mouse - new Vector2(x, y), camera, w, h);
+        return (RaylibSpace.Point(ray.Position), Vector3.Normalize(RaylibSpace.Direction(ray.Direction)));
+    }
+
+    /// <summary>Handles keep about the same size on screen: a share of their distance from the eye.</summary>
+    internal static float HandleSize(Camera3D camera, GameObject target)
+    {
+        float distance = Vector3.Distance(RaylibSpace.Point(camera.Position), target.Transform.Position);
+        return MathF.Max(0.05f, distance * 0.16f * MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f) * 2f);
     }
 
     /// <summary>Whether a window point is over the editor: a panel or an open list.</summary>
@@ -137,8 +258,16 @@ internal sealed class EditorUi
 
         // Drawn last but asked first: an open menu is over the panels.
         MenuInput();
-        _inspector.Draw(_gui, layout.Inspector, _session, _dt);
-        _hierarchy.Draw(_gui, layout.Hierarchy, _session.Engine.Scene, _session);
+        if (InspectorShown)
+        {
+            _inspector.Draw(_gui, layout.Inspector, _session, _dt);
+        }
+
+        if (HierarchyShown)
+        {
+            _hierarchy.Draw(_gui, layout.Hierarchy, _session.Engine.Scene, _session);
+        }
+
         DrawStatus(layout.Status);
         DrawToolbar(layout.Toolbar);
         if (_menuOpen)
@@ -146,20 +275,13 @@ internal sealed class EditorUi
             DrawMenu();
         }
 
-        // With the free camera a press in the view, not taken by a panel, selects what it lands on.
-        if (FreeCameraActive && _gui.Pressed && view is Camera3D camera && !OverUi(_gui.Mouse))
-        {
-            Pick(camera);
-        }
-
+        DrawViewBar(layout.ViewBar);
+        _lastView = view;
         _gui.EndFrame();
     }
 
-    private void Pick(Camera3D camera)
+    private void Pick(Vector3 origin, Vector3 direction)
     {
-        Ray ray = Raylib.GetScreenToWorldRay(_gui.Mouse, camera);
-        Vector3 origin = RaylibSpace.Point(ray.Position);
-        Vector3 direction = RaylibSpace.Direction(ray.Direction);
         GameObject? hit = ScenePicker.Pick(_session.Engine.Scene, origin, direction, _renderers);
         _session.Selection = hit;
         if (hit != null)
@@ -189,6 +311,28 @@ internal sealed class EditorUi
         if (Raylib.IsKeyPressed(KeyboardKey.F4))
         {
             GizmosVisible = !GizmosVisible;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            FogOff = !FogOff;
+        }
+
+        // W, E and R pick the handles while stopped; in play W swims, and with the free camera held W, E fly.
+        if (!_session.IsPlaying && !_inspector.HasFocus && !ctrl && _drag == CameraDrag.None && !_handles.IsDragging)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.W))
+            {
+                _handles.Mode = HandleMode.Move;
+            }
+            else if (Raylib.IsKeyPressed(KeyboardKey.E))
+            {
+                _handles.Mode = HandleMode.Rotate;
+            }
+            else if (Raylib.IsKeyPressed(KeyboardKey.R))
+            {
+                _handles.Mode = HandleMode.Scale;
+            }
         }
 
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.S))
@@ -336,6 +480,142 @@ internal sealed class EditorUi
         _gui.TakePressIn(bar);
     }
 
+    /// <summary>The view's own bar: the handle mode, the fog switch, and while dragging the value being set.</summary>
+    private void DrawViewBar(Rectangle bar)
+    {
+        EditorGui.Fill(bar, EditorTheme.Panel);
+        float y = bar.Y + 3f;
+        float h = bar.Height - 6f;
+        if (_gui.Button(new Rectangle(bar.X + 4f, y, 22f, h), HierarchyShown ? "<" : ">"))
+        {
+            HierarchyShown = !HierarchyShown;
+        }
+
+        if (_gui.Button(new Rectangle(bar.X + bar.Width - 26f, y, 22f, h), InspectorShown ? ">" : "<"))
+        {
+            InspectorShown = !InspectorShown;
+        }
+
+        float x = bar.X + 32f;
+        if (_gui.Button(new Rectangle(x, y, 56f, h), "Move", on: _handles.Mode == HandleMode.Move))
+        {
+            _handles.Mode = HandleMode.Move;
+        }
+
+        x += 60f;
+        if (_gui.Button(new Rectangle(x, y, 60f, h), "Rotate", on: _handles.Mode == HandleMode.Rotate))
+        {
+            _handles.Mode = HandleMode.Rotate;
+        }
+
+        x += 64f;
+        if (_gui.Button(new Rectangle(x, y, 52f, h), "Scale", on: _handles.Mode == HandleMode.Scale))
+        {
+            _handles.Mode = HandleMode.Scale;
+        }
+
+        x += 60f;
+        if (_gui.Button(new Rectangle(x, y, 48f, h), "Fog", on: !FogOff))
+        {
+            FogOff = !FogOff;
+        }
+
+        x += 56f;
+        if (_handles.IsDragging && _session.Selection is { IsDestroyed: false } target)
+        {
+            Velmora.Platform.Transform t = target.Transform;
+            Vector3 value = _handles.Mode switch
+            {
+                HandleMode.Move => t.LocalPosition,
+                HandleMode.Rotate => t.LocalEulerAngles,
+                _ => t.LocalScale,
+            };
+            if (value != _liveShown)
+            {
+                _liveShown = value;
+                _liveText = NumberText.Fixed(value.X, 2) + ", " + NumberText.Fixed(value.Y, 2) + ", " + NumberText.Fixed(value.Z, 2);
+            }
+
+            _gui.TextInRow(_liveText, x, bar.Y, bar.Height, EditorTheme.Text, bar.X + bar.Width - x - 32f, EditorGui.SmallFontSize);
+        }
+
+        _gui.TakePressIn(bar);
+    }
+
+    /// <summary>The selection's handles in the view, over everything; call inside the view's frame, after the scene.</summary>
+    public void DrawHandles(SceneRenderer renderer)
+    {
+        if (!renderer.HasView || _session.Selection is not { IsDestroyed: false } target)
+        {
+            return;
+        }
+
+        float size = HandleSize(renderer.View, target);
+        Vector3 pivot = target.Transform.Position;
+        renderer.BeginView();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        HandlePart active = _handles.IsDragging ? _handles.Dragging : _hovered;
+        for (int i = 0; i < 3; i++)
+        {
+            var part = (HandlePart)i;
+            Color c = part == active ? s_activeHandle : s_axisColors[i];
+            Vector3 axis = _handles.Direction(target, part);
+            Vector3 tip = pivot + (axis * size);
+            switch (_handles.Mode)
+            {
+                case HandleMode.Move:
+                    Raylib.DrawCylinderEx(RaylibSpace.Point(pivot), RaylibSpace.Point(tip), size * 0.012f, size * 0.012f, 6, c);
+                    Raylib.DrawCylinderEx(RaylibSpace.Point(tip), RaylibSpace.Point(tip + (axis * size * 0.22f)), size * 0.06f, 0f, 10, c);
+                    break;
+                case HandleMode.Scale:
+                    Raylib.DrawCylinderEx(RaylibSpace.Point(pivot), RaylibSpace.Point(tip), size * 0.012f, size * 0.012f, 6, c);
+                    Raylib.DrawCube(RaylibSpace.Point(tip), size * 0.16f, size * 0.16f, size * 0.16f, c);
+                    break;
+                default:
+                    DrawRing(pivot, axis, size, c);
+                    break;
+            }
+        }
+
+        if (_handles.Mode == HandleMode.Move)
+        {
+            // The diver's plane: a square between the y and z arrows.
+            Color c = active == HandlePart.PlaneYz ? s_activeHandle : s_planeHandle;
+            Vector3 a = RaylibSpace.Point(pivot + new Vector3(0f, 0.22f, 0.22f) * size);
+            Vector3 b = RaylibSpace.Point(pivot + new Vector3(0f, 0.5f, 0.22f) * size);
+            Vector3 d = RaylibSpace.Point(pivot + new Vector3(0f, 0.5f, 0.5f) * size);
+            Vector3 e = RaylibSpace.Point(pivot + new Vector3(0f, 0.22f, 0.5f) * size);
+            Raylib.DrawTriangle3D(a, b, d, c);
+            Raylib.DrawTriangle3D(a, d, b, c);
+            Raylib.DrawTriangle3D(a, d, e, c);
+            Raylib.DrawTriangle3D(a, e, d, c);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+    }
+
+    private static void DrawRing(Vector3 centre, Vector3 axis, float radius, Color c)
+    {
+        const int Segments = 48;
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(axis, u);
+        Vector3 last = RaylibSpace.Point(centre + (u * radius));
+        for (int i = 1; i <= Segments; i++)
+        {
+            float a = i * (2f * MathF.PI / Segments);
+            Vector3 next = RaylibSpace.Point(centre + (((u * MathF.Cos(a)) + (v * MathF.Sin(a))) * radius));
+            Raylib.DrawCylinderEx(last, next, radius * 0.012f, radius * 0.012f, 4, c);
+            last = next;
+        }
+    }
+
+    private static readonly Color[] s_axisColors = [new(230, 70, 70, 255), new(110, 210, 80, 255), new(70, 130, 240, 255)];
+    private static readonly Color s_activeHandle = new(255, 220, 60, 255);
+    private static readonly Color s_planeHandle = new(80, 200, 230, 150);
+
     private void DrawPlayIcon(Rectangle r, bool paused)
     {
         float cx = r.X + 16f;
@@ -423,20 +703,20 @@ internal sealed class EditorUi
         EditorGui.Fill(area, EditorTheme.PanelHeader);
         Raylib.DrawLineEx(new Vector2(area.X, area.Y + 0.5f), new Vector2(area.X + area.Width, area.Y + 0.5f), 1f, EditorTheme.PanelEdge);
         float line = area.Y;
-        (bool Paused, bool FreeCameraActive, bool GizmosVisible, int Count) state = (_session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count);
+        (bool Paused, bool FreeCameraActive, bool GizmosVisible, int Count, bool FogOff) state = (_session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count, FogOff);
         if (state != _stateShown)
         {
             _stateShown = state;
             string edits = state.Count == 0 ? "" : state.Count == 1 ? "1 unsaved edit   ·   " : state.Count + " unsaved edits   ·   ";
             _stateText = edits + (state.Paused ? "Paused" : "Playing") + "   ·   " + (state.FreeCameraActive ? "Free camera" : "Game camera")
-                + "   ·   Gizmos " + (state.GizmosVisible ? "on" : "off");
+                + "   ·   Gizmos " + (state.GizmosVisible ? "on" : "off") + (state.FogOff ? "   ·   Fog off" : "");
         }
 
         float stateW = _gui.Measure(_stateText, EditorGui.SmallFontSize);
         float stateX = area.Width - stateW - 12f;
         Raylib.DrawCircleV(new Vector2(stateX - 10f, line + (EditorLayout.StatusLineHeight * 0.5f)), 4f, _session.Paused ? EditorTheme.PausedColor : EditorTheme.Playing);
         _gui.TextInRow(_stateText, stateX, line, EditorLayout.StatusLineHeight, EditorTheme.TextDim, size: EditorGui.SmallFontSize);
-        string status = _session.Status.Length > 0 ? _session.Status : "F5 play/pause · F10 step · F2 camera · F4 gizmos · Ctrl+S save · F frame selection";
+        string status = _session.Status.Length > 0 ? _session.Status : "F5 play/pause · F10 step · F2 camera · F3 fog · F4 gizmos · W/E/R handles · Ctrl+S save · F frame";
         Color statusColor = _session.Status.Length > 0 ? EditorTheme.Text : EditorTheme.TextFaint;
         _gui.TextInRow(status, 10f, line, EditorLayout.StatusLineHeight, statusColor, stateX - 34f, EditorGui.SmallFontSize);
 

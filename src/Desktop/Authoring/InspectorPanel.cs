@@ -30,7 +30,12 @@ internal sealed class InspectorPanel
     private GameObject? _target;
     private int _componentCount;
     private string _path = "";
-    private string _transformText = "";
+    private readonly string[] _transformText = ["", "", ""];
+    private readonly Vector3[] _transformShown = [new(float.NaN), new(float.NaN), new(float.NaN)];
+    private readonly string?[] _transformFault = [null, null, null];
+
+    // The transform row being typed into (position, rotation, scale), or -1.
+    private int _editingTransform = -1;
     private float _sinceRefresh;
     private float _scroll;
     private float _contentHeight;
@@ -53,7 +58,7 @@ internal sealed class InspectorPanel
     public InspectorPanel(EditorGui gui) => _measureSmall = s => gui.Measure(s, EditorGui.SmallFontSize);
 
     /// <summary>Whether a field has the keyboard.</summary>
-    public bool HasFocus => _editing != null;
+    public bool HasFocus => _editing != null || _editingTransform >= 0;
 
     /// <summary>The open choice list, which may hang over the view; empty when closed.</summary>
     public Rectangle PopupRect => _choosing != null ? _choiceRect : default;
@@ -72,6 +77,7 @@ internal sealed class InspectorPanel
         _target = target;
         _views.Clear();
         Cancel();
+        Array.Clear(_transformFault);
         _choosing = null;
         _sliding = null;
         if (!sameObject)
@@ -123,11 +129,9 @@ internal sealed class InspectorPanel
         if (_target != null)
         {
             Transform t = _target.Transform;
-            string text = "P " + Vec(t.LocalPosition) + "   R " + Vec(t.LocalEulerAngles) + "   S " + Vec(t.LocalScale);
-            if (text != _transformText)
-            {
-                _transformText = text;
-            }
+            ShowTransform(0, t.LocalPosition);
+            ShowTransform(1, t.LocalEulerAngles);
+            ShowTransform(2, t.LocalScale);
         }
     }
 
@@ -140,10 +144,38 @@ internal sealed class InspectorPanel
         return fault;
     }
 
+    private void ShowTransform(int row, Vector3 value)
+    {
+        // Only a changed value makes new text.
+        if (value != _transformShown[row])
+        {
+            _transformShown[row] = value;
+            _transformText[row] = TransformRows.Format(value);
+        }
+    }
+
+    /// <summary>Applies typed position, rotation or scale text (row 0, 1, 2) as one transform edit; null, or the fault.</summary>
+    public string? ApplyTransform(EditorSession session, int row, string text)
+    {
+        if (_target is not { IsDestroyed: false } target)
+        {
+            return null;
+        }
+
+        _transformFault[row] = TransformRows.Apply(session, target, row, text);
+        if (_transformFault[row] != null)
+        {
+            return _transformFault[row];
+        }
+
+        RefreshAll();
+        return null;
+    }
+
     /// <summary>Typing into the field with the keyboard; call once per frame, before drawing.</summary>
     public void Type(EditorSession session)
     {
-        if (_editing == null)
+        if (_editing == null && _editingTransform < 0)
         {
             return;
         }
@@ -228,7 +260,7 @@ internal sealed class InspectorPanel
         }
 
         // A press anywhere but the field being typed in ends the typing, keeping what was typed.
-        if (_editing != null && gui.Pressed && !popupTook && !gui.Hovered(_editRect))
+        if (HasFocus && gui.Pressed && !popupTook && !gui.Hovered(_editRect))
         {
             Commit(session);
         }
@@ -245,6 +277,7 @@ internal sealed class InspectorPanel
         {
             float start = y;
             y = DrawObjectHeader(gui, area, y);
+            y = DrawTransform(gui, area, body, y);
             for (int i = 0; i < _views.Count; i++)
             {
                 y = DrawComponent(gui, area, body, y, _views[i], session);
@@ -290,8 +323,50 @@ internal sealed class InspectorPanel
             y += 16f;
         }
 
-        gui.Text(_transformText, x, y, EditorTheme.TextDim, w, EditorGui.SmallFontSize);
-        return y + 24f;
+        return y + 8f;
+    }
+
+    private float DrawTransform(EditorGui gui, Rectangle area, Rectangle body, float y)
+    {
+        float labelX = area.X + 14f;
+        float labelW = (area.Width - 28f) * 0.3f;
+        float valueX = labelX + labelW + 6f;
+        float valueW = area.X + area.Width - 12f - valueX;
+        bool inBody = gui.Hovered(body);
+        for (int row = 0; row < 3; row++)
+        {
+            gui.TextInRow(TransformRows.Labels[row], labelX, y, RowHeight, EditorTheme.TextDim, labelW);
+            var box = new Rectangle(valueX, y + 2f, valueW, RowHeight - 4f);
+            bool editing = _editingTransform == row;
+            EditorGui.Fill(box, EditorTheme.Field);
+            EditorGui.Outline(box, editing ? EditorTheme.Accent : inBody && gui.Hovered(box) ? EditorTheme.TextDim : EditorTheme.FieldEdge);
+            if (editing)
+            {
+                _editRect = box;
+                DrawEditing(gui, box);
+            }
+            else
+            {
+                gui.TextInRow(_transformText[row], box.X + 4f, box.Y, box.Height, EditorTheme.Text, box.Width - 8f);
+                if (inBody && gui.TakePress(box))
+                {
+                    Cancel();
+                    _editingTransform = row;
+                    _editRect = box;
+                    _line.Start(_transformText[row]);
+                    _lastTyped = Raylib.GetTime();
+                }
+            }
+
+            y += RowHeight;
+            if (_transformFault[row] is string fault)
+            {
+                gui.Text(fault, labelX, y, EditorTheme.Fault, area.Width - 28f, EditorGui.SmallFontSize);
+                y += FaultLineHeight;
+            }
+        }
+
+        return y + 8f;
     }
 
     private float DrawComponent(EditorGui gui, Rectangle area, Rectangle body, float y, ComponentView view, EditorSession session)
@@ -558,6 +633,19 @@ internal sealed class InspectorPanel
 
     private void Commit(EditorSession session)
     {
+        if (_editingTransform >= 0)
+        {
+            int row = _editingTransform;
+            string typed = _line.ToString();
+            _editingTransform = -1;
+            if (typed != _transformText[row])
+            {
+                ApplyTransform(session, row, typed);
+            }
+
+            return;
+        }
+
         if (_editing == null || _editingView == null)
         {
             return;
@@ -576,6 +664,7 @@ internal sealed class InspectorPanel
 
     private void Cancel()
     {
+        _editingTransform = -1;
         _editing = null;
         _editingView = null;
     }
@@ -710,7 +799,4 @@ internal sealed class InspectorPanel
     }
 
     private static bool Repeat(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
-
-    private static string Vec(Vector3 v) =>
-        string.Create(CultureInfo.InvariantCulture, $"{v.X:0.##}, {v.Y:0.##}, {v.Z:0.##}");
 }

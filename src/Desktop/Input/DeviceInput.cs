@@ -26,6 +26,14 @@ public sealed class DeviceInput : IInputSource, IDisposable
     /// <summary>While set, no key reaches the game: an editor text field or the editor's camera has them.</summary>
     public bool IgnoreKeyboard { get; set; }
 
+    /// <summary>The part of the window the game sees as its screen (the editor's view), or null for the whole window.</summary>
+    public (int X, int Y, int Width, int Height)? Viewport { get; set; }
+
+    /// <summary>The game's screen size: the viewport's, else the window's.</summary>
+    public int ScreenWidth => Viewport?.Width ?? Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Viewport?.Height ?? Raylib.GetScreenHeight();
+
     /// <summary>The left button's presses (true) and releases (false) since <see cref="BeginFrame"/>, where the window system tells them one by one.</summary>
     public IReadOnlyList<bool> Clicks => _clicks;
 
@@ -43,8 +51,8 @@ public sealed class DeviceInput : IInputSource, IDisposable
 
     public void Poll(InputFrame frame)
     {
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
+        int w = ScreenWidth;
+        int h = ScreenHeight;
         frame.ScreenWidth = w;
         frame.ScreenHeight = h;
 
@@ -72,6 +80,11 @@ public sealed class DeviceInput : IInputSource, IDisposable
         if (!IgnorePointer)
         {
             Vector2 mouse = Raylib.GetMousePosition();
+            if (Viewport is { } view)
+            {
+                mouse -= new Vector2(view.X, view.Y);
+            }
+
             frame.Pointer.Set(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
 
             // The window system's presses count only while the pointer is over this window.

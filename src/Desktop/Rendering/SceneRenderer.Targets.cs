@@ -37,7 +37,7 @@ public sealed partial class SceneRenderer
             DrawCalls = 0;
             DrawnTriangles = 0;
             Raylib.BeginTextureMode(slot.Texture);
-            DrawCamera(scene, camera, null, slot.Width, slot.Height);
+            DrawCamera(scene, camera, null, slot.Width, slot.Height, camera.FogDensity);
             Raylib.EndTextureMode();
             slot.Rendered = true;
         }

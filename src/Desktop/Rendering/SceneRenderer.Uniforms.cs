@@ -11,10 +11,10 @@ public sealed partial class SceneRenderer
     private readonly ShaderLocations _loc;
 
     /// <summary>How far a view ray reaches into the fog before it is nearly opaque.</summary>
-    private static float FogReach(PlatformCamera camera) =>
-        camera.FogDensity > 0f ? MathF.Min(1.6f / camera.FogDensity, camera.Far) : camera.Far;
+    private static float FogReach(PlatformCamera camera, float density) =>
+        density > 0f ? MathF.Min(1.6f / density, camera.Far) : camera.Far;
 
-    private void SetFrameUniforms(PlatformCamera camera, float fogReach, float time)
+    private void SetFrameUniforms(PlatformCamera camera, float fogDensity, float fogReach, float time)
     {
         Shader shader = _material.Shader;
         Vector3 lightDir = -Vector3.UnitY;
@@ -34,7 +34,7 @@ public sealed partial class SceneRenderer
         Raylib.SetShaderValue(shader, _loc.Ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _loc.ViewPosition, _viewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _loc.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _loc.FogDensity, camera.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _loc.FogDensity, fogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _loc.FogReach, fogReach, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _loc.SurfaceHeight, SurfaceHeight, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, _loc.DepthRange, DepthRange, ShaderUniformDataType.Float);

@@ -74,11 +74,15 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Whether the last <see cref="Draw"/> had a camera to draw from (else <see cref="View"/> is stale).</summary>
     public bool HasView { get; private set; }
 
+    /// <summary>Whether the screen pass draws without fog (the editor's free camera, to see the level's far parts).</summary>
+    public bool FogOff { get; set; }
+
     /// <summary>
     /// Clears to the depth-tinted backdrop and draws every active mesh from the scene's main camera, or from
-    /// <paramref name="pose"/> (the editor's free camera) with the main camera's lens and fog.
+    /// <paramref name="pose"/> (the editor's free camera) with the main camera's lens and fog, into the current
+    /// framebuffer of the given size (the window's when none is given).
     /// </summary>
-    public void Draw(Scene scene, ViewPose? pose = null)
+    public void Draw(Scene scene, ViewPose? pose = null, int width = 0, int height = 0)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         PlatformCamera? camera = scene.MainCamera;
@@ -92,7 +96,9 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        View = DrawCamera(scene, camera, pose, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        width = width > 0 ? width : Raylib.GetScreenWidth();
+        height = height > 0 ? height : Raylib.GetScreenHeight();
+        View = DrawCamera(scene, camera, pose, width, height, FogOff ? 0f : camera.FogDensity);
         HasView = true;
 
         // The screen pass ends the frame: the next one walks the scene again.
@@ -102,25 +108,25 @@ public sealed partial class SceneRenderer : IDisposable
     }
 
     /// <summary>One camera's picture into the current framebuffer of the given size; returns the view it used.</summary>
-    private Camera3D DrawCamera(Scene scene, PlatformCamera camera, ViewPose? pose, int width, int height)
+    private Camera3D DrawCamera(Scene scene, PlatformCamera camera, ViewPose? pose, int width, int height, float fogDensity)
     {
         Transform ct = camera.Transform;
         Vector3 eye = pose?.Position ?? ct.Position;
         Vector3 forward = pose?.Forward ?? ct.Forward;
         Vector3 up = pose?.Up ?? ct.Up;
-        float fogReach = FogReach(camera);
+        float fogReach = FogReach(camera, fogDensity);
         DrawBackdrop(camera, eye, forward, up, fogReach, width, height);
 
         Camera3D view = ViewOf(eye, forward, up, camera.FieldOfView);
         _viewPosition = view.Position;
-        float hidden = camera.FogDensity > 0f ? MathF.Min(camera.Far, FogHidesAll / camera.FogDensity) : camera.Far;
+        float hidden = fogDensity > 0f ? MathF.Min(camera.Far, FogHidesAll / fogDensity) : camera.Far;
         _frustum = new ViewFrustum(view, width, height, camera.Near, MathF.Max(hidden, camera.Near * 2f));
 
         ClearBatches();
         Walk(scene);
         AddVisible();
 
-        SetFrameUniforms(camera, fogReach, scene.Engine.Context.Time.TotalTime);
+        SetFrameUniforms(camera, fogDensity, fogReach, scene.Engine.Context.Time.TotalTime);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
         Recording?.Add(new RecordedPass(view, width, height, camera.Near, camera.Far, []));

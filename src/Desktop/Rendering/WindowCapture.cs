@@ -14,6 +14,9 @@ internal sealed class WindowCapture(SceneRenderer renderer) : IFrameCapture
 
     public int PendingCount => _pending.Count;
 
+    /// <summary>The part of the window the game's screen is (the editor's view), or null for all of it.</summary>
+    public (int X, int Y, int Width, int Height)? Viewport { get; set; }
+
     public PixelImage ReadTarget(PlatformCamera camera) => renderer.ReadTarget(camera);
 
     public void CaptureScreen(string path, int sizeFactor) => _pending.Add((path, Math.Max(1, sizeFactor)));
@@ -33,6 +36,11 @@ internal sealed class WindowCapture(SceneRenderer renderer) : IFrameCapture
             Image image = Raylib.LoadImageFromScreen();
             try
             {
+                if (Viewport is { } view)
+                {
+                    Raylib.ImageCrop(ref image, new Rectangle(view.X, view.Y, view.Width, view.Height));
+                }
+
                 if (factor > 1)
                 {
                     Raylib.ImageResize(ref image, image.Width * factor, image.Height * factor);

@@ -21,6 +21,30 @@ public class FishSpawnerSphere : FishGroupSpawner
 
     public Collider? BoundsCollider => _boundsCollider;
 
+    /// <summary>The area its fish keep to (the bounds collider's shape), and fainter the reach it places them in.</summary>
+    protected override void OnDrawGizmosSelected()
+    {
+        Gizmos.Color = new Rgba(0.3f, 0.9f, 1f, 0.45f);
+        Gizmos.DrawWireSphere(Transform.Position, _spawnBoundsDistance);
+        if (_boundsCollider is not { IsDestroyed: false } area)
+        {
+            return;
+        }
+
+        Gizmos.Color = new Rgba(0.3f, 0.9f, 1f, 1f);
+        Transform t = area.Transform;
+        if (area is SphereCollider sphere)
+        {
+            var s = Vector3.Abs(t.LossyScale);
+            Gizmos.DrawWireSphere(t.TransformPoint(area.Center), sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        }
+        else
+        {
+            Aabb bounds = area.Bounds;
+            Gizmos.DrawWireCube(bounds.Center, bounds.Extents * 2f);
+        }
+    }
+
     protected override void SpawnFishes(int amount, SOFish fishData)
     {
         _activeFish = new List<SingleFishAIBase>();

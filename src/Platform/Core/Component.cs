@@ -124,6 +124,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>Authoring mode's debug-drawing pass, on the selected object only (an area, a reach).</summary>
+    protected virtual void OnDrawGizmosSelected()
+    {
+    }
+
     /// <summary>Authoring mode: a setting of this component was edited.</summary>
     protected virtual void OnValidate()
     {
@@ -152,6 +157,8 @@ public abstract class Component
     internal void InvokeOnCollisionExit(Collision collision) => OnCollisionExit(collision);
 
     internal void InvokeOnDrawGizmos() => OnDrawGizmos();
+
+    internal void InvokeOnDrawGizmosSelected() => OnDrawGizmosSelected();
 
     internal void InvokeOnValidate() => OnValidate();
 

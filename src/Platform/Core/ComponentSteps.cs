@@ -14,6 +14,7 @@ internal sealed class ComponentSteps
         LateUpdate = Overrides(type, "LateUpdate");
         Contacts = Overrides(type, "OnTriggerEnter") || Overrides(type, "OnCollisionEnter") || Overrides(type, "OnCollisionExit");
         Gizmos = Overrides(type, "OnDrawGizmos");
+        GizmosSelected = Overrides(type, "OnDrawGizmosSelected");
         RunsWhilePaused = type.IsDefined(typeof(RunsWhilePausedAttribute), inherit: false);
     }
 
@@ -26,6 +27,8 @@ internal sealed class ComponentSteps
     public bool Contacts { get; }
 
     public bool Gizmos { get; }
+
+    public bool GizmosSelected { get; }
 
     /// <summary>The type is marked to go on while the game is paused (the pause menu).</summary>
     public bool RunsWhilePaused { get; }

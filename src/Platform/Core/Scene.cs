@@ -343,6 +343,19 @@ public sealed class Scene
                 }
             }
         }
+
+        if (Engine.Context.Gizmos.Selected is { IsDestroyed: false, ActiveInHierarchy: true } selected && selected.Scene == this)
+        {
+            IReadOnlyList<Component> components = selected.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                Component c = components[j];
+                if (c.Steps.GizmosSelected && !c.IsDestroyed)
+                {
+                    c.InvokeOnDrawGizmosSelected();
+                }
+            }
+        }
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ public sealed class GizmoBuffer
     /// <summary>Whether the scene's debug-drawing pass runs after each frame's late step (authoring mode).</summary>
     public bool PassEnabled { get; set; }
 
+    /// <summary>The editor's selected object, whose components also draw what they show only when selected.</summary>
+    public GameObject? Selected { get; set; }
+
     public void Add(GizmoShape shape) => _shapes.Add(shape);
 
     public void Clear()

@@ -207,11 +207,23 @@ public class EditorPartsTests
     [InlineData(1280, 720)]
     [InlineData(960, 540)]
     [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
     public void PanelsLeaveTheMiddleOfTheViewClear(int w, int h)
     {
         var layout = EditorLayout.For(w, h, faultLines: 0);
         float clear = layout.Inspector.X - (layout.Hierarchy.X + layout.Hierarchy.Width);
-        Assert.True(clear >= w * 0.5f, $"only {clear} px between the panels");
+        Assert.True(clear >= w * 0.55f, $"only {clear} px between the panels");
+
+        // The game's view is exactly that gap, under its own bar and above the status line.
+        Assert.Equal(layout.Hierarchy.Width, layout.View.X);
+        Assert.Equal(clear, layout.View.Width, 2);
+        Assert.Equal(layout.ViewBar.Y + layout.ViewBar.Height, layout.View.Y);
+        Assert.Equal(layout.Status.Y, layout.View.Y + layout.View.Height);
+        Assert.False(layout.Contains(new Vector2(layout.View.X + 5f, layout.View.Y + 5f)));
+        Assert.True(layout.Contains(new Vector2(layout.ViewBar.X + 5f, layout.ViewBar.Y + 5f)));
+
+        // Folding both panels away gives the view the whole width.
+        Assert.Equal(w, EditorLayout.For(w, h, 0, hierarchyShown: false, inspectorShown: false).View.Width);
         Assert.Equal(h, layout.Status.Y + layout.Status.Height);
         Assert.Equal(layout.Toolbar.Height, layout.Hierarchy.Y);
         Assert.Equal(layout.Status.Y, layout.Hierarchy.Y + layout.Hierarchy.Height);

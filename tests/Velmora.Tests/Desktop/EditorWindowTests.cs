@@ -12,7 +12,7 @@ namespace Velmora.Tests.Desktop;
 
 /// <summary>
 /// Clicks the window the way an input tool does (press and release together): in frame 5 on the hierarchy's
-/// third row, in frame 12 in the middle of the view. Draws a magenta line over everything every frame.
+/// fourth row, in frame 12 in the middle of the view. Draws a magenta line over everything every frame.
 /// </summary>
 [Collection(ProcessWide.Name)]
 public sealed class EditorClicker : Component
@@ -34,7 +34,7 @@ public sealed class EditorClicker : Component
 
         if (Time.FrameCount == 5)
         {
-            float rowY = HierarchyPanel.FirstRowTop(EditorLayout.ToolbarHeight) + (2.5f * HierarchyPanel.RowHeight);
+            float rowY = HierarchyPanel.FirstRowTop(EditorLayout.ToolbarHeight) + (3.5f * HierarchyPanel.RowHeight);
             InstantClick.At(60, (int)rowY);
         }
         else if (Time.FrameCount == 12)
@@ -48,7 +48,7 @@ public sealed class EditorClicker : Component
 public class EditorWindowTests
 {
     [DisplayFact]
-    public void TheEditorDrawsItsPanelsAndAClickOnTheHierarchySelectsWithoutTouchingTheGame()
+    public void TheEditorDrawsItsPanelsAroundTheViewAndClicksSelectWithoutTouchingTheGame()
     {
         using var content = new TempContent(new Dictionary<string, string>
         {
@@ -72,11 +72,11 @@ public class EditorWindowTests
             errors);
 
         Assert.Equal((0, ""), (code, errors.ToString()));
-        Assert.Equal("Box", host.EditorUi!.Session.Selection?.Name);
 
-        // The click on the panel reached no game code; the one in the view did, as a touch.
-        Assert.Equal(1, EditorClicker.TouchesBegun);
-        Assert.True(EditorClicker.TouchFrame > 12, $"touch in frame {EditorClicker.TouchFrame}");
+        // The hierarchy chose the floor, then the click in the view picked the box it landed on; while the
+        // scene is stopped a press in the view is the editor's, so no game code saw either.
+        Assert.Equal("Box", host.EditorUi!.Session.Selection?.Name);
+        Assert.Equal(0, EditorClicker.TouchesBegun);
 
         Image image = Raylib.LoadImage(png);
         try

@@ -50,6 +50,7 @@ internal static class InstantKeys
         KeyboardKey.Down => "Down",
         KeyboardKey.Left => "Left",
         KeyboardKey.Right => "Right",
+        KeyboardKey.LeftControl => "Control_L",
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "No X key name for this key."),
     };
 
