@@ -90,7 +90,7 @@ public class HandleDragWindowTests
         Assert.Equal(moved.Y, TransformHandles.Snap(moved.Y, TransformHandles.MoveSnap));
     }
 
-    [DisplayFact(Skip = "Needs transform edits that a save writes: comes with the editor's commands (SetTransform as an edit).")]
+    [DisplayFact]
     public void ARockDraggedWithTheMoveHandleIsSavedAtItsNewPlace()
     {
         using TempContent content = RockScene();
