@@ -32,7 +32,7 @@ internal sealed class EditorUi
     private CameraDrag _drag;
     private float _dt;
     private string _stateText = "";
-    private (bool Paused, bool Free, bool Gizmos, int Edits) _stateShown = (false, false, false, -1);
+    private (bool Playing, bool Paused, bool Free, bool Gizmos, int Edits) _stateShown = (false, false, false, false, -1);
 
     public EditorUi(EditorSession session, UiFonts fonts)
     {
@@ -78,7 +78,21 @@ internal sealed class EditorUi
         _drag = CameraDrag.None;
     }
 
-    public void TogglePlay() => _session.Paused = !_session.Paused;
+    /// <summary>Plays a copy of the authored scene, or stops it and shows the authored scene again.</summary>
+    public void TogglePlay()
+    {
+        if (_session.IsPlaying)
+        {
+            _session.Stop();
+        }
+        else
+        {
+            _session.Play();
+        }
+    }
+
+    /// <summary>Pauses or resumes the playing copy.</summary>
+    public void TogglePause() => _session.Paused = !_session.Paused;
 
     /// <summary>One frame; from play it pauses first, so the step is the only frame that runs.</summary>
     public void Step()
@@ -174,6 +188,11 @@ internal sealed class EditorUi
         if (Raylib.IsKeyPressed(KeyboardKey.F5))
         {
             TogglePlay();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+        {
+            TogglePause();
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F10))
@@ -274,12 +293,12 @@ internal sealed class EditorUi
         float h = bar.Height - 10f;
 
         var play = new Rectangle(x, y, 78f, h);
-        if (_gui.Button(play, "", on: !_session.Paused))
+        if (_gui.Button(play, "", on: _session.IsPlaying))
         {
             TogglePlay();
         }
 
-        DrawPlayIcon(play, _session.Paused);
+        DrawPlayIcon(play, !_session.IsPlaying);
         x += play.Width + 4f;
 
         if (_gui.Button(new Rectangle(x, y, 56f, h), "Step"))
@@ -325,22 +344,21 @@ internal sealed class EditorUi
         _gui.TakePressIn(bar);
     }
 
-    private void DrawPlayIcon(Rectangle r, bool paused)
+    private void DrawPlayIcon(Rectangle r, bool stopped)
     {
         float cx = r.X + 16f;
         float cy = r.Y + (r.Height * 0.5f);
-        Color c = paused ? EditorTheme.Text : Color.White;
-        if (paused)
+        Color c = stopped ? EditorTheme.Text : Color.White;
+        if (stopped)
         {
             Raylib.DrawTriangle(new Vector2(cx - 4f, cy - 6f), new Vector2(cx - 4f, cy + 6f), new Vector2(cx + 6f, cy), c);
         }
         else
         {
-            Raylib.DrawRectangleRec(new Rectangle(cx - 5f, cy - 6f, 3.5f, 12f), c);
-            Raylib.DrawRectangleRec(new Rectangle(cx + 1.5f, cy - 6f, 3.5f, 12f), c);
+            Raylib.DrawRectangleRec(new Rectangle(cx - 5f, cy - 5f, 10f, 10f), c);
         }
 
-        _gui.TextInRow(paused ? "Play" : "Pause", cx + 12f, r.Y, r.Height, c);
+        _gui.TextInRow(stopped ? "Play" : "Stop", cx + 12f, r.Y, r.Height, c);
     }
 
     private void OpenMenu()
@@ -412,20 +430,20 @@ internal sealed class EditorUi
         EditorGui.Fill(area, EditorTheme.PanelHeader);
         Raylib.DrawLineEx(new Vector2(area.X, area.Y + 0.5f), new Vector2(area.X + area.Width, area.Y + 0.5f), 1f, EditorTheme.PanelEdge);
         float line = area.Y;
-        (bool Paused, bool FreeCameraActive, bool GizmosVisible, int Count) state = (_session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count);
+        (bool Playing, bool Paused, bool FreeCameraActive, bool GizmosVisible, int Count) state = (_session.IsPlaying, _session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count);
         if (state != _stateShown)
         {
             _stateShown = state;
             string edits = state.Count == 0 ? "" : state.Count == 1 ? "1 unsaved edit   ·   " : state.Count + " unsaved edits   ·   ";
-            _stateText = edits + (state.Paused ? "Paused" : "Playing") + "   ·   " + (state.FreeCameraActive ? "Free camera" : "Game camera")
+            _stateText = edits + (!state.Playing ? "Editing" : state.Paused ? "Playing, paused" : "Playing") + "   ·   " + (state.FreeCameraActive ? "Free camera" : "Game camera")
                 + "   ·   Gizmos " + (state.GizmosVisible ? "on" : "off");
         }
 
         float stateW = _gui.Measure(_stateText, EditorGui.SmallFontSize);
         float stateX = area.Width - stateW - 12f;
-        Raylib.DrawCircleV(new Vector2(stateX - 10f, line + (EditorLayout.StatusLineHeight * 0.5f)), 4f, _session.Paused ? EditorTheme.PausedColor : EditorTheme.Playing);
+        Raylib.DrawCircleV(new Vector2(stateX - 10f, line + (EditorLayout.StatusLineHeight * 0.5f)), 4f, !_session.IsPlaying || _session.Paused ? EditorTheme.PausedColor : EditorTheme.Playing);
         _gui.TextInRow(_stateText, stateX, line, EditorLayout.StatusLineHeight, EditorTheme.TextDim, size: EditorGui.SmallFontSize);
-        string status = _session.Status.Length > 0 ? _session.Status : "F5 play/pause · F10 step · F2 camera · F4 gizmos · Ctrl+S save · F frame selection";
+        string status = _session.Status.Length > 0 ? _session.Status : "F5 play/stop · F9 pause · F10 step · F2 camera · F4 gizmos · Ctrl+S save · F frame selection";
         Color statusColor = _session.Status.Length > 0 ? EditorTheme.Text : EditorTheme.TextFaint;
         _gui.TextInRow(status, 10f, line, EditorLayout.StatusLineHeight, statusColor, stateX - 34f, EditorGui.SmallFontSize);
 
