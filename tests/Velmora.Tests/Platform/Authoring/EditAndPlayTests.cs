@@ -6,6 +6,7 @@ using Velmora.Platform.Authoring;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
 using Velmora.Tests.Platform.Content;
+using Xunit.Abstractions;
 
 namespace Velmora.Tests.Platform.Authoring;
 
@@ -70,7 +71,7 @@ public sealed class FxWakeGizmo : Component
 
 /// <summary>Edit mode shows the authored scene stopped; play runs a copy of it; stop shows the authored scene as it was.</summary>
 [Collection(ProcessWide.Name)]
-public class EditAndPlayTests
+public class EditAndPlayTests(ITestOutputHelper output)
 {
     private const float Dt = 1f / 60f;
 
@@ -175,6 +176,21 @@ public class EditAndPlayTests
     }
 
     [Fact]
+    public void ACameraWithoutATargetPlaysAndIsTheStoppedView()
+    {
+        // Written out to play, its empty target is a null, which must read back as empty.
+        using var content = new TempContent(new Dictionary<string, string>
+        {
+            ["scenes/S.scene.json"] = """{ "objects": [{ "name": "Eye", "components": [{ "type": "Camera" }] }] }""",
+        });
+        EditorSession session = Open(content);
+        Assert.Equal("Eye", session.Engine.Scene.MainCamera?.GameObject.Name);
+
+        Assert.True(session.Play(), session.Status);
+        Assert.Null(session.Engine.Scene.MainCamera!.TargetTexture);
+    }
+
+    [Fact]
     public void PauseAndStepWorkWhilePlaying()
     {
         using var content = new TempContent(s_scene);
@@ -260,6 +276,13 @@ public class EditAndPlayTests
         engine.LoadScene(copy.Name, copy.Build);
 
         Assert.Equal(SceneWriter.WriteToString(document, SceneWriteMode.Runtime), SceneWriter.WriteToString(engine.Scene, SceneWriteMode.Runtime));
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(level.Session.Play(), level.Session.Status);
+            level.Session.Stop();
+            output.WriteLine($"copying the level to play took {level.Session.LastCopyMilliseconds:F1} ms");
+        }
     }
 
     [Fact]
@@ -275,11 +298,11 @@ public class EditAndPlayTests
         Assert.NotEmpty(level.Engine.Context.Gizmos.Shapes);
     }
 
-    private static (int Code, string Errors, string Dump) Edit(int frames, int play = 0, int stop = 0)
+    private static (int Code, string Errors, string Dump) Edit(int frames, int play = 0, int stop = 0, int again = 0)
     {
         (int code, string errors, JsonElement dump) = AuthoringModeTests.RunLevel(edit: true, "[]", frames, (frame, session) =>
         {
-            if (frame == play)
+            if (frame == play || frame == again)
             {
                 Assert.True(session.Play(), session.Status);
             }
@@ -301,6 +324,7 @@ public class EditAndPlayTests
         (int Code, string Errors, string Dump) still = Edit(frames: 120);
         (int Code, string Errors, string Dump) playing = Edit(frames: 60, play: 10);
         (int Code, string Errors, string Dump) stopped = Edit(frames: 120, play: 10, stop: 100);
+        (int Code, string Errors, string Dump) replayed = Edit(frames: 120, play: 10, stop: 60, again: 70);
 
         Assert.Equal((0, ""), (first.Code, first.Errors));
         Assert.Equal((0, ""), (playing.Code, playing.Errors));
@@ -312,6 +336,11 @@ public class EditAndPlayTests
         Assert.Contains("Player", Roots(playing.Dump));
         Assert.Contains(Roots(playing.Dump), name => name!.StartsWith("Fish_", StringComparison.Ordinal));
         Assert.DoesNotContain("Player", Roots(still.Dump));
+
+        // A second play starts the level again from the authored scene: nothing of the first one lingers.
+        Assert.Equal((0, ""), (replayed.Code, replayed.Errors));
+        Assert.Single(Roots(replayed.Dump), name => name == "Player");
+        Assert.Single(Roots(replayed.Dump), name => name == "InputManager");
         Assert.DoesNotContain(Roots(still.Dump), name => name!.StartsWith("Fish_", StringComparison.Ordinal));
     }
 }
