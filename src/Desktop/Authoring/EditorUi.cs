@@ -91,12 +91,17 @@ internal sealed class EditorUi
         }
     }
 
-    /// <summary>Pauses or resumes the playing copy.</summary>
-    public void TogglePause() => _session.Paused = !_session.Paused;
+    /// <summary>Pauses or resumes the playing copy; stopped, nothing runs to pause.</summary>
+    public void TogglePause() => _session.Paused = _session.IsPlaying && !_session.Paused;
 
-    /// <summary>One frame; from play it pauses first, so the step is the only frame that runs.</summary>
+    /// <summary>One frame of the playing copy; from play it pauses first, so the step is the only frame that runs.</summary>
     public void Step()
     {
+        if (!_session.IsPlaying)
+        {
+            return;
+        }
+
         _session.Paused = true;
         _session.Step();
     }

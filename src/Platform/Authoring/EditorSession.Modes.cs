@@ -92,6 +92,7 @@ public sealed partial class EditorSession
         context.Time.TimeScale = _timeScaleAtPlay;
         context.Random.Seed(_seedAtPlay);
         context.Gizmos.Clear();
+        _stepOnce = false;
         int dropped = _playChanges.Count;
         _playChanges.Clear();
         Selection = selected == null ? null : Engine.Scene.Find(selected);

@@ -74,8 +74,8 @@ public sealed partial class EditorSession
         return step;
     }
 
-    /// <summary>Runs one frame at the next host frame while paused.</summary>
-    public void Step() => _stepOnce = true;
+    /// <summary>Runs one frame of the playing copy at the next host frame while paused; stopped, there is none to run.</summary>
+    public void Step() => _stepOnce = IsPlaying;
 
     /// <summary>An edit of an authored field from its content text form; the component validates it. Null, or the fault.</summary>
     public string? Edit(Component component, InspectedField field, string text)

@@ -195,8 +195,12 @@ public class EditAndPlayTests(ITestOutputHelper output)
     {
         using var content = new TempContent(s_scene);
         EditorSession session = Open(content);
-        session.Play();
+
+        // Stopped, a step has nothing to run and is not saved up for play.
+        session.Step();
         session.Paused = true;
+        Assert.True(session.TakeFrame());
+        session.Play();
 
         Assert.False(session.TakeFrame());
         session.Step();
