@@ -33,7 +33,7 @@ internal sealed class EditorUi
     private CameraDrag _drag;
     private float _dt;
     private string _stateText = "";
-    private (bool Paused, bool Free, bool Gizmos, int Edits, bool FogOff) _stateShown = (false, false, false, -1, false);
+    private (bool Playing, bool Paused, bool Free, bool Gizmos, int Edits, bool FogOff) _stateShown = (false, false, false, false, -1, false);
     private Camera3D? _lastView;
     private HandlePart _hovered = HandlePart.None;
     private string _liveText = "";
@@ -102,11 +102,30 @@ internal sealed class EditorUi
         _drag = CameraDrag.None;
     }
 
-    public void TogglePlay() => _session.Paused = !_session.Paused;
+    /// <summary>Plays a copy of the authored scene, or stops it and shows the authored scene again.</summary>
+    public void TogglePlay()
+    {
+        if (_session.IsPlaying)
+        {
+            _session.Stop();
+        }
+        else
+        {
+            _session.Play();
+        }
+    }
 
-    /// <summary>One frame; from play it pauses first, so the step is the only frame that runs.</summary>
+    /// <summary>Pauses or resumes the playing copy; stopped, nothing runs to pause.</summary>
+    public void TogglePause() => _session.Paused = _session.IsPlaying && !_session.Paused;
+
+    /// <summary>One frame of the playing copy; from play it pauses first, so the step is the only frame that runs.</summary>
     public void Step()
     {
+        if (!_session.IsPlaying)
+        {
+            return;
+        }
+
         _session.Paused = true;
         _session.Step();
     }
@@ -298,6 +317,11 @@ internal sealed class EditorUi
             TogglePlay();
         }
 
+        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+        {
+            TogglePause();
+        }
+
         if (Raylib.IsKeyPressed(KeyboardKey.F10))
         {
             Step();
@@ -429,12 +453,12 @@ internal sealed class EditorUi
         float h = bar.Height - 10f;
 
         var play = new Rectangle(x, y, 78f, h);
-        if (_gui.Button(play, "", on: !_session.Paused))
+        if (_gui.Button(play, "", on: _session.IsPlaying))
         {
             TogglePlay();
         }
 
-        DrawPlayIcon(play, _session.Paused);
+        DrawPlayIcon(play, !_session.IsPlaying);
         x += play.Width + 4f;
 
         if (_gui.Button(new Rectangle(x, y, 56f, h), "Step"))
@@ -616,22 +640,21 @@ internal sealed class EditorUi
     private static readonly Color s_activeHandle = new(255, 220, 60, 255);
     private static readonly Color s_planeHandle = new(80, 200, 230, 150);
 
-    private void DrawPlayIcon(Rectangle r, bool paused)
+    private void DrawPlayIcon(Rectangle r, bool stopped)
     {
         float cx = r.X + 16f;
         float cy = r.Y + (r.Height * 0.5f);
-        Color c = paused ? EditorTheme.Text : Color.White;
-        if (paused)
+        Color c = stopped ? EditorTheme.Text : Color.White;
+        if (stopped)
         {
             Raylib.DrawTriangle(new Vector2(cx - 4f, cy - 6f), new Vector2(cx - 4f, cy + 6f), new Vector2(cx + 6f, cy), c);
         }
         else
         {
-            Raylib.DrawRectangleRec(new Rectangle(cx - 5f, cy - 6f, 3.5f, 12f), c);
-            Raylib.DrawRectangleRec(new Rectangle(cx + 1.5f, cy - 6f, 3.5f, 12f), c);
+            Raylib.DrawRectangleRec(new Rectangle(cx - 5f, cy - 5f, 10f, 10f), c);
         }
 
-        _gui.TextInRow(paused ? "Play" : "Pause", cx + 12f, r.Y, r.Height, c);
+        _gui.TextInRow(stopped ? "Play" : "Stop", cx + 12f, r.Y, r.Height, c);
     }
 
     private void OpenMenu()
@@ -703,20 +726,20 @@ internal sealed class EditorUi
         EditorGui.Fill(area, EditorTheme.PanelHeader);
         Raylib.DrawLineEx(new Vector2(area.X, area.Y + 0.5f), new Vector2(area.X + area.Width, area.Y + 0.5f), 1f, EditorTheme.PanelEdge);
         float line = area.Y;
-        (bool Paused, bool FreeCameraActive, bool GizmosVisible, int Count, bool FogOff) state = (_session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count, FogOff);
+        (bool Playing, bool Paused, bool FreeCameraActive, bool GizmosVisible, int Count, bool FogOff) state = (_session.IsPlaying, _session.Paused, FreeCameraActive, GizmosVisible, _session.Edits.Count, FogOff);
         if (state != _stateShown)
         {
             _stateShown = state;
             string edits = state.Count == 0 ? "" : state.Count == 1 ? "1 unsaved edit   ·   " : state.Count + " unsaved edits   ·   ";
-            _stateText = edits + (state.Paused ? "Paused" : "Playing") + "   ·   " + (state.FreeCameraActive ? "Free camera" : "Game camera")
+            _stateText = edits + (!state.Playing ? "Editing" : state.Paused ? "Playing, paused" : "Playing") + "   ·   " + (state.FreeCameraActive ? "Free camera" : "Game camera")
                 + "   ·   Gizmos " + (state.GizmosVisible ? "on" : "off") + (state.FogOff ? "   ·   Fog off" : "");
         }
 
         float stateW = _gui.Measure(_stateText, EditorGui.SmallFontSize);
         float stateX = area.Width - stateW - 12f;
-        Raylib.DrawCircleV(new Vector2(stateX - 10f, line + (EditorLayout.StatusLineHeight * 0.5f)), 4f, _session.Paused ? EditorTheme.PausedColor : EditorTheme.Playing);
+        Raylib.DrawCircleV(new Vector2(stateX - 10f, line + (EditorLayout.StatusLineHeight * 0.5f)), 4f, !_session.IsPlaying || _session.Paused ? EditorTheme.PausedColor : EditorTheme.Playing);
         _gui.TextInRow(_stateText, stateX, line, EditorLayout.StatusLineHeight, EditorTheme.TextDim, size: EditorGui.SmallFontSize);
-        string status = _session.Status.Length > 0 ? _session.Status : "F5 play/pause · F10 step · F2 camera · F3 fog · F4 gizmos · W/E/R handles · Ctrl+S save · F frame";
+        string status = _session.Status.Length > 0 ? _session.Status : "F5 play/stop · F9 pause · F10 step · F2 camera · F3 fog · F4 gizmos · W/E/R handles · Ctrl+S save · F frame";
         Color statusColor = _session.Status.Length > 0 ? EditorTheme.Text : EditorTheme.TextFaint;
         _gui.TextInRow(status, 10f, line, EditorLayout.StatusLineHeight, statusColor, stateX - 34f, EditorGui.SmallFontSize);
 

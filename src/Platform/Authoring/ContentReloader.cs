@@ -44,6 +44,9 @@ public sealed class ContentReloader
     /// <summary>The level file as now applied.</summary>
     public SceneAsset Scene { get; private set; }
 
+    /// <summary>The editor's document while a copy of it plays: changes applied in place reach it as well as the copy.</summary>
+    internal Scene? Aside { get; set; }
+
     /// <summary>Fault lines of the last change that could not apply; empty once content is sound again.</summary>
     public IReadOnlyList<string> Faults { get; private set; } = [];
 
@@ -217,6 +220,11 @@ public sealed class ContentReloader
 
         var liveObjects = new List<GameObject>();
         foreach (GameObject root in engine.Scene.RootObjects)
+        {
+            Collect(root, liveObjects);
+        }
+
+        foreach (GameObject root in Aside?.RootObjects ?? [])
         {
             Collect(root, liveObjects);
         }

@@ -20,6 +20,9 @@ public sealed partial class EditorSession
     {
         Engine = engine;
         engine.Context.IsEditor = true;
+
+        // The level opens stopped, as authored.
+        engine.Editing = true;
         engine.Context.Gizmos.PassEnabled = true;
         _reloader = new ContentReloader(engine, loader, scene);
         _reloader.Reported += status =>
@@ -41,7 +44,7 @@ public sealed partial class EditorSession
     /// <summary>Watches the content files and applies changes.</summary>
     public ContentReloader Reloader => _reloader;
 
-    /// <summary>While paused no frame runs but a single step; the view and the debug drawing still update.</summary>
+    /// <summary>While playing and paused no frame runs but a single step; the view and the debug drawing still update. Stopped, nothing runs anyway.</summary>
     public bool Paused { get; set; }
 
     public GameObject? Selection { get; set; }
@@ -55,10 +58,13 @@ public sealed partial class EditorSession
     /// <summary>What the last save, creation or reload said, for the status line.</summary>
     public string Status { get; private set; } = "";
 
-    /// <summary>Whether the next host frame should run the engine: playing, or one step asked for while paused.</summary>
+    /// <summary>
+    /// Whether the next host frame should run the engine: stopped (the document's frame runs nothing but the
+    /// debug drawing), playing, or one step asked for while paused.
+    /// </summary>
     public bool TakeFrame()
     {
-        if (!Paused)
+        if (!IsPlaying || !Paused)
         {
             return true;
         }
@@ -68,8 +74,8 @@ public sealed partial class EditorSession
         return step;
     }
 
-    /// <summary>Runs one frame at the next host frame while paused.</summary>
-    public void Step() => _stepOnce = true;
+    /// <summary>Runs one frame of the playing copy at the next host frame while paused; stopped, there is none to run.</summary>
+    public void Step() => _stepOnce = IsPlaying;
 
     /// <summary>An edit of an authored field from its content text form; the component validates it. Null, or the fault.</summary>
     public string? Edit(Component component, InspectedField field, string text)
@@ -256,12 +262,17 @@ public sealed partial class EditorSession
         return saved;
     }
 
-    /// <summary>Checks the content files the level was built from; a changed one is read and, when sound, applied (once a second is plenty).</summary>
+    /// <summary>
+    /// Checks the content files the level was built from; a changed one is read and, when sound, applied to the
+    /// document, and to the playing copy too (once a second is plenty).
+    /// </summary>
     public void Poll() => _reloader.Poll();
 
     /// <summary>Unsaved edits outlive a level rebuilt from its changed file: kept as text by object path, component and field.</summary>
     private void CarryEdits()
     {
+        // The document is rebuilt; a copy of the old one has nothing to go back to.
+        Stop();
         _carried.Clear();
         foreach (FieldEdit edit in _edits)
         {
@@ -304,9 +315,10 @@ public sealed partial class EditorSession
     {
         RedrawIfPaused();
         var edit = new FieldEdit(component, field);
-        if (!_edits.Contains(edit))
+        List<FieldEdit> into = InPlayedCopy(component) ? _playChanges : _edits;
+        if (!into.Contains(edit))
         {
-            _edits.Add(edit);
+            into.Add(edit);
         }
     }
 
@@ -321,7 +333,7 @@ public sealed partial class EditorSession
     /// <summary>While paused no frame runs, so the debug drawing is redone for an edit to show.</summary>
     private void RedrawIfPaused()
     {
-        if (Paused)
+        if (Paused && IsPlaying)
         {
             Engine.Enter();
             Engine.Context.Gizmos.Clear();

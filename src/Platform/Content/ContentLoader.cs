@@ -100,6 +100,31 @@ public sealed class ContentLoader
         return record.Scene!;
     }
 
+    /// <summary>
+    /// A scene from bytes standing for the file at <paramref name="path"/> (the editor's document, written out to
+    /// play a copy of it), checked like the file and not kept; throws listing every fault.
+    /// </summary>
+    internal SceneAsset ReadScene(string path, byte[] json)
+    {
+        EnsureLayers();
+        var record = new SceneRecord(path, Path.Combine(ContentRoot, path));
+        using (JsonDocument? doc = ContentFile.Parse(record, json))
+        {
+            if (doc != null)
+            {
+                record.Scene = new FileReader(this, record, ReadScope.Scene).ReadScene(doc.RootElement);
+                ReadWaiting();
+                SceneChecks.Requirements(record, record.Scene.Roots);
+                _unchecked.Add((record, record.Scene.Roots));
+                CheckBodies();
+            }
+        }
+
+        record.State = LoadState.Loaded;
+        Finish(record);
+        return record.Scene!;
+    }
+
     public ContentTemplate LoadTemplate(string path)
     {
         EnsureLayers();

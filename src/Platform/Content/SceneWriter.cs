@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -98,7 +99,11 @@ public static class SceneWriter
         json.WriteString("name", go.Name);
         json.WriteBoolean("active", go.ActiveSelf);
         json.WriteNumber("layer", go.Layer);
-        Property(w, "position", t.LocalPosition);
+        // A UI object's position is read before it has a parent, as its offset from the anchors: the authored
+        // form writes it so, to read back in place (a dump shows where it is).
+        Vector3 position = w.Mode == SceneWriteMode.Authored && t is UI.RectTransform placed
+            ? new Vector3(placed.AnchoredPosition, t.LocalPosition.Z) : t.LocalPosition;
+        Property(w, "position", position);
         Property(w, "rotation", t.LocalEulerAngles);
         Property(w, "scale", t.LocalScale);
         if (t is UI.RectTransform rect)

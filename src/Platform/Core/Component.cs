@@ -57,6 +57,9 @@ public abstract class Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>Its debug drawing threw once; the pass leaves it out from then on.</summary>
+    internal bool GizmoFaulted { get; set; }
+
     internal bool InStepLists { get; set; }
 
     /// <summary>Coroutines of this component still in the runner's list, so stopping none costs nothing.</summary>

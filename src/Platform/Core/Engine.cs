@@ -16,6 +16,9 @@ public sealed class Engine
     private Func<IReadOnlyList<GameObject>>? _levelBuild;
     private string _levelName = "";
 
+    // The editor's document's level while a copy of it plays.
+    private (string Name, Func<IReadOnlyList<GameObject>>? Build) _asideLevel;
+
     public Engine(IInputSource? input = null)
     {
         InputSource = input;
@@ -52,6 +55,9 @@ public sealed class Engine
     public IInputSource? InputSource { get; set; }
 
     public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>While set, a level loads as the editor's document: built and kept, never woken (<see cref="Scene.Dormant"/>).</summary>
+    internal bool Editing { get; set; }
 
     /// <summary>
     /// Whether the frame running (or the last one) is a paused one. <see cref="EngineContext.Paused"/> is read once as
@@ -90,7 +96,7 @@ public sealed class Engine
         old.UnloadForNextLevel();
 
         // Objects kept across loads move into the new scene as they are, already started.
-        var next = new Scene(this, name);
+        var next = new Scene(this, name) { Dormant = Editing };
         old.MoveKeptInto(next);
         Scene = next;
         _levelName = name;
@@ -98,6 +104,32 @@ public sealed class Engine
         Context.Time.OnLevelLoaded();
         Context.Input.TouchesWithheld = false;
         next.Load(build());
+    }
+
+    /// <summary>
+    /// Takes the current scene out of the engine untouched (the editor's document while its copy plays) and leaves
+    /// an empty one in its place, for the next load to replace.
+    /// </summary>
+    internal Scene SetSceneAside()
+    {
+        Scene document = Scene;
+        _asideLevel = (_levelName, _levelBuild);
+        Scene = new Scene(this, document.Name);
+        return document;
+    }
+
+    /// <summary>Drops the current scene whole, kept objects too, and shows the one set aside again as it was.</summary>
+    internal void TakeSceneBack(Scene document)
+    {
+        Current = this;
+        Scene.UnloadAll();
+        Scene = document;
+        (_levelName, _levelBuild) = _asideLevel;
+        _asideLevel = default;
+        _pendingLoad = null;
+        _pendingSeed = null;
+        Context.Time.OnLevelLoaded();
+        Context.Input.TouchesWithheld = false;
     }
 
     /// <summary>Asks for a level load at the end of the current frame.</summary>

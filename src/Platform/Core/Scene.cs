@@ -85,6 +85,12 @@ public sealed class Scene
     internal int PendingStartCount => _pendingStarts.Count + _heldStarts.Count;
 
     /// <summary>
+    /// The editor's document: objects are built and kept, but none wakes, so no step, coroutine, physics or
+    /// animation of theirs ever runs; only the debug drawing reaches them.
+    /// </summary>
+    internal bool Dormant { get; init; }
+
+    /// <summary>
     /// Adds detached object trees as the scene's new roots, runs <c>Awake</c> of every active component
     /// in scene order and then every pending <c>Start</c>: the load order the game relies on.
     /// </summary>
@@ -99,6 +105,13 @@ public sealed class Scene
         for (int i = 0; i < roots.Count; i++)
         {
             Refresh(roots[i].Transform);
+        }
+
+        if (Dormant)
+        {
+            // No camera comes alive to claim the view: the first one written is the one to look through.
+            MainCamera ??= FindObjectOfType<Camera>();
+            return;
         }
 
         // A level built while paused wakes now; its Starts wait for the resume like any other.
@@ -169,7 +182,7 @@ public sealed class Scene
 
     internal void RefreshComponent(Component c)
     {
-        if (c.IsDestroyed || c.GameObject.Scene != this)
+        if (Dormant || c.IsDestroyed || c.GameObject.Scene != this)
         {
             return;
         }
@@ -337,9 +350,9 @@ public sealed class Scene
             for (int j = 0; j < components.Count; j++)
             {
                 Component c = components[j];
-                if (c.Steps.Gizmos && !c.IsDestroyed)
+                if (c.Steps.Gizmos && !c.IsDestroyed && !c.GizmoFaulted)
                 {
-                    c.InvokeOnDrawGizmos();
+                    DrawGizmos(c);
                 }
             }
         }
@@ -394,6 +407,23 @@ public sealed class Scene
         Register(root, parent);
         root.Transform.SetSiblingIndex(index);
         Refresh(root.Transform);
+    }
+
+    /// <summary>
+    /// One component's debug drawing. Drawing code may read state made at wake-up, which the editor's document
+    /// never has: a fault is logged once and that component draws no more, rather than ending the session.
+    /// </summary>
+    private static void DrawGizmos(Component c)
+    {
+        try
+        {
+            c.InvokeOnDrawGizmos();
+        }
+        catch (Exception e)
+        {
+            c.GizmoFaulted = true;
+            Log.Error("{0} on {1}: debug drawing failed, left off: {2}: {3}", c.GetType().Name, c.GameObject.Transform.GetPath(), e.GetType().Name, e.Message.ReplaceLineEndings(" "));
+        }
     }
 
     /// <summary>Marks an object for removal after this frame's late step; twice is harmless.</summary>
@@ -505,6 +535,17 @@ public sealed class Scene
             {
                 Destroy(_roots[i]);
             }
+        }
+
+        FlushDestroyed();
+    }
+
+    /// <summary>Removes every object, those kept across loads too, at once (between frames).</summary>
+    internal void UnloadAll()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            Destroy(_roots[i]);
         }
 
         FlushDestroyed();

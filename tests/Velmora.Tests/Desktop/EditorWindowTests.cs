@@ -6,6 +6,7 @@ using Velmora.Desktop.Authoring;
 using Velmora.Platform;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
+using Velmora.Tests.Platform.Authoring;
 using Velmora.Tests.Platform.Content;
 
 namespace Velmora.Tests.Desktop;
@@ -66,8 +67,9 @@ public class EditorWindowTests
         var host = new DesktopHost(new DesktopOptions { Width = 960, Height = 540, ScreenshotPath = png });
         var errors = new StringWriter();
 
+        // The clicks come from game code, which runs in the played copy.
         int code = GameBoot.Run(
-            host,
+            new ModeHost(host, ModeHost.PlayAtOnce),
             new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", GameAssemblies = [typeof(EditorClicker).Assembly], Frames = 20, Edit = true },
             errors);
 

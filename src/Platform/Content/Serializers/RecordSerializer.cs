@@ -165,6 +165,14 @@ internal sealed class RecordSerializer : ValueSerializer
             return null;
         }
 
+        // A record field the code declares nullable is written as null when empty (a camera without a target):
+        // read back, it is empty again. A record in a list stays an object.
+        if (e.ValueKind == JsonValueKind.Null && ValueSerializers.For(field.Field.FieldType) is RecordSerializer
+            && Declared(field.Field).ReadState != NullabilityState.NotNull)
+        {
+            return ConstantValue.Null;
+        }
+
         ValuePlan? value = r.Read(e, field.Field.FieldType, fieldPath);
         if (value == null)
         {

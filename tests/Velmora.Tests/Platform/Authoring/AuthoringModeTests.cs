@@ -33,7 +33,8 @@ public class AuthoringModeTests
 {
     private const string Level = "{ 'object': 'Level', 'component': 'LevelWrapper'";
 
-    private static (int Code, string Errors, JsonElement Dump) RunLevel(bool edit, string script, int frames = 30)
+    /// <summary>The shipped level headless; in authoring mode <paramref name="beforeFrame"/> works the tool's buttons (Play, Stop) as frames begin.</summary>
+    internal static (int Code, string Errors, JsonElement Dump) RunLevel(bool edit, string script, int frames = 30, Action<int, EditorSession>? beforeFrame = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "velmora-edit-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -52,7 +53,9 @@ public class AuthoringModeTests
                 DumpPath = dump,
                 Edit = edit,
             };
-            int code = GameBoot.Run(new HeadlessHost(new HeadlessOptions { InputScript = input }), boot, errors);
+            var headless = new HeadlessHost(new HeadlessOptions { InputScript = input });
+            IGameHost host = beforeFrame == null ? headless : new ModeHost(headless, beforeFrame);
+            int code = GameBoot.Run(host, boot, errors);
             JsonElement state = File.Exists(dump) ? JsonDocument.Parse(File.ReadAllText(dump)).RootElement.Clone() : default;
             return (code, errors.ToString(), state);
         }
@@ -67,7 +70,8 @@ public class AuthoringModeTests
     [InlineData(false, 0f)]
     public void OnlyAuthoringModeMovesTheStickFromTheNamedAxes(bool edit, float expectedX)
     {
-        (int code, string errors, JsonElement dump) = RunLevel(edit, "[{ 'frame': 1, 'axes': { 'Horizontal': 1 } }]");
+        // The stick lives in the played copy: the editor plays from the first frame.
+        (int code, string errors, JsonElement dump) = RunLevel(edit, "[{ 'frame': 1, 'axes': { 'Horizontal': 1 } }]", beforeFrame: ModeHost.PlayAtOnce);
 
         Assert.Equal((0, ""), (code, errors));
         JsonElement stick = Component(dump, "InputManager", "InputManager").GetProperty("_moveStickPosition");
@@ -234,6 +238,7 @@ public class AuthoringModeTests
     public void TheShippedLevelTakesAChangedLevelAssetWhilePlaying()
     {
         using var level = EditedContent.Level01();
+        Assert.True(level.Session.Play());
         for (int i = 0; i < 30; i++)
         {
             level.Engine.Frame(1f / 60f);
@@ -247,5 +252,9 @@ public class AuthoringModeTests
         Assert.Empty(level.Session.Faults);
         Assert.Equal(new System.Numerics.Vector3(1, 14, 40), LevelWrapper.CurrentLevel!.LevelData!.BoundsForInteractiveFish.Extents);
         Assert.Contains(level.Engine.Context.Gizmos.Shapes, g => g.Kind == GizmoKind.WireBox && g.B == new System.Numerics.Vector3(2, 28, 80));
+
+        // The authored scene waiting aside took the change too.
+        level.Session.Stop();
+        Assert.Equal(new System.Numerics.Vector3(1, 14, 40), ((LevelWrapper)level.Component("Level", nameof(LevelWrapper))).LevelData!.BoundsForInteractiveFish.Extents);
     }
 }

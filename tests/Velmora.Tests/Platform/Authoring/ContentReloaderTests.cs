@@ -29,7 +29,7 @@ public class ContentReloaderTests(ITestOutputHelper output)
         double seconds = Environment.GetEnvironmentVariable("VELMORA_RELOAD_RACE_SECONDS") is { Length: > 0 } s
             ? double.Parse(s, CultureInfo.InvariantCulture) : 3;
         using var level = EditedContent.Level01();
-        LevelWrapper wrapper = LevelWrapper.CurrentLevel!;
+        var wrapper = (LevelWrapper)level.Component("Level", nameof(LevelWrapper));
         level.Edit(wrapper.GameObject.Transform.GetPath(), nameof(LevelWrapper), "_DrawBounds", "true");
         ContentReloader reloader = level.Session.Reloader;
         reloader.Interval = Stopwatch.Frequency / 50;
@@ -93,7 +93,7 @@ public class ContentReloaderTests(ITestOutputHelper output)
         Assert.Equal(0, faulted);
         Assert.Empty(level.Session.Faults);
         Assert.True(frames > 10 * seconds, $"{frames} frames in {seconds} s");
-        Assert.Same(wrapper, LevelWrapper.CurrentLevel);
+        Assert.Same(wrapper, level.Component("Level", nameof(LevelWrapper)));
         Assert.Equal("_DrawBounds", Assert.Single(level.Session.Edits).Field);
         Assert.Equal(true, Inspector.Fields(typeof(LevelWrapper)).First(f => f.Name == "_DrawBounds").ValueOf(wrapper));
     }

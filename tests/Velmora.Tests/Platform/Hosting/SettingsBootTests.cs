@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Velmora.Platform;
 using Velmora.Platform.Hosting;
+using Velmora.Tests.Platform.Authoring;
 using Velmora.Tests.Platform.Content;
 using Velmora.Tests.Platform.Rendering;
 
@@ -124,7 +125,10 @@ public class SettingsBootTests
 
         IGameHost host = run switch
         {
-            Run.Window or Run.Edit => new FakeWindow(new HeadlessHost(new HeadlessOptions()), scripted: false),
+            Run.Window => new FakeWindow(new HeadlessHost(new HeadlessOptions()), scripted: false),
+
+            // The probe is game code: the editor plays for it to run.
+            Run.Edit => new ModeHost(new FakeWindow(new HeadlessHost(new HeadlessOptions()), scripted: false), ModeHost.PlayAtOnce),
             Run.Replay => new FakeWindow(new HeadlessHost(new HeadlessOptions { Script = new ScriptInput(640, 480) }), scripted: true),
             Run.Scripted => new HeadlessHost(new HeadlessOptions { Script = new ScriptInput(640, 480) }),
             _ => new HeadlessHost(new HeadlessOptions()),
