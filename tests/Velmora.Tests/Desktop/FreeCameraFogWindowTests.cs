@@ -1,21 +1,22 @@
 using Raylib_cs;
 using Velmora.Desktop;
 using Velmora.Platform;
+using Velmora.Platform.Authoring;
 using Velmora.Platform.Hosting;
+using Velmora.Tests.Platform.Authoring;
 using Velmora.Tests.Platform.Content;
 
 namespace Velmora.Tests.Desktop;
 
-/// <summary>Turns the editor's free camera on in frame 2, with the fog switched off when <see cref="FogOff"/> says so.</summary>
-[Collection(ProcessWide.Name)]
-public sealed class FreeCameraSwitcher : Component
+/// <summary>Turns the editor's free camera on before frame 2, with the fog switched off when <see cref="FogOff"/> says so.</summary>
+internal static class FreeCameraSwitcher
 {
     public static DesktopHost? Host;
     public static bool FogOff;
 
-    protected override void Update()
+    public static void Switch(int frame, EditorSession session)
     {
-        if (Time.FrameCount == 2 && Host?.EditorUi is { } editor)
+        if (frame == 2 && Host?.EditorUi is { } editor)
         {
             editor.SetFreeCamera(true);
             editor.FogOff = FogOff;
@@ -36,7 +37,7 @@ public class FreeCameraFogWindowTests
         {
             ["scenes/S.scene.json"] = """
                 { "objects": [
-                  { "name": "Camera", "components": [{ "type": "Camera", "FogDensity": 0.3 }, { "type": "FreeCameraSwitcher" }] },
+                  { "name": "Camera", "components": [{ "type": "Camera", "FogDensity": 0.3 }] },
                   { "name": "Sun", "rotation": [0, 180, 0], "components": [{ "type": "Light" }] },
                   { "name": "Wall", "position": [0, 0, 40], "scale": [200, 200, 1], "components": [{ "type": "MeshRenderer", "Color": [1, 1, 1], "Emissive": 1 }] }
                 ] }
@@ -49,8 +50,8 @@ public class FreeCameraFogWindowTests
         {
             var errors = new StringWriter();
             int code = GameBoot.Run(
-                host,
-                new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", GameAssemblies = [typeof(FreeCameraSwitcher).Assembly], Frames = 6, Edit = true },
+                new ModeHost(host, FreeCameraSwitcher.Switch),
+                new BootOptions { ContentRoot = content.Root, ScenePath = "scenes/S.scene.json", GameAssemblies = [typeof(FreeCameraFogWindowTests).Assembly], Frames = 6, Edit = true },
                 errors);
             Assert.Equal((0, ""), (code, errors.ToString()));
         }

@@ -5,29 +5,30 @@ using Velmora.Desktop;
 using Velmora.Desktop.Authoring;
 using Velmora.Desktop.Rendering;
 using Velmora.Platform;
+using Velmora.Platform.Authoring;
 using Velmora.Platform.Hosting;
+using Velmora.Tests.Platform.Authoring;
 using Velmora.Tests.Platform.Content;
 
 namespace Velmora.Tests.Desktop;
 
 /// <summary>
-/// A level author's hand through the X server: picks Rock 3 in the view (frame 3), drags its move handle's y
-/// arrow up with Ctrl held (frames 6 to 18), then saves with Ctrl+S (frame 22).
+/// A level author's hand through the X server, run by the host before each frame (the stopped scene runs no
+/// component): picks Rock 3 in the view (frame 3), drags its move handle's y arrow up with Ctrl held (frames 6 to
+/// 18), then saves with Ctrl+S (frame 22).
 /// </summary>
-[Collection(ProcessWide.Name)]
-public sealed class HandleDragger : Component
+internal static class HandleDragger
 {
     public static DesktopHost? Host;
     private static Vector2 s_grab;
 
-    protected override void Update()
+    public static void Drive(int f, EditorSession session)
     {
-        if (Host?.EditorUi is not { } editor || Host.Renderer is not { HasView: true } renderer || Scene.Find("Rocks/Rock 3") is not { } rock)
+        if (Host?.EditorUi is not { } editor || Host.Renderer is not { HasView: true } renderer || session.Engine.Scene.Find("Rocks/Rock 3") is not { } rock)
         {
             return;
         }
 
-        int f = Time.FrameCount;
         if (f == 3)
         {
             Vector2 at = OnScreen(editor, renderer, rock.Transform.Position);
@@ -106,7 +107,7 @@ public class HandleDragWindowTests
     {
         [ScenePath] = """
             { "objects": [
-              { "name": "Camera", "position": [10, 0, 0], "rotation": [0, 270, 0], "components": [{ "type": "Camera" }, { "type": "HandleDragger" }] },
+              { "name": "Camera", "position": [10, 0, 0], "rotation": [0, 270, 0], "components": [{ "type": "Camera" }] },
               { "name": "Sun", "rotation": [60, 300, 0], "components": [{ "type": "Light" }] },
               { "name": "Rocks", "position": [0, 0, 2], "children": [
                 { "name": "Rock 3", "position": [0, -1, 0], "scale": [1.5, 1.5, 1.5], "components": [{ "type": "MeshRenderer", "Mesh": "Sphere", "Color": [0.5, 0.5, 0.5] }] }
@@ -125,8 +126,8 @@ public class HandleDragWindowTests
         try
         {
             code = GameBoot.Run(
-                host,
-                new BootOptions { ContentRoot = content.Root, ScenePath = ScenePath, GameAssemblies = [typeof(HandleDragger).Assembly], Frames = 30, Edit = true },
+                new ModeHost(host, HandleDragger.Drive),
+                new BootOptions { ContentRoot = content.Root, ScenePath = ScenePath, GameAssemblies = [typeof(HandleDragWindowTests).Assembly], Frames = 30, Edit = true },
                 errors);
         }
         finally

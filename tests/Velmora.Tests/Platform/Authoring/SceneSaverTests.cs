@@ -66,6 +66,9 @@ internal sealed class EditedContent : IDisposable
     {
         BootContent fresh = GameBoot.Prepare(Root, Boot.Scene.Source, [typeof(GameAssembly).Assembly, typeof(FxMover).Assembly]);
         Engine engine = GameStatics.NewEngine();
+
+        // Opened in the editor as this one is, stopped, so neither side has run its start-up.
+        _ = new EditorSession(engine, fresh.Loader, fresh.Scene);
         GameBoot.Start(engine, fresh, seed: 0);
         return SceneWriter.WriteToString(engine.Scene, SceneWriteMode.Authored);
     }
