@@ -8,7 +8,8 @@ namespace Velmora.Platform.Authoring;
 /// <summary>
 /// Writes a session's edits back into its scene file as a splice: each edited field's value is replaced where
 /// the file has it, or added after its component's last key, and nothing else in the file changes. Edits it
-/// cannot save (objects made at run time, the inside of template instances) stay recorded and are named.
+/// cannot save (objects made at run time) stay recorded and are named; edits inside template instances are
+/// written as the instances' overrides.
 /// </summary>
 internal static class SceneSaver
 {
@@ -43,8 +44,15 @@ internal static class SceneSaver
         var kept = new List<FieldEdit>();
         var splices = new List<(int Start, int End, string Text)>();
         int changed = 0;
+        var overrides = new List<(GameObject, FieldEdit)>();
         foreach ((Component component, List<FieldEdit> edits) in ByComponent(session.Edits))
         {
+            if (OverrideSaver.InstanceOf(component, key) is { } instance)
+            {
+                edits.ForEach(e => overrides.Add((instance, e)));
+                continue;
+            }
+
             string? why = WhyNotHere(component, key);
             JsonSpanObject? entry = why == null ? JsonSplice.FindObject(text, component.Origin!.JsonPath) : null;
             if (why == null && (entry == null || !Names(text, entry, component.GetType().Name)))
@@ -80,6 +88,14 @@ internal static class SceneSaver
             {
                 splices.Add(Insertion(text, entry!, added));
             }
+        }
+
+        var notOverridden = new List<(FieldEdit Edit, string Why)>();
+        changed += OverrideSaver.Splice(text, overrides, splices, notOverridden);
+        foreach ((FieldEdit edit, string why) in notOverridden)
+        {
+            refused.Add($"{Inspector.Where(edit.Component)}.{edit.Field}: {why}");
+            kept.Add(edit);
         }
 
         if (splices.Count > 0)
@@ -139,14 +155,6 @@ internal static class SceneSaver
             return null;
         }
 
-        for (Transform? t = component.Transform; t != null; t = t.Parent)
-        {
-            if (t.GameObject.InstanceOrigin?.Source == sceneKey)
-            {
-                return $"inside an instance of {origin.Source}, which stays a link; edit that template file";
-            }
-        }
-
         return $"spawned at run time from {origin.Source}, not by the scene file";
     }
 
@@ -169,14 +177,15 @@ internal static class SceneSaver
     /// Replaces the field's value in the entry, or adds its key and value to <paramref name="added"/>. Null when the
     /// file changes, "" when it already says the same, otherwise why the field cannot be written.
     /// </summary>
-    private static string? Splice(byte[] text, JsonSpanObject entry, Component component, string name, List<string> added, List<(int, int, string)> splices)
-    {
-        if (!ContentFields.Authored(component.GetType()).TryGet(name, out ContentField? field))
-        {
-            return "not an authored field";
-        }
+    private static string? Splice(byte[] text, JsonSpanObject entry, Component component, string name, List<string> added, List<(int, int, string)> splices) =>
+        ContentFields.Authored(component.GetType()).TryGet(name, out ContentField? field)
+            ? Splice(text, entry, field, field.Field.GetValue(component), added, splices)
+            : "not an authored field";
 
-        object? value = field.Field.GetValue(component);
+    /// <summary>The same for a value held elsewhere (a data asset, a template's plan).</summary>
+    internal static string? Splice(byte[] text, JsonSpanObject entry, ContentField field, object? value, List<string> added, List<(int, int, string)> splices)
+    {
+        string name = field.Name;
         Type type = field.Field.FieldType;
         if (ValueSerializers.For(type) is not { } serializer || !serializer.CanWrite(value))
         {
@@ -213,7 +222,7 @@ internal static class SceneSaver
     }
 
     /// <summary>A new key goes after the entry's last one, on a line of its own when its siblings have theirs.</summary>
-    private static (int, int, string) Insertion(byte[] text, JsonSpanObject entry, List<string> added)
+    internal static (int, int, string) Insertion(byte[] text, JsonSpanObject entry, List<string> added)
     {
         (string indent, _) = Layout(text, entry);
         string newline = text.AsSpan().IndexOf("\r\n"u8) >= 0 ? "\r\n" : "\n";
@@ -231,7 +240,7 @@ internal static class SceneSaver
     /// The indentation of the entry's keys ("" when they share a line with it) and the file's indentation step,
     /// taken from how far those keys stand in from the entry's own line.
     /// </summary>
-    private static (string Indent, string Unit) Layout(byte[] text, JsonSpanObject entry)
+    internal static (string Indent, string Unit) Layout(byte[] text, JsonSpanObject entry)
     {
         string? keys = entry.Properties.Count > 0 ? JsonSplice.LineIndent(text, entry.Properties[^1].KeyStart) : null;
         if (keys is not { Length: > 0 })
@@ -271,7 +280,7 @@ internal static class SceneSaver
     }
 
     /// <summary>The value as the content form writes it, short parts on one line, the rest indented by the file's step.</summary>
-    private static string ValueText(object? value, Type type, string unit, bool inline)
+    internal static string ValueText(object? value, Type type, string unit, bool inline)
     {
         var options = new JsonWriterOptions
         {
@@ -291,7 +300,7 @@ internal static class SceneSaver
     }
 
     /// <summary>A scene file that is a link inside content/ is written where it leads, so the link stays a link.</summary>
-    private static string WriteTarget(string full)
+    internal static string WriteTarget(string full)
     {
         var info = new FileInfo(full);
         return info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target ? target.FullName : full;
