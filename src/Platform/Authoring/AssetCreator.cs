@@ -226,7 +226,7 @@ internal static class AssetCreator
     }
 
     /// <summary>Whether the template's root holds a component of the type (any template fits when none is named).</summary>
-    private static bool Holds(ContentTemplate template, Type? component)
+    internal static bool Holds(ContentTemplate template, Type? component)
     {
         if (component == null)
         {

@@ -176,6 +176,24 @@ public class TemplateAndAssetEditTests
     }
 
     [Fact]
+    public void AReloadedTemplateLeavesOverriddenFieldsAndAChangedOverrideApplies()
+    {
+        using EditedContent level = OverScene();
+        FxFish Fish(string name) => (FxFish)level.Component(name, "FxFish");
+        string template = Path.Combine(level.Root, "templates/Fish.json");
+
+        File.WriteAllText(template, File.ReadAllText(template).Replace("[1, 2, 3]", "[2]", StringComparison.Ordinal));
+        Assert.True(level.Session.Reloader.CheckNow());
+        Assert.Equal([2], Fish("One").Marks);
+        Assert.Equal([9], Fish("Two").Marks);
+
+        File.WriteAllText(level.ScenePath, File.ReadAllText(level.ScenePath).Replace("[9]", "[10]", StringComparison.Ordinal));
+        Assert.True(level.Session.Reloader.CheckNow());
+        Assert.Empty(level.Session.Faults);
+        Assert.Equal([10], Fish("Two").Marks);
+    }
+
+    [Fact]
     public void ANewFishTakesLifeSpeedAndTemplateFromAnExistingFishAndLoads()
     {
         using var level = EditedContent.Level01();
@@ -189,5 +207,34 @@ public class TemplateAndAssetEditTests
         Assert.Equal(grouper.Speed, fish.Speed);
         Assert.Same(grouper.Template, fish.Template);
         Assert.Equal("Fish", fish.Name);
+    }
+
+    [Fact]
+    public void AReferencePickerListsWhatFitsAndAPickSavesAsAReference()
+    {
+        using var level = new EditedContent(ContentFixtures.FixtureRoot, "scenes/Basic.scene.json");
+        Component mover = level.Component("Diver", "FxMover");
+        InspectedField Field(string name) => Inspector.Fields(typeof(FxMover)).Single(f => f.Name == name);
+        IReadOnlyList<string> Labels(string name) => [.. level.Session.ReferenceChoices(mover, Field(name)).Select(c => c.Label)];
+
+        Assert.Equal(["None", "assets/fish/Blue.json", "assets/fish/Red.json"], Labels("Data"));
+        Assert.Equal(["None", "templates/Fish.json"], Labels("Spawn"));
+        Assert.Equal(["None", "Diver/Gun (FxGun)"], Labels("GunComponent"));
+        Assert.Contains("School/Fish A/Tail", Labels("Gun"));
+        Assert.Empty(Labels("Count"));
+
+        ReferenceChoice blue = level.Session.ReferenceChoices(mover, Field("Data")).Single(c => c.Label == "assets/fish/Blue.json");
+        ReferenceChoice hud = level.Session.ReferenceChoices(mover, Field("Other")).Single(c => c.Label == "Hud");
+        Assert.Null(level.Session.Pick(mover, Field("Data"), blue));
+        Assert.Null(level.Session.Pick(mover, Field("Other"), hud));
+        Assert.NotNull(level.Session.Pick(mover, Field("Gun"), hud));
+        Assert.True(level.Session.Save(), level.Session.Status);
+
+        string scene = File.ReadAllText(level.ScenePath);
+        Assert.Contains("\"Data\": { \"asset\": \"assets/fish/Blue.json\" },", scene, StringComparison.Ordinal);
+        Assert.Contains("\"Other\": { \"ref\": \"Hud\" },", scene, StringComparison.Ordinal);
+        var fresh = (FxMover)new ContentLoader(level.Root, level.Boot.Loader.Assemblies).LoadScene("scenes/Basic.scene.json").Build()[0].Components[0];
+        Assert.Equal("Blue", fresh.Data!.AssetName);
+        Assert.Equal("Hud", fresh.Other!.Name);
     }
 }
