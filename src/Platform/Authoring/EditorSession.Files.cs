@@ -34,6 +34,14 @@ public sealed partial class EditorSession
         }
     }
 
+    /// <summary>Every data asset the level's content holds, by path: what a dump in authoring mode lists.</summary>
+    public IReadOnlyList<DataAsset> LoadedAssets()
+    {
+        var assets = new List<DataAsset>(Loader.Assets);
+        assets.Sort(static (a, b) => string.CompareOrdinal(a.Source, b.Source));
+        return assets;
+    }
+
     /// <summary>The templates and data assets under content/, by folder then name, for the project panel.</summary>
     public IReadOnlyList<string> ProjectFiles()
     {
@@ -128,6 +136,27 @@ public sealed partial class EditorSession
                 Walk(child, path == "." ? child.EffectiveName : path + "/" + child.EffectiveName, into);
             }
         }
+    }
+
+    /// <summary>Every authored field of every component of a template, in the content text form, object by object, for the inspector.</summary>
+    public static IReadOnlyList<(string Object, string Component, string Field, string Text)> TemplateFields(ContentTemplate template)
+    {
+        var rows = new List<(string, string, string, string)>();
+        foreach ((string obj, IReadOnlyList<string> components) in TemplateTree(template))
+        {
+            foreach (string type in components)
+            {
+                if (PlanOf(template, obj, type) is { } plan)
+                {
+                    foreach (ContentField f in ContentFields.Authored(plan.Type).InOrder)
+                    {
+                        rows.Add((obj, type, f.Name, TemplateValue(template, obj, type, f.Name) ?? ""));
+                    }
+                }
+            }
+        }
+
+        return rows;
     }
 
     /// <summary>A field of a template's component in the content text form; null when the template has no such field.</summary>

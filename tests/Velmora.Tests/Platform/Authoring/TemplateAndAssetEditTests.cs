@@ -6,6 +6,7 @@ using Velmora.Platform.Authoring;
 using Velmora.Platform.Content;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Physics;
+using Velmora.Tests.Game;
 using Velmora.Tests.Platform.Content;
 
 namespace Velmora.Tests.Platform.Authoring;
@@ -52,6 +53,24 @@ public class TemplateAndAssetEditTests
         Assert.Contains($"saved 1 field(s) to {Grouper}", level.Session.Status, StringComparison.Ordinal);
         Assert.False(level.Session.Reloader.CheckNow());
         Assert.Equal(6, new ContentLoader(level.Root, level.Boot.Loader.Assemblies).LoadAsset<SOFish>(Grouper).MaxLife);
+    }
+
+    [Fact]
+    public void AHeadlessFileEditShowsInTheDumpAndWritesNothing()
+    {
+        using var content = TempContent.CopyOfShipped();
+        string script = Path.Combine(content.Parent, "script.json");
+        string dump = Path.Combine(content.Parent, "dump.json");
+        File.WriteAllText(script, $$"""[{ "frame": 2, "edits": [{ "file": "{{Grouper}}", "field": "_life", "value": 6 }] }]""");
+        byte[] before = File.ReadAllBytes(Path.Combine(content.Root, Grouper));
+        GameStatics.Reset();
+        var boot = new BootOptions { ContentRoot = content.Root, GameAssemblies = [typeof(SOFish).Assembly], Frames = 5, DumpPath = dump, Edit = true };
+
+        Assert.Equal(0, GameBoot.Run(new HeadlessHost(new HeadlessOptions { InputScript = script }), boot, new StringWriter()));
+
+        JsonElement asset = JsonDocument.Parse(File.ReadAllText(dump)).RootElement.GetProperty("assets").EnumerateArray().Single(a => a.GetProperty("file").GetString() == Grouper);
+        Assert.Equal(6, asset.GetProperty("fields").GetProperty("_life").GetSingle());
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(content.Root, Grouper)));
     }
 
     [Fact]
