@@ -20,6 +20,7 @@ internal sealed class EditorUi
     private readonly EditorSession _session;
     private readonly EditorGui _gui;
     private readonly HierarchyPanel _hierarchy = new();
+    private readonly ProjectPanel _project = new();
     private readonly InspectorPanel _inspector;
     private readonly FreeCamera _free = new();
     private readonly TransformHandles _handles = new();
@@ -56,6 +57,8 @@ internal sealed class EditorUi
     public EditorSession Session => _session;
 
     public HierarchyPanel Hierarchy => _hierarchy;
+
+    public ProjectPanel Project => _project;
 
     public InspectorPanel Inspector => _inspector;
 
@@ -161,7 +164,7 @@ internal sealed class EditorUi
         // The game sees the pointer hovering over the view, or a press it owns; never while the free camera is on.
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.IgnorePointer = EditorOwnsView || _handles.IsDragging || !(_gameHasPointer || (!leftDown && !overUi));
-        input.IgnoreKeyboard = _inspector.HasFocus || ctrl || (FreeCameraActive && _drag != CameraDrag.None);
+        input.IgnoreKeyboard = _inspector.HasFocus || _project.HasFocus || ctrl || (FreeCameraActive && _drag != CameraDrag.None);
         if (!leftDown && !leftPressed)
         {
             _gameHasPointer = false;
@@ -274,6 +277,7 @@ internal sealed class EditorUi
         EditorLayout layout = Layout;
         _gui.BeginFrame(input.LeftPressed, _pointerOnUi ? Raylib.GetMouseWheelMove() : 0f);
         _inspector.Type(_session);
+        _project.Type(_session);
 
         // Drawn last but asked first: an open menu is over the panels.
         MenuInput();
@@ -284,7 +288,11 @@ internal sealed class EditorUi
 
         if (HierarchyShown)
         {
-            _hierarchy.Draw(_gui, layout.Hierarchy, _session.Engine.Scene, _session);
+            // The project's files share the left panel with the scene tree, below it.
+            Rectangle left = layout.Hierarchy;
+            float projectH = MathF.Floor(left.Height * 0.4f);
+            _hierarchy.Draw(_gui, left with { Height = left.Height - projectH }, _session.Engine.Scene, _session);
+            _project.Draw(_gui, left with { Y = left.Y + left.Height - projectH, Height = projectH }, _session);
         }
 
         DrawStatus(layout.Status);
@@ -377,7 +385,7 @@ internal sealed class EditorUi
         }
 
         // F frames the selection in the free camera, as long as no field is being typed into.
-        if (!_inspector.HasFocus && !ctrl && Raylib.IsKeyPressed(KeyboardKey.F) && _session.Selection is { IsDestroyed: false } selected)
+        if (!_inspector.HasFocus && !_project.HasFocus && !ctrl && Raylib.IsKeyPressed(KeyboardKey.F) && _session.Selection is { IsDestroyed: false } selected)
         {
             SetFreeCamera(true);
             (Vector3 centre, float size) = BoundsOf(selected);

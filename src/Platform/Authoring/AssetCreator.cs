@@ -9,8 +9,8 @@ namespace Velmora.Platform.Authoring;
 
 /// <summary>
 /// The create-asset menu and the new asset files it writes: a fresh instance's authored values under
-/// content/assets/, never over an existing file, and loadable at once (a required reference is filled with the
-/// first content file that fits it).
+/// content/assets/, never over an existing file, and loadable at once (values left at zero taken from the first
+/// asset of the type, a required reference still empty filled with the first content file that fits it).
 /// </summary>
 internal static class AssetCreator
 {
@@ -59,6 +59,8 @@ internal static class AssetCreator
         }
 
         var filled = new List<string>();
+        string? model = TakeValues(loader, asset);
+
         foreach (ContentField field in ContentFields.Authored(entry.Type).InOrder)
         {
             if (!field.Required || !IsEmpty(field.Field.GetValue(asset)))
@@ -109,9 +111,8 @@ internal static class AssetCreator
                 return null;
             }
 
-            status = filled.Count == 0
-                ? $"created {key}"
-                : $"created {key}; {string.Join(", ", filled)}, the first that fits (it may not be empty)";
+            status = $"created {key}" + (model == null ? "" : $"; values taken from {model}")
+                + (filled.Count == 0 ? "" : $"; {string.Join(", ", filled)}, the first that fits (it may not be empty)");
             return key;
         }
 
@@ -120,6 +121,53 @@ internal static class AssetCreator
     }
 
     private static bool IsEmpty(object? value) => value == null || value is ICollection { Count: 0 };
+
+    /// <summary>
+    /// A type's own defaults are often zeros (a fish with no life and no speed): each field left at zero, false or
+    /// empty takes the value of the first asset of the same type, by path. Names are the new asset's own and stay.
+    /// The model's content path, or null when there is none.
+    /// </summary>
+    private static string? TakeValues(ContentLoader loader, DataAsset asset)
+    {
+        Type type = asset.GetType();
+        foreach (string key in JsonFiles(loader.ContentRoot))
+        {
+            if (!key.StartsWith("assets/", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            DataAsset model;
+            try
+            {
+                model = new ContentLoader(loader.ContentRoot, loader.Assemblies).LoadAsset<DataAsset>(key);
+            }
+            catch (ContentException)
+            {
+                continue;
+            }
+
+            if (model.GetType() != type)
+            {
+                continue;
+            }
+
+            foreach (ContentField field in ContentFields.Authored(type).InOrder)
+            {
+                Type t = field.Field.FieldType;
+                object? value = field.Field.GetValue(asset);
+                bool unset = IsEmpty(value) || (t.IsValueType && value!.Equals(Activator.CreateInstance(t)));
+                if (t != typeof(string) && unset)
+                {
+                    field.Field.SetValue(asset, field.Field.GetValue(model));
+                }
+            }
+
+            return key;
+        }
+
+        return null;
+    }
 
     /// <summary>The asset's file text: its type and every authored field, through the content serializers.</summary>
     private static byte[] Text(DataAsset asset)
@@ -178,7 +226,7 @@ internal static class AssetCreator
     }
 
     /// <summary>Whether the template's root holds a component of the type (any template fits when none is named).</summary>
-    private static bool Holds(ContentTemplate template, Type? component)
+    internal static bool Holds(ContentTemplate template, Type? component)
     {
         if (component == null)
         {

@@ -318,6 +318,19 @@ public sealed class ContentReloader
                 }
             }
         }
+
+        // A changed template refreshed the fields its instances' overrides set: the scene's values win again.
+        foreach (GameObject go in liveObjects)
+        {
+            if (go.InstanceOrigin is { } io && after.TryGetValue(io, out (ObjectPlan? Object, ComponentPlan? Component) instance)
+                && instance.Object is { Instance: { } template, Overrides.Count: > 0 } plan && changed.Contains(template.Source))
+            {
+                foreach (OverridePlan o in plan.Overrides)
+                {
+                    o.Apply(go);
+                }
+            }
+        }
     }
 
     /// <summary>Placement written in the file that changed there; where the file did not change, the live value stays.</summary>
@@ -470,7 +483,8 @@ public sealed class ContentReloader
         {
             ObjectPlan x = a[i];
             ObjectPlan y = b[i];
-            if (x.Instance?.Source != y.Instance?.Source || x.Components.Count != y.Components.Count || !SameShape(x.Children, y.Children))
+            if (x.Instance?.Source != y.Instance?.Source || x.Components.Count != y.Components.Count || !SameShape(x.Children, y.Children)
+                || !SameOverrides(x.Overrides, y.Overrides))
             {
                 return false;
             }
@@ -481,6 +495,26 @@ public sealed class ContentReloader
                 {
                     return false;
                 }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>An instance's overrides are set once, as it is built: changed ones build the level anew.</summary>
+    private static bool SameOverrides(List<OverridePlan> a, List<OverridePlan> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (a[i].Field != b[i].Field || a[i].Component != b[i].Component || !a[i].Children.AsSpan().SequenceEqual(b[i].Children)
+                || Inspector.TextOf(a[i].Value.Produce(null), a[i].Field.FieldType) != Inspector.TextOf(b[i].Value.Produce(null), b[i].Field.FieldType))
+            {
+                return false;
             }
         }
 

@@ -164,6 +164,16 @@ public sealed partial class EditorSession
         var faults = new List<string>();
         foreach (ScriptEdit edit in entry.Edits ?? [])
         {
+            if (edit.ContentFile != null || edit.Object.Length == 0 || edit.Component.Length == 0)
+            {
+                if ((edit.ContentFile != null ? ApplyFileEdit(edit) : NeedsObject(edit)) is { } fileFault)
+                {
+                    faults.Add(fileFault);
+                }
+
+                continue;
+            }
+
             if (Find(edit.File, edit.Path, edit.Object, edit.Component, faults) is not { } component)
             {
                 continue;
@@ -254,10 +264,16 @@ public sealed partial class EditorSession
         return path;
     }
 
-    /// <summary>Writes the edits back to the scene file (nothing else in it changes); false when the file could not be written (the status says why).</summary>
+    /// <summary>Writes the edits back to the scene file and the edited templates and assets (nothing else in them changes); false when the file could not be written (the status says why).</summary>
     public bool Save()
     {
         bool saved = SceneSaver.Save(this, out string status);
+        if (_fileEdits.Count > 0)
+        {
+            saved &= FileSaver.Save(this, out string files);
+            status = status.StartsWith("nothing to save", StringComparison.Ordinal) ? files : status + "; " + files;
+        }
+
         Report(status);
         return saved;
     }

@@ -8,7 +8,8 @@ namespace Velmora.Platform.Authoring;
 /// <summary>
 /// Writes a session's edits back into its scene file as a splice: each edited field's value is replaced where
 /// the file has it, or added after its component's last key, and nothing else in the file changes. Edits it
-/// cannot save (objects made at run time, the inside of template instances) stay recorded and are named.
+/// cannot save (objects made at run time) stay recorded and are named; edits inside template instances are
+/// written as the instances' overrides.
 /// </summary>
 internal static partial class SceneSaver
 {
@@ -44,11 +45,18 @@ internal static partial class SceneSaver
         var kept = new List<FieldEdit>();
         var fieldSplices = new Dictionary<Component, List<(int Start, int End, string Text)>>(ReferenceEqualityComparer.Instance);
         int changed = 0;
+        var overrides = new List<(GameObject, FieldEdit)>();
         foreach ((Component component, List<FieldEdit> edits) in ByComponent(session.Edits))
         {
             if (component.IsDestroyed || component.GameObject.Scene == null || session.WrittenWhole(component))
             {
                 // Taken out of the scene, or written whole with the object or component the tool made.
+                continue;
+            }
+
+            if (OverrideSaver.InstanceOf(component, key) is { } instance)
+            {
+                edits.ForEach(e => overrides.Add((instance, e)));
                 continue;
             }
 
@@ -91,8 +99,18 @@ internal static partial class SceneSaver
             }
         }
 
+        var overrideSplices = new List<(int Start, int End, string Text)>();
+        var notOverridden = new List<(FieldEdit Edit, string Why)>();
+        changed += OverrideSaver.Splice(text, overrides, overrideSplices, notOverridden);
+        foreach ((FieldEdit edit, string why) in notOverridden)
+        {
+            refused.Add($"{Inspector.Where(edit.Component)}.{edit.Field}: {why}");
+            kept.Add(edit);
+        }
+
         var structure = new Structure(session, text, key, fieldSplices, trees);
         List<(int Start, int End, string Text)> all = structure.Build();
+        all.AddRange(overrideSplices);
         if (all.Count > 0)
         {
             try
@@ -156,14 +174,6 @@ internal static partial class SceneSaver
             return null;
         }
 
-        for (Transform? t = component.Transform; t != null; t = t.Parent)
-        {
-            if (t.GameObject.InstanceOrigin?.Source == sceneKey)
-            {
-                return $"inside an instance of {origin.Source}, which stays a link; edit that template file";
-            }
-        }
-
         return $"spawned at run time from {origin.Source}, not by the scene file";
     }
 
@@ -186,14 +196,15 @@ internal static partial class SceneSaver
     /// Replaces the field's value in the entry, or adds its key and value to <paramref name="added"/>. Null when the
     /// file changes, "" when it already says the same, otherwise why the field cannot be written.
     /// </summary>
-    private static string? Splice(byte[] text, JsonSpanObject entry, Component component, string name, List<string> added, List<(int, int, string)> splices)
-    {
-        if (!ContentFields.Authored(component.GetType()).TryGet(name, out ContentField? field))
-        {
-            return "not an authored field";
-        }
+    private static string? Splice(byte[] text, JsonSpanObject entry, Component component, string name, List<string> added, List<(int, int, string)> splices) =>
+        ContentFields.Authored(component.GetType()).TryGet(name, out ContentField? field)
+            ? Splice(text, entry, field, field.Field.GetValue(component), added, splices)
+            : "not an authored field";
 
-        object? value = field.Field.GetValue(component);
+    /// <summary>The same for a value held elsewhere (a data asset, a template's plan).</summary>
+    internal static string? Splice(byte[] text, JsonSpanObject entry, ContentField field, object? value, List<string> added, List<(int, int, string)> splices)
+    {
+        string name = field.Name;
         Type type = field.Field.FieldType;
         if (ValueSerializers.For(type) is not { } serializer || !serializer.CanWrite(value))
         {
@@ -308,7 +319,7 @@ internal static partial class SceneSaver
     }
 
     /// <summary>A scene file that is a link inside content/ is written where it leads, so the link stays a link.</summary>
-    private static string WriteTarget(string full)
+    internal static string WriteTarget(string full)
     {
         var info = new FileInfo(full);
         return info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target ? target.FullName : full;

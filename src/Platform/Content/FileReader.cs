@@ -14,7 +14,8 @@ namespace Velmora.Platform.Content;
 internal sealed class FileReader : IObjectTree
 {
     private static readonly string[] s_objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children"];
-    private static readonly string[] s_instanceKeys = ["template", "name", "active", "position", "rotation", "scale"];
+    private static readonly string[] s_instanceKeys = ["template", "name", "active", "position", "rotation", "scale", "overrides"];
+    private static readonly string[] s_overrideKeys = ["object", "component", "field", "value"];
     private static readonly string[] s_rectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
     private static readonly string[] s_sceneKeys = ["name", "objects"];
 
@@ -228,6 +229,111 @@ internal sealed class FileReader : IObjectTree
         }
 
         ReadPlacement(props, path, plan);
+        if (props.TryGetValue("overrides", out JsonElement overrides))
+        {
+            ReadOverrides(overrides, JsonText.Child(path, "overrides"), plan);
+        }
+    }
+
+    /// <summary>Each entry names an object inside the instance ("." its root), one of its components and an authored field, with a value of that field.</summary>
+    private void ReadOverrides(JsonElement e, string path, ObjectPlan plan)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            Error(path, "an array of overrides", e);
+            return;
+        }
+
+        int n = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            string at = JsonText.Index(path, n++);
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                Error(at, "an object with \"object\", \"component\", \"field\" and \"value\"", item);
+                continue;
+            }
+
+            Dictionary<string, JsonElement> props = Keys(item, at, "an override", s_overrideKeys);
+            int faults = _record.Errors.Count;
+            foreach (string key in s_overrideKeys)
+            {
+                if (!props.ContainsKey(key))
+                {
+                    _record.Error(JsonText.Child(at, key), key == "value" ? "a value" : "a string", "nothing");
+                }
+            }
+
+            if (_record.Errors.Count > faults || plan.Instance?.Root is not { EffectiveUnknown: false } root)
+            {
+                // A template that failed to load has said so where it is named.
+                continue;
+            }
+
+            string? objectPath = ReadString(props["object"], JsonText.Child(at, "object"));
+            string? typeName = ReadString(props["component"], JsonText.Child(at, "component"));
+            string? fieldName = ReadString(props["field"], JsonText.Child(at, "field"));
+            if (objectPath == null || typeName == null || fieldName == null)
+            {
+                continue;
+            }
+
+            var children = new List<int>();
+            ObjectPlan? target = root;
+            foreach (string name in objectPath == "." ? [] : objectPath.Split('/'))
+            {
+                IReadOnlyList<ObjectPlan> candidates = target!.EffectiveChildren;
+                target = null;
+                for (int i = 0; i < candidates.Count && target == null; i++)
+                {
+                    if (string.Equals(candidates[i].EffectiveName, name, StringComparison.Ordinal))
+                    {
+                        target = candidates[i];
+                        children.Add(i);
+                    }
+                }
+
+                if (target == null || target.EffectiveUnknown)
+                {
+                    break;
+                }
+            }
+
+            if (target == null || target.EffectiveUnknown)
+            {
+                _record.Error(JsonText.Child(at, "object"), $"\".\" or a path to an object inside {plan.Instance.Source}", JsonText.Quote(objectPath));
+                continue;
+            }
+
+            Type? type = null;
+            foreach (ComponentPlan c in target.EffectiveComponents)
+            {
+                type ??= c.Type.Name == typeName ? c.Type : null;
+            }
+
+            if (type == null)
+            {
+                _record.Error(JsonText.Child(at, "component"), $"a component of {objectPath} in {plan.Instance.Source}", JsonText.Quote(typeName));
+                continue;
+            }
+
+            if (!ContentFields.Authored(type).TryGet(fieldName, out ContentField? field))
+            {
+                _record.Error(JsonText.Child(at, "field"), $"an authored field of {type.Name}", JsonText.Quote(fieldName));
+                continue;
+            }
+
+            string valuePath = JsonText.Child(at, "value");
+            ValuePlan? value = RecordSerializer.ReadField(_values, props["value"], valuePath, field);
+            if (value is { NeedsScope: true })
+            {
+                _record.Error(valuePath, "a value without object references (those are set in the template)", JsonText.Describe(props["value"]));
+            }
+            else if (value != null && _record.Errors.Count == faults)
+            {
+                plan.Overrides.Add(new OverridePlan([.. children], type, field.Field, value));
+            }
+        }
     }
 
     private void ReadPlacement(Dictionary<string, JsonElement> props, string path, ObjectPlan plan)

@@ -31,7 +31,8 @@ public static class SceneWriter
         SceneWriteMode mode,
         IReadOnlyList<GizmoShape>? gizmos = null,
         IReadOnlyList<Audio.SoundStarted>? sounds = null,
-        EngineContext? run = null)
+        EngineContext? run = null,
+        IReadOnlyList<DataAsset>? assets = null)
     {
         using (var json = new Utf8JsonWriter(output, s_options))
         {
@@ -60,6 +61,22 @@ public static class SceneWriter
                 json.WriteBoolean("paused", run.Paused);
                 json.WritePropertyName("settings");
                 new ValueWriter(json, SceneWriteMode.Authored).Write(run.Settings, typeof(PlayerSettings));
+            }
+
+            if (assets != null)
+            {
+                // The data assets as the level now reads them, edits made in the tool included.
+                json.WriteStartArray("assets");
+                foreach (DataAsset a in assets)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("file", a.Source);
+                    json.WritePropertyName("fields");
+                    RecordSerializer.WriteFields(w, a, ContentFields.Authored(a.GetType()), a.GetType().Name);
+                    json.WriteEndObject();
+                }
+
+                json.WriteEndArray();
             }
 
             json.WriteEndObject();

@@ -166,7 +166,7 @@ public static class GameBoot
             audioOut?.Finish();
             if (options.DumpPath != null)
             {
-                Dump(engine.Scene, options.DumpPath, editor != null ? engine.Context.Gizmos.Shapes : null, engine.Context.Audio.Started, engine.Context);
+                Dump(engine.Scene, options.DumpPath, editor != null ? engine.Context.Gizmos.Shapes : null, engine.Context.Audio.Started, engine.Context, editor?.LoadedAssets());
             }
 
             return host.ExitCode;
@@ -311,7 +311,7 @@ public static class GameBoot
     }
 
     public static void Dump(
-        Scene scene, string path, IReadOnlyList<GizmoShape>? gizmos = null, IReadOnlyList<SoundStarted>? sounds = null, EngineContext? run = null)
+        Scene scene, string path, IReadOnlyList<GizmoShape>? gizmos = null, IReadOnlyList<SoundStarted>? sounds = null, EngineContext? run = null, IReadOnlyList<DataAsset>? assets = null)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -320,6 +320,6 @@ public static class GameBoot
         }
 
         using FileStream stream = File.Create(path);
-        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime, gizmos, sounds, run);
+        SceneWriter.Write(scene, stream, SceneWriteMode.Runtime, gizmos, sounds, run, assets);
     }
 }

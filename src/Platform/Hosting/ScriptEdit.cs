@@ -2,15 +2,22 @@ using System.Text.Json;
 
 namespace Velmora.Platform.Hosting;
 
-/// <summary>An edit of one authored field of a live component, the value in the content form.</summary>
+/// <summary>
+/// An edit of one authored field, the value in the content form: of a live component, or, with a file, of a data
+/// asset (the field alone) or of a template's component (object "." is its root).
+/// </summary>
 [ContentRecord("a field edit")]
 public sealed class ScriptEdit
 {
-    /// <summary>The object's path in the live scene: "Level" or "Level/Spawner".</summary>
-    [Authored("object", Required = true)]
+    /// <summary>A template or data asset file to edit instead of the live scene: "assets/fish/Grouper.json".</summary>
+    [Authored("file")]
+    public string? ContentFile;
+
+    /// <summary>The object's path in the live scene ("Level" or "Level/Spawner"), or in the template.</summary>
+    [Authored("object")]
     public string Object = "";
 
-    [Authored("component", Required = true)]
+    [Authored("component")]
     public string Component = "";
 
     [Authored("field", Required = true)]

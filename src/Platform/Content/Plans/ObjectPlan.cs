@@ -32,6 +32,9 @@ internal sealed class ObjectPlan
     /// <summary>Set when this object is an instance of another template; its tree comes from there.</summary>
     public ContentTemplate? Instance { get; set; }
 
+    /// <summary>An instance's own values for fields inside it, set after its tree is built.</summary>
+    public List<OverridePlan> Overrides { get; } = new();
+
     /// <summary>An instance whose template failed to load: its inside is unknown, so refs into it are not judged.</summary>
     public bool Unknown { get; set; }
 
@@ -74,6 +77,11 @@ internal sealed class ObjectPlan
         {
             go = Instance.Build();
             go.InstanceOrigin = Origin;
+            for (int i = 0; i < Overrides.Count; i++)
+            {
+                Overrides[i].Apply(go);
+            }
+
             if (Name != null)
             {
                 go.Name = Name;

@@ -55,29 +55,41 @@ public class AssetCreatorTests
     }
 
     [Fact]
-    public void ANewAssetHoldsAFreshInstancesValuesAndARequiredReferenceTheFirstFileThatFits()
+    public void ANewAssetTakesTheZerosItsTypeLeavesFromTheFirstAssetOfThatType()
     {
         using var level = EditedContent.Level01();
 
         string? path = level.Session.CreateAsset(level.Session.AssetMenu.Single(e => e.Type == typeof(SOPlayerWeapon)));
 
+        // The name stays the new asset's own; range, speed, damage and projectile come from the shipped harpoon.
         Assert.Equal(
             """
             {
               "type": "SOPlayerWeapon",
               "_name": null,
               "_projectile": { "template": "templates/HarpoonArrow.json" },
-              "_projectileDistance": 0,
-              "_projectileSpeed": 0,
-              "_damageMin": 0,
-              "_damageMax": 0
+              "_projectileDistance": 25,
+              "_projectileSpeed": 30,
+              "_damageMin": 1,
+              "_damageMax": 2
             }
 
             """,
             File.ReadAllText(Path.Combine(level.Root, path!)));
-        Assert.Equal(
-            "created assets/Weapon.json; _projectile set to templates/HarpoonArrow.json, the first that fits (it may not be empty)",
-            level.Session.Status);
+        Assert.Equal("created assets/Weapon.json; values taken from assets/weapons/Harpoon.json", level.Session.Status);
+    }
+
+    [Fact]
+    public void WithoutAnAssetOfItsTypeARequiredReferenceTakesTheFirstFileThatFits()
+    {
+        using var content = TempContent.CopyOfShipped();
+        File.Delete(Path.Combine(content.Root, "assets/weapons/Harpoon.json"));
+        ContentLoader loader = new(content.Root, [typeof(Engine).Assembly, typeof(SOPlayerWeapon).Assembly]);
+
+        string? path = AssetCreator.Create(loader, AssetCreator.Menu(loader).Single(e => e.Type == typeof(SOPlayerWeapon)), out string status);
+
+        Assert.Equal("created assets/Weapon.json; _projectile set to templates/HarpoonArrow.json, the first that fits (it may not be empty)", status);
+        Assert.Contains("\"_damageMax\": 0", File.ReadAllText(Path.Combine(content.Root, path!)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -232,7 +232,7 @@ public class SceneSaverTests
     }
 
     [Fact]
-    public void EditsInsideTemplateInstancesOrOnRuntimeObjectsAreKeptAndNamedWhileTheRestIsSaved()
+    public void EditsOnRuntimeObjectsAreKeptAndNamedWhileTheRestIsSaved()
     {
         using var content = new EditedContent(ContentFixtures.FixtureRoot, "scenes/Lay.scene.json", new Dictionary<string, string> { ["scenes/Lay.scene.json"] = s_layoutCases[0] });
         string before = File.ReadAllText(content.ScenePath);
@@ -248,18 +248,21 @@ public class SceneSaverTests
 
         Assert.True(content.Session.Save());
 
-        Assert.Equal(before.Replace("\"Count\": 1", "\"Count\": 4", StringComparison.Ordinal), File.ReadAllText(content.ScenePath));
-        Assert.Equal(["Fish", "Extra", "Spawned"], content.Session.Edits.Select(e => e.Component.GameObject.Name));
+        // The instance's edit is its override; the objects the file never wrote keep theirs.
+        Assert.Equal(
+            before.Replace("\"Count\": 1", "\"Count\": 4", StringComparison.Ordinal)
+                .Replace("\"name\": \"Fish\" }", "\"name\": \"Fish\", \"overrides\": [{ \"object\": \".\", \"component\": \"FxFish\", \"field\": \"Marks\", \"value\": [9] }] }", StringComparison.Ordinal),
+            File.ReadAllText(content.ScenePath));
+        Assert.Equal(["Extra", "Spawned"], content.Session.Edits.Select(e => e.Component.GameObject.Name));
         string status = content.Session.Status;
         Assert.DoesNotContain('\n', status);
-        Assert.StartsWith("saved 1 field to scenes/Lay.scene.json; 3 edits kept, not saved: ", status, StringComparison.Ordinal);
-        Assert.Contains("Fish FxFish: inside an instance of templates/Fish.json, which stays a link; edit that template file", status, StringComparison.Ordinal);
+        Assert.StartsWith("saved 2 fields to scenes/Lay.scene.json; 2 edits kept, not saved: ", status, StringComparison.Ordinal);
         Assert.Contains("Extra FxMover: made at run time, not by the scene file", status, StringComparison.Ordinal);
         Assert.Contains("Spawned FxFish: spawned at run time from templates/Fish.json", status, StringComparison.Ordinal);
 
         // What could not be saved stays unsaved: a second save still names it and writes nothing.
         Assert.True(content.Session.Save());
-        Assert.Equal(3, content.Session.Edits.Count);
+        Assert.Equal(2, content.Session.Edits.Count);
     }
 
     [Fact]
