@@ -338,14 +338,7 @@ internal static partial class SceneSaver
         private string Written(Action<Utf8JsonWriter> write, string indent)
         {
             string unit = Unit();
-            var options = new JsonWriterOptions
-            {
-                Indented = true,
-                IndentCharacter = unit[0],
-                IndentSize = unit.Length,
-                NewLine = "\n",
-                Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            };
+            JsonWriterOptions options = Indented(unit);
             using var stream = new MemoryStream();
             using (var json = new Utf8JsonWriter(stream, options))
             {

@@ -301,14 +301,7 @@ internal static partial class SceneSaver
     /// <summary>The value as the content form writes it, short parts on one line, the rest indented by the file's step.</summary>
     internal static string ValueText(object? value, Type type, string unit, bool inline)
     {
-        var options = new JsonWriterOptions
-        {
-            Indented = true,
-            IndentCharacter = unit[0],
-            IndentSize = unit.Length,
-            NewLine = "\n",
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
+        JsonWriterOptions options = Indented(unit);
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, options))
         {
@@ -324,4 +317,14 @@ internal static partial class SceneSaver
         var info = new FileInfo(full);
         return info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target ? target.FullName : full;
     }
+
+    /// <summary>The content form's writer options, indented by the file's own step.</summary>
+    internal static JsonWriterOptions Indented(string unit) => new()
+    {
+        Indented = true,
+        IndentCharacter = unit[0],
+        IndentSize = unit.Length,
+        NewLine = "\n",
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 }

@@ -82,18 +82,7 @@ public sealed class ContentLoader
         if (fresh)
         {
             using JsonDocument? doc = ContentFile.Parse(record);
-            if (doc != null)
-            {
-                record.Scene = new FileReader(this, record, ReadScope.Scene).ReadScene(doc.RootElement);
-
-                // What the scene requires is judged with every template it names read, the ones it spawns too.
-                ReadWaiting();
-                SceneChecks.Requirements(record, record.Scene.Roots);
-                _unchecked.Add((record, record.Scene.Roots));
-                CheckBodies();
-            }
-
-            record.State = LoadState.Loaded;
+            Read(record, doc);
         }
 
         Finish(record);
@@ -110,19 +99,28 @@ public sealed class ContentLoader
         var record = new SceneRecord(path, Path.Combine(ContentRoot, path));
         using (JsonDocument? doc = ContentFile.Parse(record, json))
         {
-            if (doc != null)
-            {
-                record.Scene = new FileReader(this, record, ReadScope.Scene).ReadScene(doc.RootElement);
-                ReadWaiting();
-                SceneChecks.Requirements(record, record.Scene.Roots);
-                _unchecked.Add((record, record.Scene.Roots));
-                CheckBodies();
-            }
+            Read(record, doc);
+        }
+
+        Finish(record);
+        return record.Scene!;
+    }
+
+    /// <summary>Reads a parsed scene into its record and checks it whole.</summary>
+    private void Read(SceneRecord record, JsonDocument? doc)
+    {
+        if (doc != null)
+        {
+            record.Scene = new FileReader(this, record, ReadScope.Scene).ReadScene(doc.RootElement);
+
+            // What the scene requires is judged with every template it names read, the ones it spawns too.
+            ReadWaiting();
+            SceneChecks.Requirements(record, record.Scene.Roots);
+            _unchecked.Add((record, record.Scene.Roots));
+            CheckBodies();
         }
 
         record.State = LoadState.Loaded;
-        Finish(record);
-        return record.Scene!;
     }
 
     public ContentTemplate LoadTemplate(string path)
