@@ -30,9 +30,9 @@ internal sealed unsafe class EditorGui
     public bool LastCut { get; private set; }
 
     /// <summary>Reads the pointer for the frame; a widget takes the press with <see cref="TakePress"/>.</summary>
-    public void BeginFrame(bool pressed, float wheel)
+    public void BeginFrame(Vector2 mouse, bool pressed, float wheel)
     {
-        Mouse = Raylib.GetMousePosition();
+        Mouse = mouse;
         Pressed = pressed;
         Wheel = wheel;
         _tooltip = null;

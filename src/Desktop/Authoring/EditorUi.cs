@@ -140,7 +140,7 @@ internal sealed class EditorUi
     public void Route(DeviceInput input, float dt)
     {
         _dt = dt;
-        Vector2 mouse = Raylib.GetMousePosition();
+        Vector2 mouse = input.Mouse;
         bool overUi = OverUi(mouse);
         bool leftPressed = input.LeftPressed;
         bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -275,7 +275,7 @@ internal sealed class EditorUi
     public void Draw(DeviceInput input, Camera3D? view)
     {
         EditorLayout layout = Layout;
-        _gui.BeginFrame(input.LeftPressed, _pointerOnUi ? Raylib.GetMouseWheelMove() : 0f);
+        _gui.BeginFrame(input.Mouse, input.LeftPressed, _pointerOnUi ? Raylib.GetMouseWheelMove() : 0f);
         _inspector.Type(_session);
         _project.Type(_session);
 

@@ -46,8 +46,11 @@ public sealed class DeviceInput : IInputSource, IDisposable
     public void BeginFrame()
     {
         _clicks.Clear();
-        _buttons.Drain(_clicks);
+        Mouse = _buttons.Drain(_clicks, out Vector2 screen) ? screen - Raylib.GetWindowPosition() : Raylib.GetMousePosition();
     }
+
+    /// <summary>The pointer in window pixels for this frame: where it is as this frame's presses arrive, which raylib may not know yet.</summary>
+    public Vector2 Mouse { get; private set; }
 
     public void Poll(InputFrame frame)
     {
@@ -79,7 +82,7 @@ public sealed class DeviceInput : IInputSource, IDisposable
         // The pointer as it is: the engine makes its finger, knowing the UI and where the diver stands.
         if (!IgnorePointer)
         {
-            Vector2 mouse = Raylib.GetMousePosition();
+            Vector2 mouse = Mouse;
             if (Viewport is { } view)
             {
                 mouse -= new Vector2(view.X, view.Y);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Velmora.Desktop.Input;
@@ -68,13 +69,20 @@ internal sealed unsafe class PointerButtonEvents : IDisposable
     /// <summary>Whether presses and releases are seen one by one (false: only the state at each frame is known).</summary>
     public bool Available => _display != IntPtr.Zero;
 
-    /// <summary>Appends the left button's presses (true) and releases (false) since the last call, in order.</summary>
-    public void Drain(List<bool> events)
+    /// <summary>
+    /// Appends the left button's presses (true) and releases (false) since the last call, in order. When any
+    /// arrived, also gives where the pointer is on the screen now: raylib learns of a move only at its next poll,
+    /// so a press seen here ahead of it would otherwise land where the pointer was a frame ago.
+    /// </summary>
+    public bool Drain(List<bool> events, out Vector2 screenPointer)
     {
+        screenPointer = default;
         if (_display == IntPtr.Zero)
         {
-            return;
+            return false;
         }
+
+        int before = events.Count;
 
         fixed (byte* buffer = _event)
         {
@@ -96,6 +104,20 @@ internal sealed unsafe class PointerButtonEvents : IDisposable
                 X11.XFreeEventData(_display, cookie);
             }
         }
+
+        if (events.Count == before)
+        {
+            return false;
+        }
+
+        IntPtr root = X11.XDefaultRootWindow(_display);
+        if (X11.XQueryPointer(_display, root, out _, out _, out int x, out int y, out _, out _, out _) == 0)
+        {
+            return false;
+        }
+
+        screenPointer = new Vector2(x, y);
+        return true;
     }
 
     public void Dispose()
@@ -125,6 +147,9 @@ internal sealed unsafe class PointerButtonEvents : IDisposable
 
         [DllImport("libX11.so.6")]
         public static extern int XPending(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        public static extern int XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
 
         [DllImport("libX11.so.6")]
         public static extern int XNextEvent(IntPtr display, byte* xevent);

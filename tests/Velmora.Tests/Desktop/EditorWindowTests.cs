@@ -46,6 +46,11 @@ public sealed class EditorClicker : Component
         {
             Debugged += $" then {session.Selection?.Name}";
         }
+        else if (frame == 15)
+        {
+            // Playing from here: the copy's game code draws its line and would count a touch left over from the clicks.
+            session.Play();
+        }
     }
 
     protected override void Update()
@@ -66,7 +71,7 @@ public sealed class EditorClicker : Component
 [Collection(ProcessWide.Name)]
 public class EditorWindowTests
 {
-    [DisplayFact(Skip = "Open fault: in the stopped view a click on the box selects the floor below it; to be found and mended with the rest of the editor's modes.")]
+    [DisplayFact]
     public void TheEditorDrawsItsPanelsAroundTheViewAndClicksSelectWithoutTouchingTheGame()
     {
         using var content = new TempContent(new Dictionary<string, string>
@@ -96,6 +101,7 @@ public class EditorWindowTests
 
         // The hierarchy chose the floor, then the click in the view picked the box it landed on; while the
         // scene is stopped a press in the view is the editor's, so no game code saw either.
+        Assert.EndsWith("sel Floor then Box", EditorClicker.Debugged);
         Assert.True(host.EditorUi!.Session.Selection?.Name == "Box", EditorClicker.Debugged);
         Assert.Equal(0, EditorClicker.TouchesBegun);
 
