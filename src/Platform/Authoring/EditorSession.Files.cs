@@ -215,6 +215,14 @@ public sealed partial class EditorSession
         return true;
     }
 
+    /// <summary>
+    /// Whether an edited field of a template instance waits on the author's choice of where it goes: kept as
+    /// the instance's override (what a save does) or applied to the template.
+    /// </summary>
+    public bool OffersTemplateChoice(Component component, string field) =>
+        _edits.Contains(new FieldEdit(component, field)) && component.Origin is { } origin && origin.Source != Scene.Source
+        && OverrideSaver.InstanceOf(component, Scene.Source) != null;
+
     /// <summary>Keeps an edit inside a template instance as the instance's override in the scene file (what a save does by default).</summary>
     public bool KeepAsOverride(Component component, string field)
     {

@@ -107,10 +107,13 @@ public class FileEditUndoTests
     {
         using EditedContent level = OneFish();
         Component one = level.Edit("One", "FxFish", "Marks", "[6]");
+        Assert.True(level.Session.OffersTemplateChoice(one, "Marks"));
         Assert.True(level.Session.ApplyToTemplate(one, "Marks"));
         Assert.Empty(level.Session.Edits);
+        Assert.False(level.Session.OffersTemplateChoice(one, "Marks"));
 
         Assert.True(level.Session.Undo());
+        Assert.True(level.Session.OffersTemplateChoice(one, "Marks"));
 
         Assert.Empty(level.Session.EditedFiles);
         Assert.Single(level.Session.Edits);
