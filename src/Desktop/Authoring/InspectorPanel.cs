@@ -862,7 +862,7 @@ internal sealed class InspectorPanel
         _pickFilter.Start("");
         Filter();
         float w = MathF.Max(box.Width, 220f);
-        float h = ChoiceLineHeight + 4f + (PickRows * ChoiceLineHeight) + 4f;
+        float h = ChoiceLineHeight + 4f + (Math.Min(choices.Count, PickRows) * ChoiceLineHeight) + 6f;
         float top = box.Y + box.Height + 2f;
         if (top + h > Raylib.GetScreenHeight() - 4f)
         {
