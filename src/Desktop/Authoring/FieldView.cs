@@ -25,6 +25,9 @@ internal sealed class FieldView(InspectedField field)
 
     public float HintWidth { get; set; } = -1f;
 
+    /// <summary>The author kept the edit (of a template instance's field) as the instance's override: the choice is put away.</summary>
+    public bool KeptAsOverride { get; set; }
+
     internal static FieldEditor EditorFor(InspectedField field)
     {
         if (!field.Editable)

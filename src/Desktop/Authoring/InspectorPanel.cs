@@ -9,7 +9,7 @@ namespace Velmora.Desktop.Authoring;
 
 /// <summary>
 /// The selection's components on the right. Booleans toggle, enums choose from their names, numbers with a slider
-/// drag along it, references can be emptied, everything else is typed in its content form and applied with Enter
+/// drag along it, references are picked from what fits them (or emptied), everything else is typed in its content form and applied with Enter
 /// (Escape cancels); a refused edit shows its fault in red, a field's hint a dim line under it.
 /// </summary>
 internal sealed class InspectorPanel
@@ -19,6 +19,8 @@ internal sealed class InspectorPanel
     public const float FaultLineHeight = 16f;
     public const float HintLineHeight = 14f;
     public const float SliderKnobRadius = 6f;
+    public const float ChoiceLineHeight = 20f;
+    public const int PickRows = 10;
 
     /// <summary>Seconds between re-reads of the shown values.</summary>
     public const float RefreshInterval = 0.25f;
@@ -55,13 +57,29 @@ internal sealed class InspectorPanel
     private FieldView? _sliding;
     private ComponentView? _slidingView;
 
+    // Whether the drag already made an edit: its later steps join that one step to undo.
+    private bool _slideContinues;
+
+    // The open reference picker: what fits the field, the typed filter, and the choices it leaves.
+    private FieldView? _picking;
+    private ComponentView? _pickingView;
+    private IReadOnlyList<ReferenceChoice> _pickChoices = [];
+    private readonly List<ReferenceChoice> _pickShown = new();
+    private readonly LineEditor _pickFilter = new();
+    private string _pickFilterText = "";
+    private Rectangle _pickRect;
+    private Rectangle _pickAnchor;
+
     public InspectorPanel(EditorGui gui) => _measureSmall = s => gui.Measure(s, EditorGui.SmallFontSize);
 
     /// <summary>Whether a field has the keyboard.</summary>
-    public bool HasFocus => _editing != null || _editingTransform >= 0;
+    public bool HasFocus => _editing != null || _editingTransform >= 0 || _picking != null;
 
-    /// <summary>The open choice list, which may hang over the view; empty when closed.</summary>
-    public Rectangle PopupRect => _choosing != null ? _choiceRect : default;
+    /// <summary>The open choice list or reference picker, which may hang over the view; empty when closed.</summary>
+    public Rectangle PopupRect => _choosing != null ? _choiceRect : _picking != null ? _pickRect : default;
+
+    /// <summary>The choices the open picker shows for its filter; empty when closed.</summary>
+    public IReadOnlyList<ReferenceChoice> PickShown => _pickShown;
 
     public IReadOnlyList<ComponentView> Views => _views;
 
@@ -80,6 +98,7 @@ internal sealed class InspectorPanel
         Array.Clear(_transformFault);
         _choosing = null;
         _sliding = null;
+        ClosePicker();
         if (!sameObject)
         {
             _scroll = 0f;
@@ -136,9 +155,10 @@ internal sealed class InspectorPanel
     }
 
     /// <summary>Applies a typed value, as Enter does; the field then shows what the component kept.</summary>
-    public string? Apply(EditorSession session, ComponentView view, FieldView field, string text)
+    public string? Apply(EditorSession session, ComponentView view, FieldView field, string text, bool dragStep = false)
     {
-        string? fault = session.Edit(view.Component, field.Field, text);
+        string? fault = session.Edit(view.Component, field.Field, text, dragStep);
+        field.KeptAsOverride = false;
         SetFault(field, fault);
         view.Refresh();
         return fault;
@@ -175,6 +195,12 @@ internal sealed class InspectorPanel
     /// <summary>Typing into the field with the keyboard; call once per frame, before drawing.</summary>
     public void Type(EditorSession session)
     {
+        if (_picking != null)
+        {
+            TypeFilter(session);
+            return;
+        }
+
         if (_editing == null && _editingTransform < 0)
         {
             return;
@@ -247,7 +273,7 @@ internal sealed class InspectorPanel
         gui.TextInRow("Inspector", area.X + 10f, header.Y, header.Height, EditorTheme.Text, bold: true);
 
         // The open choice list is over everything else, so it gets the press first.
-        bool popupTook = DrawChoicesInput(gui, session);
+        bool popupTook = DrawChoicesInput(gui, session) || DrawPickerInput(gui, session);
 
         var body = new Rectangle(area.X, area.Y + HeaderHeight, area.Width, area.Height - HeaderHeight);
         _scroll -= gui.TakeWheel(body) * RowHeight * 3f;
@@ -257,6 +283,7 @@ internal sealed class InspectorPanel
         {
             _sliding = null;
             _slidingView = null;
+            _slideContinues = false;
         }
 
         // A press anywhere but the field being typed in ends the typing, keeping what was typed.
@@ -298,6 +325,11 @@ internal sealed class InspectorPanel
         if (_choosing != null)
         {
             DrawChoices(gui);
+        }
+
+        if (_picking != null)
+        {
+            DrawPicker(gui);
         }
 
         gui.TakePressIn(area);
@@ -387,10 +419,24 @@ internal sealed class InspectorPanel
             FieldView f = view.Fields[i];
             var row = new Rectangle(area.X, y, area.Width, RowHeight);
             bool readOnly = f.Editor == FieldEditor.ReadOnly;
-            gui.TextInRow(f.Field.Name, labelX, y, RowHeight, readOnly ? EditorTheme.TextFaint : EditorTheme.TextDim, labelW);
+            bool visible = row.Y + row.Height > body.Y && row.Y < body.Y + body.Height;
+
+            // Changed in the playing copy: marked, with a button to keep the value once stopped.
+            bool played = session.IsPlaying && session.IsPlayChange(view.Component, f.Field.Name);
+            float nameW = played ? labelW - KeepWidth - 4f : labelW;
+            if (played)
+            {
+                Raylib.DrawCircleV(new Vector2(labelX - 6f, y + (RowHeight * 0.5f)), 3f, EditorTheme.Playing);
+                var keep = new Rectangle(labelX + labelW - KeepWidth, y + 3f, KeepWidth, RowHeight - 6f);
+                if (gui.Button(keep, "keep", interactive: visible && inBody))
+                {
+                    SetFault(f, session.KeepValue(view.Component, f.Field.Name));
+                }
+            }
+
+            gui.TextInRow(f.Field.Name, labelX, y, RowHeight, played ? EditorTheme.Playing : readOnly ? EditorTheme.TextFaint : EditorTheme.TextDim, nameW);
             bool labelCut = gui.LastCut;
             var box = new Rectangle(valueX, y + 2f, valueW, RowHeight - 4f);
-            bool visible = row.Y + row.Height > body.Y && row.Y < body.Y + body.Height;
             DrawValue(gui, session, view, f, box, visible && inBody);
 
             // Long names and values show whole under the pointer.
@@ -407,6 +453,11 @@ internal sealed class InspectorPanel
             }
 
             y += RowHeight;
+            if (!f.KeptAsOverride && session.OffersTemplateChoice(view.Component, f.Field.Name))
+            {
+                y = DrawTemplateChoice(gui, session, view, f, labelX, area.X + area.Width - 12f, y, visible && inBody);
+            }
+
             if (f.Field.Hint is { } hint)
             {
                 float hintW = area.Width - 28f;
@@ -450,6 +501,35 @@ internal sealed class InspectorPanel
         return y + 10f;
     }
 
+    private const float KeepWidth = 40f;
+
+    /// <summary>
+    /// Under an edited field of a template instance: send the edit to the template, or keep it as the
+    /// instance's override (lit, since a save does that unless told otherwise).
+    /// </summary>
+    private float DrawTemplateChoice(EditorGui gui, EditorSession session, ComponentView view, FieldView f, float left, float right, float y, bool interactive)
+    {
+        float w = ((right - left) * 0.5f) - 2f;
+        var apply = new Rectangle(left, y + 1f, w, ChoiceLineHeight - 3f);
+        var keep = new Rectangle(left + w + 4f, y + 1f, w, ChoiceLineHeight - 3f);
+        if (gui.Button(apply, "apply to template", interactive: interactive))
+        {
+            if (!session.ApplyToTemplate(view.Component, f.Field.Name))
+            {
+                SetFault(f, $"{f.Field.Name}: its template could not take the value");
+            }
+
+            view.Refresh();
+        }
+        else if (gui.Button(keep, "keep as override", on: true, interactive: interactive))
+        {
+            session.KeepAsOverride(view.Component, f.Field.Name);
+            f.KeptAsOverride = true;
+        }
+
+        return y + ChoiceLineHeight;
+    }
+
     private void DrawValue(EditorGui gui, EditorSession session, ComponentView view, FieldView f, Rectangle box, bool interactive)
     {
         bool hover = interactive && gui.Hovered(box);
@@ -489,6 +569,7 @@ internal sealed class InspectorPanel
                 {
                     _sliding = f;
                     _slidingView = view;
+                    _slideContinues = false;
                 }
 
                 if (_sliding == f)
@@ -500,15 +581,24 @@ internal sealed class InspectorPanel
                 break;
 
             case FieldEditor.Reference:
-                // An empty one has nothing to clear.
-                if (f.Text == f.Field.EmptyText)
+                // The value opens the picker; an empty one has nothing to clear.
+                bool empty = f.Text == f.Field.EmptyText;
+                var value = new Rectangle(box.X, box.Y, empty ? box.Width : box.Width - box.Height - 2f, box.Height);
+                bool overValue = interactive && gui.Hovered(value);
+                EditorGui.Fill(value, EditorTheme.Field);
+                EditorGui.Outline(value, _picking == f ? EditorTheme.Accent : overValue ? EditorTheme.TextDim : EditorTheme.FieldEdge);
+                gui.TextInRow(f.Text, value.X + 4f, value.Y, value.Height, EditorTheme.TextDim, value.Width - 8f);
+                if (interactive && gui.TakePress(value))
                 {
-                    gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.TextDim, box.Width - 8f);
+                    OpenPicker(session, view, f, box);
+                }
+
+                if (empty)
+                {
                     break;
                 }
 
                 var clear = new Rectangle(box.X + box.Width - box.Height, box.Y, box.Height, box.Height);
-                gui.TextInRow(f.Text, box.X + 4f, box.Y, box.Height, EditorTheme.TextDim, box.Width - box.Height - 8f);
                 bool overClear = interactive && gui.Hovered(clear);
                 Raylib.DrawRectangleRounded(clear, 0.25f, 4, overClear ? EditorTheme.ButtonHover : EditorTheme.Button);
                 DrawCross(clear, overClear ? EditorTheme.Text : EditorTheme.TextDim);
@@ -573,7 +663,8 @@ internal sealed class InspectorPanel
         double value = SliderValue(min, max, t, f.Field.Type == typeof(int));
         if (value != f.Number)
         {
-            Apply(session, view, f, SliderText(value));
+            Apply(session, view, f, SliderText(value), dragStep: _slideContinues);
+            _slideContinues = true;
         }
     }
 
@@ -746,6 +837,191 @@ internal sealed class InspectorPanel
             gui.TextInRow(choices[i], r.X + 8f, r.Y, r.Height, EditorTheme.Text, r.Width - 12f);
         }
     }
+
+    /// <summary>Opens the picker on a reference field (a press on an open one closes it); a list of references has none.</summary>
+    internal void OpenPicker(EditorSession session, ComponentView view, FieldView f, Rectangle box)
+    {
+        if (_picking == f)
+        {
+            ClosePicker();
+            return;
+        }
+
+        Cancel();
+        _choosing = null;
+        IReadOnlyList<ReferenceChoice> choices = session.ReferenceChoices(view.Component, f.Field);
+        if (choices.Count == 0)
+        {
+            return;
+        }
+
+        _picking = f;
+        _pickingView = view;
+        _pickChoices = choices;
+        _pickAnchor = box;
+        _pickFilter.Start("");
+        Filter();
+        float w = MathF.Max(box.Width, 220f);
+        float h = ChoiceLineHeight + 4f + (Math.Min(choices.Count, PickRows) * ChoiceLineHeight) + 6f;
+        float top = box.Y + box.Height + 2f;
+        if (top + h > Raylib.GetScreenHeight() - 4f)
+        {
+            top = MathF.Max(4f, box.Y - h - 2f);
+        }
+
+        _pickRect = new Rectangle(MathF.Max(4f, box.X + box.Width - w), top, w, h);
+    }
+
+    /// <summary>Narrows the picker to the choices whose label holds the typed text, in any case.</summary>
+    internal void SetFilter(string text)
+    {
+        _pickFilter.Start(text);
+        Filter();
+    }
+
+    /// <summary>Picks one of the shown choices through the session, as a click or Enter does, and closes the picker.</summary>
+    internal string? PickShownChoice(EditorSession session, int index)
+    {
+        if (_picking is not { } f || _pickingView is not { } view || index < 0 || index >= _pickShown.Count)
+        {
+            return null;
+        }
+
+        string? fault = session.Pick(view.Component, f.Field, _pickShown[index]);
+        SetFault(f, fault);
+        f.KeptAsOverride = false;
+        view.Refresh();
+        ClosePicker();
+        return fault;
+    }
+
+    private void Filter()
+    {
+        _pickFilterText = _pickFilter.ToString();
+        _pickShown.Clear();
+        foreach (ReferenceChoice c in _pickChoices)
+        {
+            if (_pickFilterText.Length == 0 || c.Label.Contains(_pickFilterText, StringComparison.OrdinalIgnoreCase))
+            {
+                _pickShown.Add(c);
+            }
+        }
+    }
+
+    private void ClosePicker()
+    {
+        _picking = null;
+        _pickingView = null;
+        _pickChoices = [];
+        _pickShown.Clear();
+    }
+
+    /// <summary>Typing narrows the picker; Enter takes the first choice shown, Escape closes it.</summary>
+    private void TypeFilter(EditorSession session)
+    {
+        bool changed = false;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000)
+            {
+                _pickFilter.Insert((char)c);
+                changed = true;
+            }
+        }
+
+        if (Repeat(KeyboardKey.Backspace))
+        {
+            _pickFilter.Backspace();
+            changed = true;
+        }
+
+        if (changed)
+        {
+            Filter();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            PickShownChoice(session, 0);
+        }
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            ClosePicker();
+        }
+    }
+
+    /// <summary>Handles a press on the open picker; true when it took one (a choice, its filter line, or a press elsewhere that closes it).</summary>
+    private bool DrawPickerInput(EditorGui gui, EditorSession session)
+    {
+        if (_picking == null || !gui.Pressed)
+        {
+            return false;
+        }
+
+        int rows = Math.Min(_pickShown.Count, PickRows);
+        for (int i = 0; i < rows; i++)
+        {
+            if (gui.TakePress(PickRow(i)))
+            {
+                PickShownChoice(session, i);
+                return true;
+            }
+        }
+
+        if (gui.Hovered(_pickRect))
+        {
+            gui.TakePressIn(_pickRect);
+            return true;
+        }
+
+        // Elsewhere closes it; a press on its own field is the field's to toggle.
+        if (!gui.Hovered(_pickAnchor))
+        {
+            ClosePicker();
+            gui.TakePressIn(new Rectangle(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            return true;
+        }
+
+        return false;
+    }
+
+    private void DrawPicker(EditorGui gui)
+    {
+        Raylib.DrawRectangleRec(_pickRect, EditorTheme.Popup);
+        EditorGui.Outline(_pickRect, EditorTheme.PanelEdge);
+        var filter = new Rectangle(_pickRect.X + 2f, _pickRect.Y + 2f, _pickRect.Width - 4f, ChoiceLineHeight);
+        EditorGui.Fill(filter, EditorTheme.Field);
+        EditorGui.Outline(filter, EditorTheme.Accent);
+        if (_pickFilterText.Length == 0)
+        {
+            gui.TextInRow("type to filter", filter.X + 6f, filter.Y, filter.Height, EditorTheme.TextFaint, filter.Width - 12f, EditorGui.SmallFontSize);
+        }
+        else
+        {
+            gui.TextInRow(_pickFilterText, filter.X + 6f, filter.Y, filter.Height, EditorTheme.Text, filter.Width - 12f);
+        }
+
+        int rows = Math.Min(_pickShown.Count, PickRows);
+        for (int i = 0; i < rows; i++)
+        {
+            Rectangle r = PickRow(i);
+
+            // The first row is what Enter takes.
+            if (i == 0 || gui.Hovered(r))
+            {
+                EditorGui.Fill(r, i == 0 ? EditorTheme.Selected : EditorTheme.Hover);
+            }
+
+            gui.TextInRow(_pickShown[i].Label, r.X + 8f, r.Y, r.Height, EditorTheme.Text, r.Width - 12f);
+        }
+
+        if (_pickShown.Count == 0)
+        {
+            gui.TextInRow("nothing fits", _pickRect.X + 10f, PickRow(0).Y, ChoiceLineHeight, EditorTheme.TextFaint, _pickRect.Width - 16f);
+        }
+    }
+
+    private Rectangle PickRow(int i) => new(_pickRect.X + 2f, _pickRect.Y + ChoiceLineHeight + 6f + (i * ChoiceLineHeight), _pickRect.Width - 4f, ChoiceLineHeight);
 
     private Rectangle ChoiceRow(int i) => new(_choiceRect.X + 2f, _choiceRect.Y + 2f + (i * 20f), _choiceRect.Width - 4f, 20f);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Platform.Content;
 
 namespace Velmora.Platform.Authoring;
 
@@ -37,6 +38,36 @@ internal sealed class FieldCommand(Component component) : IEditorCommand
 
     public void Undo(EditorSession session) => Set(session, after: false);
 
+    /// <summary>
+    /// Takes the next step of a drag of the same field (the first field of each) into this one: the values
+    /// before stay, the ones after are the step's. False when the step edits something else.
+    /// </summary>
+    public bool Merge(FieldCommand next)
+    {
+        if (next.Component != Component || Moves.Count > 0 || next.Moves.Count > 0 || Fields.Count == 0 || next.Fields.Count == 0
+            || Fields[0].Field.Name != next.Fields[0].Field.Name)
+        {
+            return false;
+        }
+
+        foreach ((InspectedField field, object? before, object? after) in next.Fields)
+        {
+            int at = Fields.FindIndex(f => f.Field.Name == field.Name);
+            if (at >= 0)
+            {
+                Fields[at] = (Fields[at].Field, Fields[at].Before, after);
+            }
+            else
+            {
+                Fields.Add((field, before, after));
+            }
+        }
+
+        return true;
+    }
+
+    public Component Component => component;
+
     private void Set(EditorSession session, bool after)
     {
         foreach ((InspectedField field, object? before, object? now) in Fields)
@@ -52,6 +83,102 @@ internal sealed class FieldCommand(Component component) : IEditorCommand
         }
     }
 }
+
+/// <summary>A component's inspected fields as they were before an edit: copies of the values and their text, to tell what changed.</summary>
+internal sealed class FieldValues
+{
+    private readonly string[] _texts;
+
+    private FieldValues(IReadOnlyList<InspectedField> fields, string[] texts, object?[] values)
+    {
+        Fields = fields;
+        _texts = texts;
+        Values = values;
+    }
+
+    public IReadOnlyList<InspectedField> Fields { get; }
+
+    public object?[] Values { get; }
+
+    public static FieldValues Of(Component component)
+    {
+        IReadOnlyList<InspectedField> fields = Inspector.Fields(component.GetType());
+        string[] texts = new string[fields.Count];
+        object?[] values = new object?[fields.Count];
+        for (int i = 0; i < fields.Count; i++)
+        {
+            texts[i] = Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type);
+            values[i] = ObjectCopy.Map(fields[i].ValueOf(component), new(ReferenceEqualityComparer.Instance));
+        }
+
+        return new FieldValues(fields, texts, values);
+    }
+
+    public bool Changed(Component component, int i) => Inspector.TextOf(Fields[i].ValueOf(component), Fields[i].Type) != _texts[i];
+}
+
+/// <summary>
+/// A field of a data asset or of a template's component set in the tool (or a scene edit sent to its template),
+/// as one step. Undone, the value goes back, and when the step began the file's edit since the last save, that
+/// edit goes too, so the save writes nothing for it.
+/// </summary>
+internal sealed class FileCommand(string file, object owner, ContentField content, FileValue before, FileValue after, bool spreads, Component? sceneEdit) : IEditorCommand
+{
+    private bool _began;
+    private int _saves;
+
+    public object Owner => owner;
+
+    public string Field => content.Name;
+
+    public FileValue After { get; private set; } = after;
+
+    public void Do(EditorSession session)
+    {
+        _began = !session.HasFileEdit(file, owner, content.Name);
+        _saves = session.FileSaves;
+        session.SetFileValue(owner, content, After, spreads);
+        session.RecordFile(file, owner, content.Name);
+        if (sceneEdit != null)
+        {
+            session.ForgetEdit(sceneEdit, content.Name);
+        }
+    }
+
+    public void Undo(EditorSession session)
+    {
+        session.SetFileValue(owner, content, before, spreads);
+        if (_began && _saves == session.FileSaves)
+        {
+            session.ForgetFileEdit(file, owner, content.Name);
+        }
+        else
+        {
+            session.RecordFile(file, owner, content.Name);
+        }
+
+        if (sceneEdit != null)
+        {
+            session.Record(sceneEdit, content.Name);
+        }
+    }
+
+    /// <summary>A later step of a drag of the same field: this step now ends at its value.</summary>
+    public bool Merge(FileCommand next, EditorSession session)
+    {
+        if (next.Owner != owner || next.Field != content.Name || sceneEdit != null)
+        {
+            return false;
+        }
+
+        After = next.After;
+        session.SetFileValue(owner, content, After, spreads);
+        return true;
+    }
+}
+
+/// <summary>A data asset's field value, or for a template's component the value plan its file gives (null: the file leaves the field out).</summary>
+internal readonly record struct FileValue(object? Value);
 
 internal sealed class TransformCommand(Transform transform, Placement before, Placement after) : IEditorCommand
 {

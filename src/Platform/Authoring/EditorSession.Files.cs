@@ -179,13 +179,16 @@ public sealed partial class EditorSession
         return Inspector.TextOf(f.Field.GetValue(Activator.CreateInstance(plan.Type)), f.Field.FieldType);
     }
 
-    /// <summary>Edits a data asset's field from its content text form; the asset's own checks judge it. Null, or the fault.</summary>
-    public string? EditAsset(DataAsset asset, string field, string text) =>
-        WithJson(text, field, value => EditAsset(asset, field, value, asset.Source, "$." + field));
+    /// <summary>
+    /// Edits a data asset's field from its content text form; the asset's own checks judge it. A drag step
+    /// continues the last edit of the same field as one step to undo. Null, or the fault.
+    /// </summary>
+    public string? EditAsset(DataAsset asset, string field, string text, bool dragStep = false) =>
+        WithJson(text, field, value => EditAsset(asset, field, value, asset.Source, "$." + field, dragStep));
 
     /// <summary>Edits a field of a template's component ("." the root object) from its content text form. Null, or the fault.</summary>
-    public string? EditTemplate(ContentTemplate template, string objectPath, string componentType, string field, string text) =>
-        WithJson(text, field, value => EditTemplate(template, objectPath, componentType, field, value, template.Source, "$." + field));
+    public string? EditTemplate(ContentTemplate template, string objectPath, string componentType, string field, string text, bool dragStep = false) =>
+        WithJson(text, field, value => EditTemplate(template, objectPath, componentType, field, value, template.Source, "$." + field, dragStep));
 
     /// <summary>
     /// Sends an edit of a field inside a template instance (or an object spawned from a template) to the template
@@ -207,11 +210,18 @@ public sealed partial class EditorSession
             return false;
         }
 
-        SetPlan(plan, f, f.Field.GetValue(component));
-        _edits.Remove(new FieldEdit(component, field));
-        RecordFile(template.Source, plan, field);
+        var after = new FileValue(new ConstantValue(f.Field.GetValue(component)));
+        PushFile(new FileCommand(template.Source, plan, f, PlanValue(plan, f), after, spreads: false, sceneEdit: component), dragStep: false);
         return true;
     }
+
+    /// <summary>
+    /// Whether an edited field of a template instance waits on the author's choice of where it goes: kept as
+    /// the instance's override (what a save does) or applied to the template.
+    /// </summary>
+    public bool OffersTemplateChoice(Component component, string field) =>
+        _edits.Contains(new FieldEdit(component, field)) && component.Origin is { } origin && origin.Source != Scene.Source
+        && OverrideSaver.InstanceOf(component, Scene.Source) != null;
 
     /// <summary>Keeps an edit inside a template instance as the instance's override in the scene file (what a save does by default).</summary>
     public bool KeepAsOverride(Component component, string field)
@@ -225,7 +235,7 @@ public sealed partial class EditorSession
         return true;
     }
 
-    private string? EditAsset(DataAsset asset, string field, JsonElement value, string file, string path)
+    private string? EditAsset(DataAsset asset, string field, JsonElement value, string file, string path, bool dragStep)
     {
         if (!ContentFields.Authored(asset.GetType()).TryGet(field, out ContentField? f))
         {
@@ -238,7 +248,8 @@ public sealed partial class EditorSession
         }
 
         object? before = f.Field.GetValue(asset);
-        f.Field.SetValue(asset, plan.Produce(null));
+        object? produced = plan.Produce(null);
+        f.Field.SetValue(asset, produced);
         var faults = new List<string>();
         asset.Check(new AssetFaults((p, expected, found) => faults.Add(new ContentError(file, p, expected, found).ToString())));
         if (faults.Count > 0)
@@ -247,11 +258,11 @@ public sealed partial class EditorSession
             return faults[0];
         }
 
-        RecordFile(asset.Source, asset, field);
+        PushFile(new FileCommand(asset.Source, asset, f, new FileValue(before), new FileValue(produced), spreads: false, sceneEdit: null), dragStep);
         return null;
     }
 
-    private string? EditTemplate(ContentTemplate template, string objectPath, string componentType, string field, JsonElement value, string file, string path)
+    private string? EditTemplate(ContentTemplate template, string objectPath, string componentType, string field, JsonElement value, string file, string path, bool dragStep)
     {
         if (PlanOf(template, objectPath, componentType) is not { } plan)
         {
@@ -268,16 +279,9 @@ public sealed partial class EditorSession
             return fault;
         }
 
-        object? produced = read.Produce(null);
-        SetPlan(plan, f, produced);
-
         // What was built from the template takes the value too, as a reload of the saved file would give it.
-        foreach (GameObject root in Engine.Scene.RootObjects)
-        {
-            SetBuilt(root.Transform, plan.Origin!, f, produced);
-        }
-
-        RecordFile(template.Source, plan, field);
+        var after = new FileValue(new ConstantValue(read.Produce(null)));
+        PushFile(new FileCommand(template.Source, plan, f, PlanValue(plan, f), after, spreads: true, sceneEdit: null), dragStep);
         return null;
     }
 
@@ -295,7 +299,7 @@ public sealed partial class EditorSession
         if (key.StartsWith("assets/", StringComparison.Ordinal))
         {
             return OpenAsset(key, out string? fault) is { } asset
-                ? EditAsset(asset, edit.Field, edit.Value, edit.File, path + ".value")
+                ? EditAsset(asset, edit.Field, edit.Value, edit.File, path + ".value", dragStep: false)
                 : new ContentError(edit.File, path + ".file", "a data asset that loads", fault ?? JsonText.Quote(file)).ToString();
         }
 
@@ -314,7 +318,7 @@ public sealed partial class EditorSession
             return new ContentError(edit.File, path + ".component", $"a component of {edit.Object} in {key}", JsonText.Quote(edit.Component)).ToString();
         }
 
-        return EditTemplate(template, edit.Object, edit.Component, edit.Field, edit.Value, edit.File, path + ".value");
+        return EditTemplate(template, edit.Object, edit.Component, edit.Field, edit.Value, edit.File, path + ".value", dragStep: false);
     }
 
     /// <summary>An edit of the live scene names its object and component; one without a file and either is refused.</summary>
@@ -346,19 +350,6 @@ public sealed partial class EditorSession
         catch (JsonException e)
         {
             return $"{field}: expected a value in the content form, found {JsonText.Complaint(e)}";
-        }
-    }
-
-    private static void SetPlan(ComponentPlan plan, ContentField field, object? value)
-    {
-        int at = plan.Fields.FindIndex(f => f.Field == field.Field);
-        if (at >= 0)
-        {
-            plan.Fields[at] = (field.Field, new ConstantValue(value));
-        }
-        else
-        {
-            plan.Fields.Add((field.Field, new ConstantValue(value)));
         }
     }
 
@@ -416,7 +407,79 @@ public sealed partial class EditorSession
         return null;
     }
 
-    private void RecordFile(string file, object owner, string field)
+    /// <summary>A file edit as one step to undo; a drag step merges into the last step when that edited the same field.</summary>
+    private void PushFile(FileCommand command, bool dragStep)
+    {
+        if (dragStep && _done.Count > 0 && _done[^1] is FileCommand last && last.Merge(command, this))
+        {
+            _undone.Clear();
+            RedrawIfPaused();
+            return;
+        }
+
+        Push(command);
+    }
+
+    /// <summary>What a template's plan holds for a field: its value plan, or nothing when the file leaves it out.</summary>
+    private static FileValue PlanValue(ComponentPlan plan, ContentField field)
+    {
+        int at = plan.Fields.FindIndex(f => f.Field == field.Field);
+        return new FileValue(at >= 0 ? plan.Fields[at].Value : null);
+    }
+
+    /// <summary>Saves of templates and assets so far: an undo after one can no longer drop the edit it began.</summary>
+    internal int FileSaves { get; private set; }
+
+    internal bool HasFileEdit(string file, object owner, string field) => _fileEdits.Contains(new FileEdit(file, owner, field));
+
+    internal void ForgetFileEdit(string file, object owner, string field) => _fileEdits.Remove(new FileEdit(file, owner, field));
+
+    /// <summary>A scene edit sent on to its template: the scene file no longer writes it.</summary>
+    internal void ForgetEdit(Component component, string field) => _edits.Remove(new FieldEdit(component, field));
+
+    /// <summary>
+    /// Puts a value into a data asset, or a value plan (null: left out) into a template's component; spread, the
+    /// objects built from the template take it too.
+    /// </summary>
+    internal void SetFileValue(object owner, ContentField field, FileValue value, bool spreads)
+    {
+        if (owner is DataAsset asset)
+        {
+            field.Field.SetValue(asset, value.Value);
+            return;
+        }
+
+        var plan = (ComponentPlan)owner;
+        int at = plan.Fields.FindIndex(f => f.Field == field.Field);
+        if (value.Value is ValuePlan written)
+        {
+            if (at >= 0)
+            {
+                plan.Fields[at] = (field.Field, written);
+            }
+            else
+            {
+                plan.Fields.Add((field.Field, written));
+            }
+        }
+        else if (at >= 0)
+        {
+            plan.Fields.RemoveAt(at);
+        }
+
+        if (!spreads || value.Value is ValuePlan { NeedsScope: true })
+        {
+            return;
+        }
+
+        object? produced = value.Value is ValuePlan p ? p.Produce(null) : field.Field.GetValue(Activator.CreateInstance(plan.Type));
+        foreach (GameObject root in Engine.Scene.RootObjects)
+        {
+            SetBuilt(root.Transform, plan.Origin!, field, produced);
+        }
+    }
+
+    internal void RecordFile(string file, object owner, string field)
     {
         RedrawIfPaused();
         var edit = new FileEdit(file, owner, field);
@@ -427,7 +490,11 @@ public sealed partial class EditorSession
     }
 
     /// <summary>The file edits a save wrote are done; those of files it could not write stay.</summary>
-    internal void SavedFiles(ICollection<string> kept) => _fileEdits.RemoveAll(e => !kept.Contains(e.File));
+    internal void SavedFiles(ICollection<string> kept)
+    {
+        _fileEdits.RemoveAll(e => !kept.Contains(e.File));
+        FileSaves++;
+    }
 }
 
 /// <summary>One field of a template's component or of a data asset changed in the tool; the owner holds the value.</summary>

@@ -126,6 +126,9 @@ public sealed partial class EditorSession
         return Edit(target, inspected, Inspector.TextOf(inspected.ValueOf(playComponent), inspected.Type));
     }
 
+    /// <summary>Whether a field of the playing copy was changed while playing: marked, and dropped at Stop unless kept.</summary>
+    public bool IsPlayChange(Component component, string field) => _playChanges.Contains(new FieldEdit(component, field));
+
     /// <summary>Whether an edit of this component is a change to the played copy rather than to the document.</summary>
     private bool InPlayedCopy(Component component) => IsPlaying && component.GameObject.Scene == Engine.Scene;
 

@@ -88,8 +88,9 @@ public sealed partial class EditorSession
             return $"{field.Name}: expected a value (it may not be empty), found None";
         }
 
+        var before = FieldValues.Of(component);
         Inspector.Set(component, field, choice.Value);
-        Record(component, field.Name);
+        Edited(component, field, before);
         return null;
     }
 

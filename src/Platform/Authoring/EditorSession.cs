@@ -78,38 +78,60 @@ public sealed partial class EditorSession
     public void Step() => _stepOnce = IsPlaying;
 
     /// <summary>An edit of an authored field from its content text form; the component validates it. Null, or the fault.</summary>
-    public string? Edit(Component component, InspectedField field, string text)
+    public string? Edit(Component component, InspectedField field, string text) => Edit(component, field, text, dragStep: false);
+
+    /// <summary>
+    /// An edit as above; <paramref name="dragStep"/> says it continues the drag the last edit of the same field
+    /// began (a slider), so the whole drag stays one step to undo.
+    /// </summary>
+    public string? Edit(Component component, InspectedField field, string text, bool dragStep)
     {
-        object? before = ObjectCopy.Map(field.ValueOf(component), new(ReferenceEqualityComparer.Instance));
+        var before = FieldValues.Of(component);
         if (!Inspector.TrySet(component, field, text, out string? fault))
         {
             return fault;
         }
 
-        Edited(component, field, before);
+        Edited(component, field, before, dragStep);
         return null;
     }
 
-    /// <summary>A field set in the tool: recorded for the save and kept as one step to undo.</summary>
-    private void Edited(Component component, InspectedField field, object? before)
+    /// <summary>
+    /// A field set in the tool: recorded for the save with every other authored field the validation hook
+    /// changed (references it fetched, say), and kept as one step to undo.
+    /// </summary>
+    internal void Edited(Component component, InspectedField field, FieldValues before, bool dragStep = false)
     {
         var command = new FieldCommand(component);
-        command.Fields.Add((field, before, field.ValueOf(component)));
-        Record(component, field.Name);
+        IReadOnlyList<InspectedField> fields = before.Fields;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            if (fields[i].Name == field.Name)
+            {
+                command.Fields.Insert(0, (fields[i], before.Values[i], fields[i].ValueOf(component)));
+                Record(component, field.Name);
+            }
+            else if (fields[i].Editable && before.Changed(component, i))
+            {
+                command.Fields.Add((fields[i], before.Values[i], fields[i].ValueOf(component)));
+                Record(component, fields[i].Name);
+            }
+        }
+
+        if (dragStep && _done.Count > 0 && _done[^1] is FieldCommand last && last.Merge(command))
+        {
+            _undone.Clear();
+            return;
+        }
+
         Pushed(command, changed: true);
     }
 
     /// <summary>Runs an editor action; every authored field it changes counts as edited.</summary>
     public bool Run(Component component, string action)
     {
-        IReadOnlyList<InspectedField> fields = Inspector.Fields(component.GetType());
-        string[] before = new string[fields.Count];
-        object?[] values = new object?[fields.Count];
-        for (int i = 0; i < fields.Count; i++)
-        {
-            before[i] = Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type);
-            values[i] = ObjectCopy.Map(fields[i].ValueOf(component), new(ReferenceEqualityComparer.Instance));
-        }
+        var before = FieldValues.Of(component);
+        IReadOnlyList<InspectedField> fields = before.Fields;
 
         // An action may move objects (back to their start, say): those moves are part of its step and of the save.
         IReadOnlyList<GameObject> objects = Engine.Scene.AllObjects;
@@ -133,9 +155,9 @@ public sealed partial class EditorSession
         var command = new FieldCommand(component);
         for (int i = 0; i < fields.Count; i++)
         {
-            if (fields[i].Editable && Inspector.TextOf(fields[i].ValueOf(component), fields[i].Type) != before[i])
+            if (fields[i].Editable && before.Changed(component, i))
             {
-                command.Fields.Add((fields[i], values[i], fields[i].ValueOf(component)));
+                command.Fields.Add((fields[i], before.Values[i], fields[i].ValueOf(component)));
                 Record(component, fields[i].Name);
             }
         }
@@ -184,7 +206,7 @@ public sealed partial class EditorSession
             {
                 faults.Add(new ContentError(edit.File, edit.Path + ".field", $"a field of {edit.Component}", JsonText.Quote(edit.Field)).ToString());
             }
-            else if (ObjectCopy.Map(field.ValueOf(component), new(ReferenceEqualityComparer.Instance)) is var before
+            else if (FieldValues.Of(component) is var before
                 && Inspector.TrySet(component, field, edit.Value, edit.File, edit.Path + ".value", out string? fault))
             {
                 Edited(component, field, before);
