@@ -206,6 +206,10 @@ public sealed partial class EditorSession
             {
                 faults.Add(new ContentError(edit.File, edit.Path + ".field", $"a field of {edit.Component}", JsonText.Quote(edit.Field)).ToString());
             }
+            else if (TryPickFromScript(component, field, edit, faults))
+            {
+                continue;
+            }
             else if (FieldValues.Of(component) is var before
                 && Inspector.TrySet(component, field, edit.Value, edit.File, edit.Path + ".value", out string? fault))
             {

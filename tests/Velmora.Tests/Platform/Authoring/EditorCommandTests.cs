@@ -315,6 +315,21 @@ public class EditorCommandTests
         Assert.NotNull(saved.Scene.Find("Rocks/Rock 21")!.GetComponent<MeshRenderer>());
     }
 
+    [Fact]
+    public void AScriptedEditOfADataAssetReferenceIsPickedSavedAndAnUnknownOneRefused()
+    {
+        using var copy = new EditedContent(RepoContent.Root, GameBoot.DefaultScene);
+        const string Edit = "{ 'frame': 2, 'edits': [{ 'object': 'Level', 'component': 'LevelWrapper', 'field': '_levelData', 'value': { 'asset': 'ASSET' } }] }";
+        (int code, string errors) = RunOps($"[{Edit.Replace("ASSET", "assets/Level02.json", StringComparison.Ordinal)}, {{ 'frame': 3, 'ops': [{{ 'op': 'save' }}] }}]", frames: 3, root: copy.Root);
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("\"_levelData\": { \"asset\": \"assets/Level02.json\" },", File.ReadAllText(copy.ScenePath), StringComparison.Ordinal);
+
+        (code, errors) = RunOps($"[{Edit.Replace("ASSET", "assets/Nope.json", StringComparison.Ordinal)}]", frames: 3, root: copy.Root);
+        Assert.Equal(GameBoot.ExitContentError, code);
+        Assert.EndsWith("script.json: $[0].edits[0].value.asset: expected a data asset that fits _levelData, found \"assets/Nope.json\"", errors.Trim(), StringComparison.Ordinal);
+    }
+
     private static Engine Reload(EditedContent level)
     {
         BootContent fresh = GameBoot.Prepare(level.Root, level.Boot.Scene.Source, [typeof(GameAssembly).Assembly, typeof(FxMover).Assembly]);

@@ -275,6 +275,7 @@ public class SceneSaverTests
 
         using var level = EditedContent.Level01();
         byte[] before = File.ReadAllBytes(level.ScenePath);
+        string[] scenes = Directory.GetFiles(Path.GetDirectoryName(level.ScenePath)!);
         level.Edit("Level", "LevelWrapper", "_DrawBounds", "false");
         File.SetUnixFileMode(level.ScenePath, UnixFileMode.UserRead | UnixFileMode.GroupRead);
 
@@ -283,7 +284,7 @@ public class SceneSaverTests
         Assert.Equal("could not save scenes/Level01.scene.json: the file is read-only", level.Session.Status);
         Assert.Equal(before, File.ReadAllBytes(level.ScenePath));
         Assert.Single(level.Session.Edits);
-        Assert.Equal(["Level01.scene.json"], Directory.GetFiles(Path.GetDirectoryName(level.ScenePath)!).Select(Path.GetFileName));
+        Assert.Equal(scenes, Directory.GetFiles(Path.GetDirectoryName(level.ScenePath)!));
     }
 
     [Fact]

@@ -180,7 +180,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
         try
         {
             HashSet<string> names = content.Names(m);
-            Outcome prepared = FuzzCheck.Run(() => Prepare(content.Root));
+            Outcome prepared = FuzzCheck.Run(() => Prepare(content.Root, SceneFor(content.Root, m.File)));
             string? problem = FuzzCheck.Judge(prepared, names.Contains, content.Marker, m.MustRefuse);
             if (problem == null && alone)
             {
@@ -275,7 +275,34 @@ public class ContentFuzzTests(ITestOutputHelper output)
         return null;
     }
 
-    private static BootContent Prepare(string root) => GameBoot.Prepare(root, GameBoot.DefaultScene, s_game);
+    private static BootContent Prepare(string root, string scene = GameBoot.DefaultScene) => GameBoot.Prepare(root, scene, s_game);
+
+    /// <summary>The level that reaches the file: itself for a scene, else the first level naming it, else the default one.</summary>
+    private static string SceneFor(string root, string file)
+    {
+        if (file.StartsWith("scenes/", StringComparison.Ordinal))
+        {
+            return file;
+        }
+
+        // A mutant may have taken content/ itself away.
+        string scenes = Path.Combine(root, "scenes");
+        if (!Directory.Exists(scenes))
+        {
+            return GameBoot.DefaultScene;
+        }
+
+        string named = "\"" + file + "\"";
+        foreach (string scene in Directory.GetFiles(scenes, "*.scene.json").Order(StringComparer.Ordinal))
+        {
+            if (File.ReadAllText(scene).Contains(named, StringComparison.Ordinal))
+            {
+                return "scenes/" + Path.GetFileName(scene);
+            }
+        }
+
+        return GameBoot.DefaultScene;
+    }
 
     /// <summary>
     /// Starts the level in an engine and runs its frames (by default swimming and firing one shot); the running
