@@ -28,6 +28,9 @@ internal sealed class ComponentView
 
     public string Header { get; }
 
+    /// <summary>The header's remove button, as last drawn.</summary>
+    public Raylib_cs.Rectangle RemoveRect { get; set; }
+
     public FieldView[] Fields { get; }
 
     public IReadOnlyList<string> Actions { get; }

@@ -24,16 +24,20 @@ internal sealed unsafe class EditorGui
     /// <summary>A left press arrived this frame and nothing has taken it yet.</summary>
     public bool Pressed { get; private set; }
 
+    /// <summary>The left button is held this frame.</summary>
+    public bool Down { get; private set; }
+
     public float Wheel { get; private set; }
 
     /// <summary>Whether the last <see cref="Text"/> had to be cut to fit.</summary>
     public bool LastCut { get; private set; }
 
     /// <summary>Reads the pointer for the frame; a widget takes the press with <see cref="TakePress"/>.</summary>
-    public void BeginFrame(Vector2 mouse, bool pressed, float wheel)
+    public void BeginFrame(Vector2 mouse, bool pressed, bool down, float wheel)
     {
         Mouse = mouse;
         Pressed = pressed;
+        Down = down;
         Wheel = wheel;
         _tooltip = null;
     }

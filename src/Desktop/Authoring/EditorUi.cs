@@ -143,7 +143,7 @@ internal sealed class EditorUi
         Vector2 mouse = input.Mouse;
         bool overUi = OverUi(mouse);
         bool leftPressed = input.LeftPressed;
-        bool leftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool leftDown = input.LeftDown;
 
         // A press belongs to where it began until its release: a drag from the view over a panel stays the game's.
         bool ctrlDown = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -164,7 +164,7 @@ internal sealed class EditorUi
         // The game sees the pointer hovering over the view, or a press it owns; never while the free camera is on.
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.IgnorePointer = EditorOwnsView || _handles.IsDragging || !(_gameHasPointer || (!leftDown && !overUi));
-        input.IgnoreKeyboard = _inspector.HasFocus || _project.HasFocus || ctrl || (FreeCameraActive && _drag != CameraDrag.None);
+        input.IgnoreKeyboard = Typing || ctrl || (FreeCameraActive && _drag != CameraDrag.None);
         if (!leftDown && !leftPressed)
         {
             _gameHasPointer = false;
@@ -269,13 +269,18 @@ internal sealed class EditorUi
     public bool OverUi(Vector2 p) =>
         Layout.Contains(p)
         || (_menuOpen && Raylib.CheckCollisionPointRec(p, _menuRect))
-        || (_inspector.PopupRect.Width > 0f && Raylib.CheckCollisionPointRec(p, _inspector.PopupRect));
+        || (_inspector.PopupRect.Width > 0f && Raylib.CheckCollisionPointRec(p, _inspector.PopupRect))
+        || (_hierarchy.MenuRect.Width > 0f && Raylib.CheckCollisionPointRec(p, _hierarchy.MenuRect));
+
+    /// <summary>A field or a row's name has the keyboard.</summary>
+    private bool Typing => _inspector.HasFocus || _project.HasFocus || _hierarchy.HasFocus;
 
     /// <summary>The panels, over the drawn scene and the game's own UI; <paramref name="view"/> is the camera the scene was drawn with, for picking.</summary>
     public void Draw(DeviceInput input, Camera3D? view)
     {
         EditorLayout layout = Layout;
-        _gui.BeginFrame(input.Mouse, input.LeftPressed, _pointerOnUi ? Raylib.GetMouseWheelMove() : 0f);
+        _gui.BeginFrame(input.Mouse, input.LeftPressed, input.LeftDown, _pointerOnUi ? Raylib.GetMouseWheelMove() : 0f);
+        _hierarchy.Keys(_session, !_inspector.HasFocus && !_project.HasFocus);
         _inspector.Type(_session);
         _project.Type(_session);
 
@@ -351,7 +356,7 @@ internal sealed class EditorUi
         }
 
         // W, E and R pick the handles while stopped; in play W swims, and with the free camera held W, E fly.
-        if (!_session.IsPlaying && !_inspector.HasFocus && !ctrl && _drag == CameraDrag.None && !_handles.IsDragging)
+        if (!_session.IsPlaying && !Typing && !ctrl && _drag == CameraDrag.None && !_handles.IsDragging)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.W))
             {
@@ -375,17 +380,17 @@ internal sealed class EditorUi
 
         // Ctrl+Z undoes, Ctrl+Shift+Z or Ctrl+Y redoes; not while a field is being typed into.
         bool shifted = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (ctrl && !_inspector.HasFocus && Raylib.IsKeyPressed(KeyboardKey.Z) && (shifted ? _session.Redo() : _session.Undo()))
+        if (ctrl && !Typing && Raylib.IsKeyPressed(KeyboardKey.Z) && (shifted ? _session.Redo() : _session.Undo()))
         {
             _inspector.RefreshAll();
         }
-        else if (ctrl && !_inspector.HasFocus && Raylib.IsKeyPressed(KeyboardKey.Y) && _session.Redo())
+        else if (ctrl && !Typing && Raylib.IsKeyPressed(KeyboardKey.Y) && _session.Redo())
         {
             _inspector.RefreshAll();
         }
 
         // F frames the selection in the free camera, as long as no field is being typed into.
-        if (!_inspector.HasFocus && !_project.HasFocus && !ctrl && Raylib.IsKeyPressed(KeyboardKey.F) && _session.Selection is { IsDestroyed: false } selected)
+        if (!Typing && !ctrl && Raylib.IsKeyPressed(KeyboardKey.F) && _session.Selection is { IsDestroyed: false } selected)
         {
             SetFreeCamera(true);
             (Vector3 centre, float size) = BoundsOf(selected);

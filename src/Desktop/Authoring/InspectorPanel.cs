@@ -73,7 +73,15 @@ internal sealed class InspectorPanel
     public InspectorPanel(EditorGui gui) => _measureSmall = s => gui.Measure(s, EditorGui.SmallFontSize);
 
     /// <summary>Whether a field has the keyboard.</summary>
-    public bool HasFocus => _editing != null || _editingTransform >= 0 || _picking != null;
+    public bool HasFocus => _editing != null || _editingTransform >= 0 || _picking != null || _picker.IsOpen;
+
+    private readonly ComponentPicker _picker = new();
+
+    /// <summary>The "Add component" button, as last drawn.</summary>
+    public Rectangle AddRect { get; private set; }
+
+    /// <summary>The "Add component" list at the inspector's end.</summary>
+    public ComponentPicker Picker => _picker;
 
     /// <summary>The open choice list or reference picker, which may hang over the view; empty when closed.</summary>
     public Rectangle PopupRect => _choosing != null ? _choiceRect : _picking != null ? _pickRect : default;
@@ -95,6 +103,7 @@ internal sealed class InspectorPanel
         _target = target;
         _views.Clear();
         Cancel();
+        _picker.Close();
         Array.Clear(_transformFault);
         _choosing = null;
         _sliding = null;
@@ -201,6 +210,11 @@ internal sealed class InspectorPanel
             return;
         }
 
+        if (_picker.Type(session) is { } picked)
+        {
+            AddComponent(session, picked);
+        }
+
         if (_editing == null && _editingTransform < 0)
         {
             return;
@@ -279,7 +293,7 @@ internal sealed class InspectorPanel
         _scroll -= gui.TakeWheel(body) * RowHeight * 3f;
         _scroll = Math.Clamp(_scroll, 0f, MathF.Max(0f, _contentHeight - body.Height + 8f));
 
-        if (_sliding != null && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        if (_sliding != null && !gui.Down)
         {
             _sliding = null;
             _slidingView = null;
@@ -309,6 +323,8 @@ internal sealed class InspectorPanel
             {
                 y = DrawComponent(gui, area, body, y, _views[i], session);
             }
+
+            y = DrawAddComponent(gui, area, body, y, session);
 
             _contentHeight = y - start;
         }
@@ -406,7 +422,16 @@ internal sealed class InspectorPanel
         var header = new Rectangle(area.X + 6f, y, area.Width - 12f, 24f);
         Raylib.DrawRectangleRounded(header, 0.2f, 4, EditorTheme.PanelHeader);
         Color title = view.Component.Enabled ? EditorTheme.Text : EditorTheme.TextDim;
-        gui.TextInRow(view.Header, header.X + 8f, header.Y, header.Height, title, header.Width - 16f, bold: true);
+        gui.TextInRow(view.Header, header.X + 8f, header.Y, header.Height, title, header.Width - 34f, bold: true);
+        var remove = new Rectangle(header.X + header.Width - 26f, header.Y + 3f, 22f, header.Height - 6f);
+        view.RemoveRect = remove;
+        bool headerShown = header.Y + header.Height > body.Y && header.Y < body.Y + body.Height;
+        if (gui.Button(remove, "x", interactive: headerShown && gui.Hovered(body)))
+        {
+            Component component = view.Component;
+            session.TryCommand(() => session.RemoveComponent(component));
+        }
+
         y += header.Height + 4f;
 
         float labelX = area.X + 14f;
@@ -528,6 +553,41 @@ internal sealed class InspectorPanel
         }
 
         return y + ChoiceLineHeight;
+    }
+
+    /// <summary>The "Add component" button at the end, or its open list.</summary>
+    private float DrawAddComponent(EditorGui gui, Rectangle area, Rectangle body, float y, EditorSession session)
+    {
+        bool inBody = gui.Hovered(body);
+        if (_picker.IsOpen)
+        {
+            (Type? picked, float height) = _picker.Draw(gui, session, area.X + 14f, y + 4f, area.Width - 28f, inBody);
+            if (picked != null)
+            {
+                AddComponent(session, picked);
+            }
+
+            return y + height + 10f;
+        }
+
+        var button = new Rectangle(area.X + 14f, y + 4f, area.Width - 28f, 24f);
+        AddRect = button;
+        bool visible = button.Y + button.Height > body.Y && button.Y < body.Y + body.Height;
+        if (gui.Button(button, "Add component", interactive: visible && inBody))
+        {
+            Commit(session);
+            _picker.Open();
+        }
+
+        return y + 40f;
+    }
+
+    private void AddComponent(EditorSession session, Type type)
+    {
+        if (_target is { IsDestroyed: false } target)
+        {
+            session.TryCommand(() => session.AddComponent(target, type));
+        }
     }
 
     private void DrawValue(EditorGui gui, EditorSession session, ComponentView view, FieldView f, Rectangle box, bool interactive)

@@ -37,8 +37,11 @@ public sealed class DeviceInput : IInputSource, IDisposable
     /// <summary>The left button's presses (true) and releases (false) since <see cref="BeginFrame"/>, where the window system tells them one by one.</summary>
     public IReadOnlyList<bool> Clicks => _clicks;
 
-    /// <summary>Whether a left press arrived this frame, however quickly it was released.</summary>
-    public bool LeftPressed => Raylib.IsMouseButtonPressed(MouseButton.Left) || _clicks.Contains(true);
+    /// <summary>Whether a left press arrived this frame, however quickly it was released; counted once, though raylib sees it a frame later.</summary>
+    public bool LeftPressed { get; private set; }
+
+    /// <summary>Whether the left button is held, as this frame's presses and releases leave it.</summary>
+    public bool LeftDown { get; private set; }
 
     public void Dispose() => _buttons.Dispose();
 
@@ -47,6 +50,18 @@ public sealed class DeviceInput : IInputSource, IDisposable
     {
         _clicks.Clear();
         Mouse = _buttons.Drain(_clicks, out Vector2 screen) ? screen - Raylib.GetWindowPosition() : Raylib.GetMousePosition();
+
+        // With the events, raylib's own state would show each press again a frame late.
+        if (_buttons.Available)
+        {
+            LeftPressed = _clicks.Contains(true);
+            LeftDown = _clicks.Count > 0 ? _clicks[^1] : LeftDown;
+        }
+        else
+        {
+            LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            LeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
     }
 
     /// <summary>The pointer in window pixels for this frame: where it is as this frame's presses arrive, which raylib may not know yet.</summary>

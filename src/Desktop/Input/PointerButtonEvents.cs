@@ -37,7 +37,8 @@ internal sealed unsafe class PointerButtonEvents : IDisposable
             }
 
             int major = 2;
-            int minor = 0;
+            // From 2.1 on, raw events reach us during the grab a press starts, so its release does too.
+            int minor = 2;
             if (X11.XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
                 || X11.XIQueryVersion(display, ref major, ref minor) != 0)
             {

@@ -51,6 +51,8 @@ internal static class InstantKeys
         KeyboardKey.Left => "Left",
         KeyboardKey.Right => "Right",
         KeyboardKey.LeftControl => "Control_L",
+        KeyboardKey.Delete => "Delete",
+        KeyboardKey.Backspace => "BackSpace",
         _ => throw new ArgumentOutOfRangeException(nameof(key), key, "No X key name for this key."),
     };
 
