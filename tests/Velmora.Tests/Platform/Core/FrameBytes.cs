@@ -19,4 +19,21 @@ internal static class FrameBytes
         Array.Sort(bytes);
         return bytes[bytes.Length / 2];
     }
+
+    /// <summary>
+    /// The fewest bytes <paramref name="run"/> allocated over <paramref name="tries"/> runs: code that allocates does
+    /// so every run, while the runtime's own one-off work (a method compiled again, under a busy machine) lands in one.
+    /// </summary>
+    public static long Least(Action run, int tries = 3)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < tries; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return least;
+    }
 }

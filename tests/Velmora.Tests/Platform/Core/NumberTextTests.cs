@@ -110,20 +110,22 @@ public class NumberTextTests
     [Fact]
     public void WritingIntoABufferAllocatesNothing()
     {
-        Span<char> buffer = stackalloc char[NumberText.MaxVectorLength];
+        char[] buffer = new char[NumberText.MaxVectorLength];
         int written = 0;
         NumberText.WriteVector(new Vector3(1f, 2f, 3f), buffer);
         NumberText.WriteGeneral(1f, buffer);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long bytes = FrameBytes.Least(() =>
         {
-            written += NumberText.WriteFixed(i * -0.37f, 1, buffer);
-            written += NumberText.WriteGeneral(1f / ((i * 0.001f) + 0.01f), buffer);
-            written += NumberText.WriteVector(new Vector3(i, -i * 0.005f, float.MaxValue), buffer);
-        }
+            for (int i = 0; i < 1000; i++)
+            {
+                written += NumberText.WriteFixed(i * -0.37f, 1, buffer);
+                written += NumberText.WriteGeneral(1f / ((i * 0.001f) + 0.01f), buffer);
+                written += NumberText.WriteVector(new Vector3(i, -i * 0.005f, float.MaxValue), buffer);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
         Assert.True(written > 0);
     }
 }

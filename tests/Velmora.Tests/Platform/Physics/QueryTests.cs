@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Platform;
 using Velmora.Platform.Physics;
+using Velmora.Tests.Platform.Core;
 using PhysicsQueries = Velmora.Platform.Physics.Physics;
 
 namespace Velmora.Tests.Platform.Physics;
@@ -275,13 +276,13 @@ public sealed class QueryTests : IDisposable
             Queries(i);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, FrameBytes.Least(() =>
         {
-            Queries(i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                Queries(i);
+            }
+        }));
     }
 
     [Fact]
