@@ -157,14 +157,20 @@ internal sealed class HierarchyPanel
         {
             DeleteSelection(session);
         }
+
         if (scene.AllObjects.Count != _shownCount)
         {
             _shownCount = scene.AllObjects.Count;
             _countText = _shownCount == 1 ? "1 object" : _shownCount + " objects";
         }
 
+        // A narrow panel has no room for the count beside the buttons: it goes, the buttons stay.
         float countWidth = gui.Measure(_countText, EditorGui.SmallFontSize);
-        gui.TextInRow(_countText, area.X + area.Width - countWidth - 10f, header.Y, header.Height, EditorTheme.TextDim, size: EditorGui.SmallFontSize);
+        float countX = area.X + area.Width - countWidth - 10f;
+        if (countX > remove.X + remove.Width + 8f)
+        {
+            gui.TextInRow(_countText, countX, header.Y, header.Height, EditorTheme.TextDim, size: EditorGui.SmallFontSize);
+        }
 
         var list = new Rectangle(area.X, FirstRowTop(area.Y), area.Width, area.Y + area.Height - FirstRowTop(area.Y));
         _list = list;

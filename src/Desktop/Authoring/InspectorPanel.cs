@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Platform;
 using Velmora.Platform.Authoring;
+using Velmora.Platform.Physics;
 using Transform = Velmora.Platform.Transform;
 
 namespace Velmora.Desktop.Authoring;
@@ -76,6 +77,12 @@ internal sealed class InspectorPanel
     public bool HasFocus => _editing != null || _editingTransform >= 0 || _picking != null || _picker.IsOpen;
 
     private readonly ComponentPicker _picker = new();
+    private int _layerShown = -1;
+    private string _layerName = "";
+    private string _layerText = "";
+
+    /// <summary>The layer row's "&gt;" arrow, as last drawn.</summary>
+    public Rectangle NextLayerRect { get; private set; }
 
     /// <summary>The "Add component" button, as last drawn.</summary>
     public Rectangle AddRect { get; private set; }
@@ -317,7 +324,7 @@ internal sealed class InspectorPanel
         else
         {
             float start = y;
-            y = DrawObjectHeader(gui, area, y);
+            y = DrawObjectHeader(gui, area, body, y, session);
             y = DrawTransform(gui, area, body, y);
             for (int i = 0; i < _views.Count; i++)
             {
@@ -351,7 +358,7 @@ internal sealed class InspectorPanel
         gui.TakePressIn(area);
     }
 
-    private float DrawObjectHeader(EditorGui gui, Rectangle area, float y)
+    private float DrawObjectHeader(EditorGui gui, Rectangle area, Rectangle body, float y, EditorSession session)
     {
         GameObject go = _target!;
         float x = area.X + 12f;
@@ -371,7 +378,56 @@ internal sealed class InspectorPanel
             y += 16f;
         }
 
-        return y + 8f;
+        return DrawLayer(gui, area, body, y + 4f, session, go) + 6f;
+    }
+
+    /// <summary>The object's physics layer, stepped through the named layers with the arrows.</summary>
+    private float DrawLayer(EditorGui gui, Rectangle area, Rectangle body, float y, EditorSession session, GameObject go)
+    {
+        float labelX = area.X + 14f;
+        float labelW = (area.Width - 28f) * 0.3f;
+        float valueX = labelX + labelW + 6f;
+        float valueW = area.X + area.Width - 12f - valueX;
+        PhysicsSettings layers = session.Engine.Context.Physics;
+        gui.TextInRow("Layer", labelX, y, RowHeight, EditorTheme.TextDim, labelW);
+        string name = layers.LayerToName(go.Layer);
+        if (name != _layerName || go.Layer != _layerShown)
+        {
+            _layerShown = go.Layer;
+            _layerName = name;
+            _layerText = name.Length > 0 ? name : go.Layer == 0 ? "Default" : "Layer " + go.Layer.ToString(CultureInfo.InvariantCulture);
+        }
+
+        bool fixedLayer = session.WhyNoLayer(go) != null;
+        bool interactive = !fixedLayer && gui.Hovered(body);
+        var less = new Rectangle(valueX, y + 2f, 22f, RowHeight - 4f);
+        var more = new Rectangle(valueX + valueW - 22f, y + 2f, 22f, RowHeight - 4f);
+        NextLayerRect = more;
+        gui.TextInRow(_layerText, less.X + less.Width + 6f, y, RowHeight, fixedLayer ? EditorTheme.TextDim : EditorTheme.Text, valueW - 56f);
+        int step = gui.Button(less, "<", enabled: !fixedLayer, interactive: interactive) ? -1
+            : gui.Button(more, ">", enabled: !fixedLayer, interactive: interactive) ? 1 : 0;
+        if (step != 0)
+        {
+            int next = NextLayer(layers, go.Layer, step);
+            session.TryCommand(() => session.SetLayer(go, next));
+        }
+
+        return y + RowHeight;
+    }
+
+    /// <summary>The next layer that has a name (the default layer counts), going up or down, round the end.</summary>
+    private static int NextLayer(PhysicsSettings layers, int from, int step)
+    {
+        for (int i = 1; i <= Layers.Count; i++)
+        {
+            int layer = (((from + (i * step)) % Layers.Count) + Layers.Count) % Layers.Count;
+            if (layer == 0 || layers.LayerToName(layer).Length > 0)
+            {
+                return layer;
+            }
+        }
+
+        return from;
     }
 
     private float DrawTransform(EditorGui gui, Rectangle area, Rectangle body, float y)

@@ -210,6 +210,21 @@ internal sealed class RenameCommand(GameObject target, string before, string aft
     }
 }
 
+internal sealed class LayerCommand(GameObject target, int before, int after) : IEditorCommand
+{
+    public void Do(EditorSession session)
+    {
+        session.TouchObject(target);
+        target.Layer = after;
+    }
+
+    public void Undo(EditorSession session)
+    {
+        session.TouchObject(target);
+        target.Layer = before;
+    }
+}
+
 /// <summary>An object put into the scene (created, duplicated) or, with <c>removes</c>, taken out (deleted), at a parent and index.</summary>
 internal sealed class PlaceCommand(GameObject target, Transform? parent, int index, bool removes) : IEditorCommand
 {

@@ -16,7 +16,7 @@ public sealed partial class EditorSession
     private readonly HashSet<GameObject> _touchedObjects = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<GameObject> _touchedComponents = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<object> _touchedChildren = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<GameObject, (string Name, Placement Placement)> _baseline = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, (string Name, int Layer, Placement Placement)> _baseline = new(ReferenceEqualityComparer.Instance);
 
     // Made in the tool and not yet saved: written whole into the file.
     private readonly HashSet<GameObject> _created = new(ReferenceEqualityComparer.Instance);
@@ -164,6 +164,16 @@ public sealed partial class EditorSession
                     break;
                 }
 
+            case "layer":
+                {
+                    GameObject go = Target(op, op.Object, "object");
+                    string named = op.Layer ?? throw Fault(op, "layer", "a layer name or number", "nothing");
+                    int layer = int.TryParse(named, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n < Physics.Layers.Count
+                        ? n : Engine.Context.Physics.NameToLayer(named);
+                    SetLayer(go, layer >= 0 ? layer : throw Fault(op, "layer", "a layer name or a number from 0 to 31", JsonText.Quote(named)));
+                    break;
+                }
+
             case "reparent":
                 {
                     GameObject go = Target(op, op.Object, "object");
@@ -228,7 +238,7 @@ public sealed partial class EditorSession
                 Stop();
                 break;
             default:
-                throw Fault(op, "op", "an editor command: move, create, delete, duplicate, rename, reparent, addComponent, removeComponent, undo, redo, save, play or stop", JsonText.Quote(op.Op));
+                throw Fault(op, "op", "an editor command: move, create, delete, duplicate, rename, layer, reparent, addComponent, removeComponent, undo, redo, save, play or stop", JsonText.Quote(op.Op));
         }
     }
 
@@ -336,6 +346,31 @@ public sealed partial class EditorSession
         if (target.Name != name)
         {
             Push(new RenameCommand(target, target.Name, name));
+        }
+    }
+
+    /// <summary>Why the object's layer cannot be set here; null when it can.</summary>
+    public string? WhyNoLayer(GameObject go) =>
+        WhyNotEditable(go, structure: false)
+        // An instance's entry holds no layer: it has its template's.
+        ?? (TemplateOf(go) is { } template ? $"an instance of {template}, whose layer is the template's" : null);
+
+    /// <summary>Puts an object on another physics layer (0 to 31).</summary>
+    public void SetLayer(GameObject target, int layer)
+    {
+        if (WhyNoLayer(target) is { } why)
+        {
+            throw new NotEditableException("object", $"{target.Transform.GetPath()} is {why}");
+        }
+
+        if (layer is < 0 or >= Physics.Layers.Count)
+        {
+            throw new InvalidOperationException($"layer {layer} is not one of 0 to {Physics.Layers.Count - 1}");
+        }
+
+        if (target.Layer != layer)
+        {
+            Push(new LayerCommand(target, target.Layer, layer));
         }
     }
 
@@ -563,7 +598,7 @@ public sealed partial class EditorSession
 
     internal void TouchObject(GameObject go)
     {
-        _baseline.TryAdd(go, (go.Name, Placement.Of(go.Transform)));
+        _baseline.TryAdd(go, (go.Name, go.Layer, Placement.Of(go.Transform)));
         _touchedObjects.Add(go);
     }
 
@@ -600,7 +635,7 @@ public sealed partial class EditorSession
         return false;
     }
 
-    internal (string Name, Placement Placement)? Baseline(GameObject go) => _baseline.TryGetValue(go, out (string Name, Placement Placement) b) ? b : null;
+    internal (string Name, int Layer, Placement Placement)? Baseline(GameObject go) => _baseline.TryGetValue(go, out (string Name, int Layer, Placement Placement) b) ? b : null;
 
     /// <summary>Every object, component and list a save might have to write: the touched ones and those above them.</summary>
     internal HashSet<GameObject> TouchedTrees()

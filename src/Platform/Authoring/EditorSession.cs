@@ -167,7 +167,7 @@ public sealed partial class EditorSession
             var now = Placement.Of(snapshot[i].Transform);
             if (!snapshot[i].IsDestroyed && now != placements[i] && Owned(snapshot[i]))
             {
-                _baseline.TryAdd(snapshot[i], (snapshot[i].Name, placements[i]));
+                _baseline.TryAdd(snapshot[i], (snapshot[i].Name, snapshot[i].Layer, placements[i]));
                 TouchObject(snapshot[i]);
                 command.Moves.Add((snapshot[i].Transform, placements[i], now));
             }

@@ -364,11 +364,12 @@ internal static partial class SceneSaver
         /// <summary>The name and placement lines that differ from the file (or, where it has none, from before the edits).</summary>
         private void Lines(GameObject go, JsonSpanObject entry, List<(int, int, string)> splices)
         {
-            (string Name, Placement Placement)? baseline = session.Baseline(go);
+            (string Name, int Layer, Placement Placement)? baseline = session.Baseline(go);
             Transform t = go.Transform;
             var added = new List<string>();
             string unit = Layout(text, entry).Unit;
             Line(entry, "name", JsonValueKind.String, e => e.GetString() == go.Name, baseline?.Name == go.Name, JsonText.Quote(go.Name), added, splices);
+            Line(entry, "layer", null, e => LayerOf(e) == go.Layer, (baseline?.Layer ?? 0) == go.Layer, SceneWriter.LayerText(go), added, splices);
             Line(entry, "position", JsonValueKind.Array, e => Near(e, t.LocalPosition, false), baseline?.Placement.Position == t.LocalPosition, ValueText(t.LocalPosition, typeof(System.Numerics.Vector3), unit, true), added, splices);
             Line(entry, "rotation", JsonValueKind.Array, e => Near(e, t.LocalEulerAngles, true), baseline?.Placement.Euler == t.LocalEulerAngles, ValueText(t.LocalEulerAngles, typeof(System.Numerics.Vector3), unit, true), added, splices);
             Line(entry, "scale", JsonValueKind.Array, e => Near(e, t.LocalScale, false), baseline?.Placement.Scale == t.LocalScale, ValueText(t.LocalScale, typeof(System.Numerics.Vector3), unit, true), added, splices);
@@ -378,7 +379,15 @@ internal static partial class SceneSaver
             }
         }
 
-        private void Line(JsonSpanObject entry, string name, JsonValueKind kind, Func<JsonElement, bool> same, bool unchanged, string value, List<string> added, List<(int, int, string)> splices)
+        /// <summary>The layer a file's "layer" value names; -1 when it names none.</summary>
+        private int LayerOf(JsonElement e) => e.ValueKind switch
+        {
+            JsonValueKind.Number => e.TryGetInt32(out int n) ? n : -1,
+            JsonValueKind.String => session.Engine.Context.Physics.NameToLayer(e.GetString()!),
+            _ => -1,
+        };
+
+        private void Line(JsonSpanObject entry, string name, JsonValueKind? kind, Func<JsonElement, bool> same, bool unchanged, string value, List<string> added, List<(int, int, string)> splices)
         {
             foreach (JsonSpanProperty p in entry.Properties)
             {
@@ -388,7 +397,7 @@ internal static partial class SceneSaver
                 }
 
                 using var file = JsonDocument.Parse(text.AsMemory(p.ValueStart, p.ValueEnd - p.ValueStart), JsonText.DocumentOptions);
-                if (file.RootElement.ValueKind != kind || !same(file.RootElement))
+                if ((kind != null && file.RootElement.ValueKind != kind) || !same(file.RootElement))
                 {
                     splices.Add((p.ValueStart, p.ValueEnd, value));
                     Changes++;

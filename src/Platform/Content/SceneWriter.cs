@@ -115,7 +115,7 @@ public static class SceneWriter
 
         json.WriteString("name", go.Name);
         json.WriteBoolean("active", go.ActiveSelf);
-        json.WriteNumber("layer", go.Layer);
+        WriteLayer(w, go);
         // A UI object's position is read before it has a parent, as its offset from the anchors: the authored
         // form writes it so, to read back in place (a dump shows where it is).
         Vector3 position = w.Mode == SceneWriteMode.Authored && t is UI.RectTransform placed
@@ -221,5 +221,32 @@ public static class SceneWriter
     {
         w.Json.WritePropertyName(name);
         w.Write(value, typeof(T));
+    }
+
+    /// <summary>
+    /// A dump gives the layer's number; an authored file names it, as authors write it, and leaves out the
+    /// default layer.
+    /// </summary>
+    private static void WriteLayer(ValueWriter w, GameObject go)
+    {
+        if (w.Mode != SceneWriteMode.Authored)
+        {
+            w.Json.WriteNumber("layer", go.Layer);
+        }
+        else if (go.Layer != 0)
+        {
+            w.Json.WritePropertyName("layer");
+            w.Json.WriteRawValue(LayerText(go));
+        }
+    }
+
+    /// <summary>The object's layer as an authored file gives it: its name in quotes where the name reads back as it, else its number.</summary>
+    internal static string LayerText(GameObject go)
+    {
+        Physics.PhysicsSettings? layers = go.Scene?.Engine.Context.Physics;
+        string name = layers?.LayerToName(go.Layer) ?? "";
+        return name.Length > 0 && layers!.NameToLayer(name) == go.Layer
+            ? JsonText.Quote(name)
+            : go.Layer.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -4,7 +4,7 @@ namespace Velmora.Platform.Hosting;
 
 /// <summary>
 /// One editor command in a script, applied as its frame starts, as the tool's panels apply it: "move", "create",
-/// "delete", "duplicate", "rename", "reparent", "addComponent", "removeComponent", "undo", "redo", "save", "play",
+/// "delete", "duplicate", "rename", "layer", "reparent", "addComponent", "removeComponent", "undo", "redo", "save", "play",
 /// "stop". Positions, angles (Euler degrees) and scales are local to the parent.
 /// </summary>
 [ContentRecord("an editor command")]
@@ -41,6 +41,10 @@ public sealed class ScriptOp
 
     [Authored("scale")]
     public Vector3? Scale;
+
+    /// <summary>The physics layer a "layer" command puts the object on: its name ("Rocks") or number.</summary>
+    [Authored("layer")]
+    public string? Layer;
 
     /// <summary>A component type's name, for addComponent and removeComponent.</summary>
     [Authored("component")]

@@ -29,7 +29,7 @@ internal static class HierarchyHand
     private static readonly string[] s_steps =
     [
         "plus", "shot", "menu Sphere", "click Sphere", "click Sphere", "type bal", "enter", "ctrl D",
-        "seen", "press bal (1)", "move", "move", "release Rocks", "seen", "click bal", "add", "shot-add",
+        "seen", "press bal (1)", "move", "move", "release Rocks", "seen", "click bal", "layer", "seen", "add", "shot-add",
         "type spherec", "enter", "seen", "remove last", "seen", "click Rocks/bal (1)", "delete", "seen",
     ];
 
@@ -156,7 +156,7 @@ internal static class HierarchyHand
                 InstantKeys.Press(KeyboardKey.D);
                 break;
             case "seen":
-                Seen.Add(Names(scene) + " | " + Components(scene.Find("bal")));
+                Seen.Add(Names(scene) + " | " + Components(scene.Find("bal")) + " | " + scene.Find("bal")?.Layer);
                 break;
             case "press":
                 s_from = Centre(tree.RowRect(scene.Find(arg)!));
@@ -169,6 +169,9 @@ internal static class HierarchyHand
             case "release":
                 Vector2 to = Centre(tree.RowRect(scene.Find(arg)!));
                 InstantClick.Pointer((int)to.X, (int)to.Y, press: false);
+                break;
+            case "layer":
+                Click(editor.Inspector.NextLayerRect);
                 break;
             case "add":
                 Click(editor.Inspector.AddRect);
@@ -191,6 +194,7 @@ internal static class HierarchyHand
             "type" => editor.Hierarchy.HasFocus || editor.Inspector.Picker.IsOpen,
             "shot-add" => editor.Inspector.Picker.IsOpen,
             "remove" => editor.Inspector.Views.Count > 1,
+            "layer" => editor.Inspector.NextLayerRect.Width > 0f,
             _ => true,
         };
     }
@@ -261,30 +265,32 @@ public class HierarchyEditWindowTests
 
         Assert.Equal(
             [
-                "Camera, Rocks(Rock 3), bal, bal (1) | MeshRenderer",
-                "Camera, Rocks(Rock 3, bal (1)), bal | MeshRenderer",
-                "Camera, Rocks(Rock 3, bal (1)), bal | MeshRenderer SphereCollider",
-                "Camera, Rocks(Rock 3, bal (1)), bal | MeshRenderer",
-                "Camera, Rocks(Rock 3), bal | MeshRenderer",
+                "Camera, Rocks(Rock 3), bal, bal (1) | MeshRenderer | 0",
+                "Camera, Rocks(Rock 3, bal (1)), bal | MeshRenderer | 0",
+                "Camera, Rocks(Rock 3, bal (1)), bal | MeshRenderer | 8",
+                "Camera, Rocks(Rock 3, bal (1)), bal | MeshRenderer SphereCollider | 8",
+                "Camera, Rocks(Rock 3, bal (1)), bal | MeshRenderer | 8",
+                "Camera, Rocks(Rock 3), bal | MeshRenderer | 8",
             ],
             HierarchyHand.Seen);
         Assert.Equal("Camera, Rocks(Rock 3, bal (1)), bal", HierarchyHand.Names(session.Engine.Scene));
 
-        // The save holds the renamed sphere with its mesh only, and the copy under Rocks.
+        // The save holds the renamed sphere with its mesh only, on the layer the arrow gave it, and the copy under Rocks.
         using var doc = JsonDocument.Parse(saved);
         JsonElement objects = doc.RootElement.GetProperty("objects");
         Assert.Equal(["Camera", "Rocks", "bal"], objects.EnumerateArray().Select(o => o.GetProperty("name").GetString()!).ToArray());
         JsonElement ball = objects[2];
         Assert.Equal(["MeshRenderer"], ball.GetProperty("components").EnumerateArray().Select(c => c.GetProperty("type").GetString()!).ToArray());
         Assert.Equal("Sphere", ball.GetProperty("components")[0].GetProperty("Mesh").GetString());
+        Assert.Equal("Fish", ball.GetProperty("layer").GetString());
         Assert.Equal(["Rock 3", "bal (1)"], objects[1].GetProperty("children").EnumerateArray().Select(o => o.GetProperty("name").GetString()!).ToArray());
     }
 
     [DisplayFact]
     public void UndoingEveryPanelEditSavesTheFileAsItWas()
     {
-        // Create, rename, duplicate, reparent, add, remove, delete: seven undos give the authored scene back.
-        (EditorSession session, string saved) = Run(undos: 7);
+        // Create, rename, duplicate, reparent, layer, add, remove, delete: eight undos give the authored scene back.
+        (EditorSession session, string saved) = Run(undos: 8);
 
         Assert.Equal("Camera, Rocks(Rock 3)", HierarchyHand.Names(session.Engine.Scene));
         Assert.Equal(Scene, saved);

@@ -19,7 +19,7 @@ public class EditorCommandTests
     /// <summary>Each kind of command, made on a copy of the shipped level.</summary>
     public static TheoryData<string> Kinds() =>
     [
-        "field", "action", "transform", "create", "primitive", "template", "delete", "duplicate", "rename", "reparent",
+        "field", "action", "transform", "create", "primitive", "template", "delete", "duplicate", "rename", "layer", "reparent",
         "reorder", "addComponent", "removeComponent",
     ];
 
@@ -66,6 +66,9 @@ public class EditorCommandTests
                 break;
             case "rename":
                 s.Rename(rock, "Boulder");
+                break;
+            case "layer":
+                s.SetLayer(rock, 0);
                 break;
             case "reparent":
                 s.Reparent(rock, level.Engine.Scene.Find("Kelp"));
@@ -134,6 +137,33 @@ public class EditorCommandTests
     }
 
     [Fact]
+    public void ALayerIsSavedByNameOnItsOwnLineAndRefusedOnATemplateInstance()
+    {
+        using var level = EditedContent.Level01();
+        EditorSession s = level.Session;
+        s.Paused = true;
+        string[] before = File.ReadAllLines(level.ScenePath);
+        GameObject rocks = level.Engine.Scene.Find("Rocks")!;
+        s.SetLayer(rocks, level.Engine.Context.Physics.NameToLayer("Rocks"));
+        Assert.True(s.Save(), s.Status);
+        string made = SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored);
+
+        // The group had no layer line: one comes in at the end of its entry, the line before it given its comma.
+        List<string> after = File.ReadAllLines(level.ScenePath).ToList();
+        int line = after.FindIndex(l => l == "      \"layer\": \"Rocks\"");
+        Assert.True(line > 0, "no layer line at the group's indentation");
+        after.RemoveAt(line);
+        Assert.Equal(before[line - 1] + ",", after[line - 1]);
+        after[line - 1] = before[line - 1];
+        Assert.Equal(before, after);
+        Assert.Equal(made, level.Reloaded());
+
+        GameObject red = s.CreateInstance(rocks, "templates/Fish_Red.json", "Red");
+        EditorSession.NotEditableException refused = Assert.Throws<EditorSession.NotEditableException>(() => s.SetLayer(red, 0));
+        Assert.Equal("Rocks/Red is an instance of templates/Fish_Red.json, whose layer is the template's", refused.Message);
+    }
+
+    [Fact]
     public void EditsThatUndoOneAnotherSaveNothingAndTheStackOutlivesASave()
     {
         using var level = EditedContent.Level01();
@@ -189,7 +219,6 @@ public class EditorCommandTests
                     {
                       "name": "Rock 21",
                       "active": true,
-                      "layer": 0,
                       "position": [0, -20, 3],
                       "rotation": [0, 0, 0],
                       "scale": [2, 2, 2],
@@ -262,13 +291,14 @@ public class EditorCommandTests
     }
 
     [Theory]
-    [InlineData("{ 'op': 'fly' }", "$[0].ops[0].op: expected an editor command: move, create, delete, duplicate, rename, reparent, addComponent, removeComponent, undo, redo, save, play or stop, found \"fly\"")]
+    [InlineData("{ 'op': 'fly' }", "$[0].ops[0].op: expected an editor command: move, create, delete, duplicate, rename, layer, reparent, addComponent, removeComponent, undo, redo, save, play or stop, found \"fly\"")]
     [InlineData("{ 'op': 'delete', 'object': 'Rocks/Nope' }", "$[0].ops[0].object: expected the path of an object in the scene, found \"Rocks/Nope\"")]
     [InlineData("{ 'op': 'rename', 'object': 'Rocks/Rock 3' }", "$[0].ops[0].name: expected the new name, found nothing")]
     [InlineData("{ 'op': 'move', 'object': 'Rocks/Rock 3' }", "$[0].ops[0].position: expected a position, rotation or scale to move to, found none of them")]
     [InlineData("{ 'op': 'create', 'name': 'X', 'primitive': 'Donut' }", "$[0].ops[0].primitive: expected one of Box, Sphere, Capsule, Cylinder, Cone, Plane, found \"Donut\"")]
     [InlineData("{ 'op': 'addComponent', 'object': 'Rocks', 'component': 'Rocket' }", "$[0].ops[0].component: expected a component type content can name, found \"Rocket\"")]
     [InlineData("{ 'op': 'removeComponent', 'object': 'Rocks/Rock 3', 'component': 'Player' }", "$[0].ops[0].component: expected a component of Rocks/Rock 3, found \"Player\"")]
+    [InlineData("{ 'op': 'layer', 'object': 'Rocks/Rock 3', 'layer': 'Sky' }", "$[0].ops[0].layer: expected a layer name or a number from 0 to 31, found \"Sky\"")]
     [InlineData("{ 'op': 'reparent', 'object': 'Rocks', 'parent': 'Rocks/Rock 3' }", "$[0].ops[0].parent: expected an object outside Rocks, found \"Rocks/Rock 3\"")]
     [InlineData(
         "{ 'op': 'create', 'parent': 'Rocks', 'name': 'Red', 'template': 'templates/Fish_Red.json' }, { 'op': 'addComponent', 'object': 'Rocks/Red', 'component': 'SphereCollider' }",
