@@ -331,7 +331,7 @@ public sealed partial class EditorSession
         Check(source, "object", structure: false);
         GameObject copy = TemplateOf(source) is { } template
             ? Loader.LoadTemplate(template).Build()
-            : ObjectCopy.Copy(source, Owned);
+            : ObjectCopy.Copy(source, Owned, go => TemplateOf(go) is { } nested ? Loader.LoadTemplate(nested).Build() : null);
         Placement.Of(source.Transform).ApplyTo(copy.Transform);
         copy.SetActive(source.ActiveSelf);
         copy.Name = CopyName(source);

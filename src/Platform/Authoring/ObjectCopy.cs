@@ -5,15 +5,16 @@ namespace Velmora.Platform.Authoring;
 
 /// <summary>
 /// A detached copy of a live object tree as the tool duplicates it: names, layers, placements, components with
-/// their authored values; references into the copied tree lead to the copy, the rest stay where they were.
+/// their authored values; references into the copied tree lead to the copy, the rest stay where they were. A
+/// template instance inside the tree is copied as a new instance of its template, so it stays a link.
 /// </summary>
 internal static class ObjectCopy
 {
-    public static GameObject Copy(GameObject source, Func<GameObject, bool> keep)
+    public static GameObject Copy(GameObject source, Func<GameObject, bool> keep, Func<GameObject, GameObject?> newInstance)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component From, Component To)>();
-        GameObject copy = Build(source, map, pairs, keep);
+        GameObject copy = Build(source, map, pairs, keep, newInstance);
         foreach ((Component from, Component to) in pairs)
         {
             foreach (ContentField field in ContentFields.Authored(from.GetType()).InOrder)
@@ -27,7 +28,7 @@ internal static class ObjectCopy
         return copy;
     }
 
-    private static GameObject Build(GameObject source, Dictionary<object, object> map, List<(Component, Component)> pairs, Func<GameObject, bool> keep)
+    private static GameObject Build(GameObject source, Dictionary<object, object> map, List<(Component, Component)> pairs, Func<GameObject, bool> keep, Func<GameObject, GameObject?> newInstance)
     {
         GameObject copy = source.Transform is UI.RectTransform ? GameObject.CreateUI(source.Name) : new GameObject(source.Name);
         map[source] = copy;
@@ -54,9 +55,23 @@ internal static class ObjectCopy
         for (int i = 0; i < source.Transform.ChildCount; i++)
         {
             GameObject child = source.Transform.GetChild(i).GameObject;
-            if (keep(child))
+            if (!keep(child))
             {
-                Build(child, map, pairs, keep).Transform.SetParent(copy.Transform, worldPositionStays: false);
+                continue;
+            }
+
+            if (newInstance(child) is { } instance)
+            {
+                map[child] = instance;
+                map[child.Transform] = instance.Transform;
+                instance.Name = child.Name;
+                instance.SetActive(child.ActiveSelf);
+                Placement.Of(child.Transform).ApplyTo(instance.Transform);
+                instance.Transform.SetParent(copy.Transform, worldPositionStays: false);
+            }
+            else
+            {
+                Build(child, map, pairs, keep, newInstance).Transform.SetParent(copy.Transform, worldPositionStays: false);
             }
         }
 

@@ -253,6 +253,36 @@ public class EditorCommandTests
     }
 
     [Fact]
+    public void ADuplicatedGroupKeepsItsTemplateInstancesAsLinks()
+    {
+        using var level = EditedContent.Level01();
+        EditorSession s = level.Session;
+        s.Paused = true;
+        GameObject group = s.Create(level.Engine.Scene.Find("Rocks"), "School");
+        GameObject red = s.CreateInstance(group, "templates/Fish_Red.json", "Red");
+        s.SetTransform(red, new Vector3(0, -3, 2), Vector3.Zero, Vector3.One);
+        GameObject copy = s.Duplicate(group);
+        Assert.Equal(red.Transform.ChildCount, copy.Transform.GetChild(0).ChildCount);
+        string made = SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored);
+        Assert.True(s.Save(), s.Status);
+
+        // The copy's fish is written as the original's is: a template line and its placement, not the template's insides.
+        string text = File.ReadAllText(level.ScenePath);
+        int at = text.IndexOf("\"name\": \"School (1)\"", StringComparison.Ordinal);
+        Assert.True(at > 0, "no copy in the file");
+        Assert.Contains(
+            """
+                          "template": "templates/Fish_Red.json",
+                          "name": "Red",
+                          "active": true,
+                          "position": [0, -3, 2],
+            """.Replace("\r\n", "\n"),
+            text[at..],
+            StringComparison.Ordinal);
+        Assert.Equal(made, level.Reloaded());
+    }
+
+    [Fact]
     public void AReparentedObjectKeepsItsWorldPlacementAndLoadsBackThere()
     {
         using var level = EditedContent.Level01();
