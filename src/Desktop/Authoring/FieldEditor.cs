@@ -11,6 +11,6 @@ internal enum FieldEditor
     /// <summary>A number dragged along a track between its slider's bounds, or typed.</summary>
     Slider,
 
-    /// <summary>References shown as paths, set in the content files; the tool can only empty them.</summary>
+    /// <summary>References shown as paths, picked from what fits (added to, for a list); emptied unless required.</summary>
     Reference,
 }

@@ -37,7 +37,7 @@ internal sealed class FieldView(InspectedField field)
 
         if (field.HoldsReferences)
         {
-            return field.Required ? FieldEditor.ReadOnly : FieldEditor.Reference;
+            return FieldEditor.Reference;
         }
 
         return field.Type == typeof(bool) ? FieldEditor.Toggle

@@ -697,8 +697,8 @@ internal sealed class InspectorPanel
                 break;
 
             case FieldEditor.Reference:
-                // The value opens the picker; an empty one has nothing to clear.
-                bool empty = f.Text == f.Field.EmptyText;
+                // The value opens the picker; an empty one has nothing to clear, a required one may not be cleared.
+                bool empty = f.Text == f.Field.EmptyText || f.Field.Required;
                 var value = new Rectangle(box.X, box.Y, empty ? box.Width : box.Width - box.Height - 2f, box.Height);
                 bool overValue = interactive && gui.Hovered(value);
                 EditorGui.Fill(value, EditorTheme.Field);

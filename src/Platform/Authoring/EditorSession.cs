@@ -87,7 +87,7 @@ public sealed partial class EditorSession
     public string? Edit(Component component, InspectedField field, string text, bool dragStep)
     {
         var before = FieldValues.Of(component);
-        if (!Inspector.TrySet(component, field, text, out string? fault))
+        if (!Inspector.TrySet(component, field, text, out string? fault, Loader))
         {
             return fault;
         }
@@ -211,7 +211,7 @@ public sealed partial class EditorSession
                 continue;
             }
             else if (FieldValues.Of(component) is var before
-                && Inspector.TrySet(component, field, edit.Value, edit.File, edit.Path + ".value", out string? fault))
+                && Inspector.TrySet(component, field, edit.Value, edit.File, edit.Path + ".value", out string? fault, Loader))
             {
                 Edited(component, field, before);
             }

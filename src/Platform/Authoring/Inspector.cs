@@ -43,12 +43,12 @@ public static class Inspector
     /// Sets an editable field from its content text form (what <see cref="TextOf"/> gives, edited), then lets the
     /// component validate it. False, with one fault line, when the text is not a value of the field's type.
     /// </summary>
-    public static bool TrySet(Component component, InspectedField field, string text, out string? fault)
+    public static bool TrySet(Component component, InspectedField field, string text, out string? fault, ContentLoader? loader = null)
     {
         try
         {
             using var document = JsonDocument.Parse(text);
-            return TrySet(component, field, document.RootElement, Where(component), "$." + field.Name, out fault);
+            return TrySet(component, field, document.RootElement, Where(component), "$." + field.Name, out fault, loader);
         }
         catch (JsonException e)
         {
@@ -58,10 +58,11 @@ public static class Inspector
     }
 
     /// <summary>
-    /// Sets an editable field from a JSON value by the same rules content is read with (references to objects,
-    /// templates and assets excepted: they are set in the files), then validates. Faults read "file: path: ...".
+    /// Sets an editable field from a JSON value by the same rules content is read with, then validates. Templates
+    /// and data assets it names come through <paramref name="loader"/> (none: it may name none); references to
+    /// objects are picked, not typed. Faults read "file: path: ...".
     /// </summary>
-    public static bool TrySet(Component component, InspectedField field, JsonElement value, string file, string path, out string? fault)
+    public static bool TrySet(Component component, InspectedField field, JsonElement value, string file, string path, out string? fault, ContentLoader? loader = null)
     {
         fault = null;
         if (!field.Editable || !ContentFields.Authored(component.GetType()).TryGet(field.Name, out ContentField? content))
@@ -71,7 +72,7 @@ public static class Inspector
         }
 
         var record = new SettingsRecord(file, "");
-        ValuePlan? plan = RecordSerializer.ReadField(new ValueReader(record), value, path, content);
+        ValuePlan? plan = RecordSerializer.ReadField(new ValueReader(record, loader), value, path, content);
         if (plan == null || record.Errors.Count > 0)
         {
             fault = record.Errors.Count > 0 ? record.Errors[0].ToString() : new ContentError(file, path, "a value of its type", "another").ToString();

@@ -38,8 +38,8 @@ public class InspectorPresentationViewTests
         Assert.Equal(FieldEditor.Slider, Row(view, "_avoidanceDispersionAngle")!.Editor);
         Assert.Equal(FieldEditor.Text, Row(view, "turnFraction")!.Editor);
 
-        // A required reference cannot be emptied from the tool.
-        Assert.Equal(FieldEditor.ReadOnly, Row(view, "_fishData")!.Editor);
+        // A required reference is picked like any other, though never emptied: its picker has no None.
+        Assert.Equal(FieldEditor.Reference, Row(view, "_fishData")!.Editor);
     }
 
     [Fact]

@@ -390,6 +390,22 @@ public class EditorCommandTests
         Assert.EndsWith("script.json: $[0].edits[0].value.asset: expected a data asset that fits _levelData, found \"assets/Nope.json\"", errors.Trim(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AScriptedListOfDataAssetsIsReadThroughTheLevelsContentAndSaved()
+    {
+        using var copy = new EditedContent(RepoContent.Root, GameBoot.DefaultScene);
+        const string Edit = "{ 'frame': 2, 'edits': [{ 'object': 'Fish Spawners/Spawner A', 'component': 'FishSpawnerSphere', 'field': '_fishTemplates', 'value': [{ 'asset': 'assets/fish/Red.json' }, { 'asset': 'ASSET' }] }] }";
+        (int code, string errors) = RunOps($"[{Edit.Replace("ASSET", "assets/fish/Yellow.json", StringComparison.Ordinal)}, {{ 'frame': 3, 'ops': [{{ 'op': 'save' }}] }}]", frames: 3, root: copy.Root);
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("\"_fishTemplates\": [{ \"asset\": \"assets/fish/Red.json\" }, { \"asset\": \"assets/fish/Yellow.json\" }],", File.ReadAllText(copy.ScenePath), StringComparison.Ordinal);
+
+        (code, errors) = RunOps($"[{Edit.Replace("ASSET", "assets/fish/Nope.json", StringComparison.Ordinal)}]", frames: 3, root: copy.Root);
+        Assert.Equal(GameBoot.ExitContentError, code);
+        Assert.Contains("$[0].edits[0].value[1].asset:", errors, StringComparison.Ordinal);
+        Assert.Contains("assets/fish/Nope.json", errors, StringComparison.Ordinal);
+    }
+
     private static Engine Reload(EditedContent level)
     {
         BootContent fresh = GameBoot.Prepare(level.Root, level.Boot.Scene.Source, [typeof(GameAssembly).Assembly, typeof(FxMover).Assembly]);

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Velmora.Game.Fish;
 using Velmora.Game.Level;
 using Velmora.Platform;
 using Velmora.Platform.Authoring;
@@ -255,5 +256,35 @@ public class TemplateAndAssetEditTests
         var fresh = (FxMover)new ContentLoader(level.Root, level.Boot.Loader.Assemblies).LoadScene("scenes/Basic.scene.json").Build()[0].Components[0];
         Assert.Equal("Blue", fresh.Data!.AssetName);
         Assert.Equal("Hud", fresh.Other!.Name);
+    }
+
+    [Fact]
+    public void AListOfReferencesGrowsByPicksAndARequiredOneOffersNoNone()
+    {
+        using var level = EditedContent.Level01();
+        EditorSession s = level.Session;
+        Component spawner = level.Component("Fish Spawners/Spawner A", "FishSpawnerSphere");
+        InspectedField kinds = Inspector.Fields(spawner.GetType()).Single(f => f.Name == "_fishTemplates");
+        IReadOnlyList<ReferenceChoice> choices = s.ReferenceChoices(spawner, kinds);
+        Assert.Equal("None", choices[0].Label);
+        Assert.Contains(choices, c => c.Label == Grouper);
+
+        Assert.Null(s.Pick(spawner, kinds, choices.Single(c => c.Label == "assets/fish/Red.json")));
+        Assert.Null(s.Pick(spawner, kinds, choices.Single(c => c.Label == Grouper)));
+        Assert.True(s.Save(), s.Status);
+        Assert.Contains("\"_fishTemplates\": [{ \"asset\": \"assets/fish/Red.json\" }, { \"asset\": \"assets/fish/Grouper.json\" }],", File.ReadAllText(level.ScenePath), StringComparison.Ordinal);
+
+        // None empties it; undo brings the two back.
+        Assert.Null(s.Pick(spawner, kinds, choices[0]));
+        Assert.Equal("[]", Inspector.TextOf(kinds.Field.GetValue(spawner), kinds.Type));
+        Assert.True(s.Undo());
+        Assert.Equal(2, ((System.Collections.IList)kinds.Field.GetValue(spawner)!).Count);
+
+        // A fish's own kind is required: it can be changed, never emptied.
+        SingleFishAIBase fish = new GameObject("Probe").AddComponent<SingleFishAIBase>();
+        InspectedField data = Inspector.Fields(typeof(SingleFishAIBase)).Single(f => f.Name == "_fishData");
+        IReadOnlyList<ReferenceChoice> kindsOfFish = s.ReferenceChoices(fish, data);
+        Assert.Equal(Grouper, kindsOfFish[0].Label);
+        Assert.NotNull(s.Pick(fish, data, new ReferenceChoice("None", null)));
     }
 }
