@@ -218,6 +218,9 @@ public sealed partial class EditorSession
                     break;
                 }
 
+            case "select":
+                Selection = string.IsNullOrEmpty(op.Object) ? null : Target(op, op.Object, "object");
+                break;
             case "undo":
                 Undo();
                 break;
@@ -238,7 +241,7 @@ public sealed partial class EditorSession
                 Stop();
                 break;
             default:
-                throw Fault(op, "op", "an editor command: move, create, delete, duplicate, rename, layer, reparent, addComponent, removeComponent, undo, redo, save, play or stop", JsonText.Quote(op.Op));
+                throw Fault(op, "op", "an editor command: move, create, delete, duplicate, rename, layer, reparent, addComponent, removeComponent, select, undo, redo, save, play or stop", JsonText.Quote(op.Op));
         }
     }
 
@@ -329,9 +332,17 @@ public sealed partial class EditorSession
     public GameObject Duplicate(GameObject source)
     {
         Check(source, "object", structure: false);
-        GameObject copy = TemplateOf(source) is { } template
-            ? Loader.LoadTemplate(template).Build()
-            : ObjectCopy.Copy(source, Owned, go => TemplateOf(go) is { } nested ? Loader.LoadTemplate(nested).Build() : null);
+        GameObject copy;
+        if (TemplateOf(source) is { } template)
+        {
+            copy = Loader.LoadTemplate(template).Build();
+            ObjectCopy.CopyValues(source, copy);
+        }
+        else
+        {
+            copy = ObjectCopy.Copy(source, Owned, go => TemplateOf(go) is { } nested ? Loader.LoadTemplate(nested).Build() : null);
+        }
+
         Placement.Of(source.Transform).ApplyTo(copy.Transform);
         copy.SetActive(source.ActiveSelf);
         copy.Name = CopyName(source);
@@ -534,6 +545,23 @@ public sealed partial class EditorSession
             _done.Add(command);
             _undone.Clear();
         }
+    }
+
+    /// <summary>Fields of made instances a save could not write as overrides, one line each; the saver reports them.</summary>
+    internal List<string> OverrideRefusals { get; } = new();
+
+    /// <summary>
+    /// What a template instance the tool made holds in place of its template (a field edited on it, or a copy's
+    /// values), written with its entry as overrides; empty for any other object.
+    /// </summary>
+    internal IReadOnlyList<string> OverridesOf(GameObject go)
+    {
+        if (!_created.Contains(go) || TemplateOf(go) is not { } template)
+        {
+            return [];
+        }
+
+        return OverrideSaver.Differences(go, Loader.LoadTemplate(template).Build(), OverrideRefusals);
     }
 
     /// <summary>The template an object is a link to: one made from a template by the tool, or linked by this scene file.</summary>

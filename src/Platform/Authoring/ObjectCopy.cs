@@ -28,6 +28,47 @@ internal static class ObjectCopy
         return copy;
     }
 
+    /// <summary>
+    /// Gives a fresh build of a template the values a live instance of it holds (its overrides and edits), field by
+    /// field over the two trees, which a template instance keeps alike.
+    /// </summary>
+    public static void CopyValues(GameObject from, GameObject to)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        Pair(from.Transform, to.Transform, map, pairs);
+        foreach ((Component source, Component target) in pairs)
+        {
+            foreach (ContentField field in ContentFields.Authored(source.GetType()).InOrder)
+            {
+                field.Field.SetValue(target, Map(field.Field.GetValue(source), map));
+            }
+
+            target.InvokeOnValidate();
+        }
+    }
+
+    private static void Pair(Transform from, Transform to, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        map[from.GameObject] = to.GameObject;
+        map[from] = to;
+        IReadOnlyList<Component> mine = from.GameObject.Components;
+        IReadOnlyList<Component> theirs = to.GameObject.Components;
+        for (int i = 0; i < mine.Count && i < theirs.Count; i++)
+        {
+            if (mine[i].GetType() == theirs[i].GetType())
+            {
+                map[mine[i]] = theirs[i];
+                pairs.Add((mine[i], theirs[i]));
+            }
+        }
+
+        for (int i = 0; i < from.ChildCount && i < to.ChildCount; i++)
+        {
+            Pair(from.GetChild(i), to.GetChild(i), map, pairs);
+        }
+    }
+
     private static GameObject Build(GameObject source, Dictionary<object, object> map, List<(Component, Component)> pairs, Func<GameObject, bool> keep, Func<GameObject, GameObject?> newInstance)
     {
         GameObject copy = source.Transform is UI.RectTransform ? GameObject.CreateUI(source.Name) : new GameObject(source.Name);
@@ -62,6 +103,7 @@ internal static class ObjectCopy
 
             if (newInstance(child) is { } instance)
             {
+                CopyValues(child, instance);
                 map[child] = instance;
                 map[child.Transform] = instance.Transform;
                 instance.Name = child.Name;

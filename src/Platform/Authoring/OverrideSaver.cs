@@ -110,7 +110,7 @@ internal static class OverrideSaver
                 JsonSpanObject? match = items.Find(i => Says(text, i, "object", objectPath) && Says(text, i, "component", type) && Says(text, i, "field", edit.Field));
                 if (match == null)
                 {
-                    added.Add($"{{ \"object\": {Str(objectPath)}, \"component\": {Str(type)}, \"field\": {Str(edit.Field)}, \"value\": {valueText} }}");
+                    added.Add(Item(objectPath, type, edit.Field, valueText));
                     changed++;
                 }
                 else if (Property(match, "value") is { } old)
@@ -157,6 +157,10 @@ internal static class OverrideSaver
         return (at, at, separator + string.Join(separator, added));
     }
 
+    /// <summary>One override as the file holds it, on one line.</summary>
+    private static string Item(string objectPath, string component, string field, string valueText) =>
+        $"{{ \"object\": {Str(objectPath)}, \"component\": {Str(component)}, \"field\": {Str(field)}, \"value\": {valueText} }}";
+
     private static bool Has(JsonSpanObject entry, string key) => Property(entry, key) != null;
 
     private static JsonSpanProperty? Property(JsonSpanObject entry, string key)
@@ -189,7 +193,7 @@ internal static class OverrideSaver
     }
 
     /// <summary>Objects and components are found through the scene's tree, which an override's value does not reach.</summary>
-    private static bool HoldsObjects(object? value) => value switch
+    internal static bool HoldsObjects(object? value) => value switch
     {
         GameObject or Component or Transform => true,
         System.Collections.IEnumerable list and not string => Any(list),
@@ -207,5 +211,84 @@ internal static class OverrideSaver
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// What a template instance the tool made holds in place of its template, found by setting it beside a fresh
+    /// build of the template: every authored field whose value reads otherwise and that an override can hold.
+    /// </summary>
+    public static List<string> Differences(GameObject instance, GameObject fresh, List<string> refused)
+    {
+        var found = new List<string>();
+        Compare(instance, instance.Transform, fresh.Transform, found, refused);
+        return found;
+    }
+
+    private static void Compare(GameObject instance, Transform live, Transform fresh, List<string> found, List<string> refused)
+    {
+        IReadOnlyList<Component> mine = live.GameObject.Components;
+        IReadOnlyList<Component> theirs = fresh.GameObject.Components;
+        for (int c = 0; c < mine.Count && c < theirs.Count; c++)
+        {
+            if (mine[c].GetType() != theirs[c].GetType())
+            {
+                continue;
+            }
+
+            foreach (ContentField field in ContentFields.Authored(mine[c].GetType()).InOrder)
+            {
+                Type type = field.Field.FieldType;
+                object? value = field.Field.GetValue(mine[c]);
+                if (Text(value, type, instance.Transform) == Text(field.Field.GetValue(theirs[c]), type, fresh.Root))
+                {
+                    continue;
+                }
+
+                if (ValueSerializers.For(type) is not { } serializer || !serializer.CanWrite(value) || (ValueSerializers.HoldsReferences(type) && HoldsObjects(value)))
+                {
+                    refused.Add($"{Inspector.Where(mine[c])}.{field.Name}: holds a value an override has no form for");
+                    continue;
+                }
+
+                found.Add(Item(PathIn(instance, live), mine[c].GetType().Name, field.Name, SceneSaver.ValueText(value, type, "  ", inline: true)));
+            }
+        }
+
+        for (int i = 0; i < live.ChildCount && i < fresh.ChildCount; i++)
+        {
+            Compare(instance, live.GetChild(i), fresh.GetChild(i), found, refused);
+        }
+    }
+
+    /// <summary>A value's text for comparing two builds: references to objects by their path inside their own tree.</summary>
+    private static string Text(object? value, Type type, Transform root) => value switch
+    {
+        GameObject go => "ref " + Inside(go.Transform, root),
+        Transform t => "ref " + Inside(t, root),
+        Component c => "ref " + Inside(c.Transform, root) + " " + c.GetType().Name,
+        System.Collections.IList list when HoldsObjects(list) => string.Join(", ", Items(list, root)),
+        _ => Inspector.TextOf(value, type),
+    };
+
+    private static IEnumerable<string> Items(System.Collections.IList list, Transform root)
+    {
+        foreach (object? item in list)
+        {
+            yield return item == null ? "null" : Text(item, item.GetType(), root);
+        }
+    }
+
+    /// <summary>The path under <paramref name="root"/> ("." for it), or the whole path for an object outside it.</summary>
+    private static string Inside(Transform t, Transform root)
+    {
+        for (Transform? p = t; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return PathIn(root.GameObject, t);
+            }
+        }
+
+        return "/" + t.GetPath();
     }
 }

@@ -272,7 +272,7 @@ internal static partial class SceneSaver
                 return Reindent(kept.Text, kept.Indent, indent);
             }
 
-            return Written(json => SceneWriter.WriteObject(new ValueWriter(json, SceneWriteMode.Authored), go, session.TemplateOf, session.Owned), indent);
+            return Written(json => SceneWriter.WriteObject(new ValueWriter(json, SceneWriteMode.Authored), go, session.TemplateOf, session.Owned, session.OverridesOf), indent);
         }
 
         private string ComponentText(Component c, string indent)

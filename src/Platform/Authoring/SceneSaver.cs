@@ -109,7 +109,9 @@ internal static partial class SceneSaver
         }
 
         var structure = new Structure(session, text, key, fieldSplices, trees);
+        session.OverrideRefusals.Clear();
         List<(int Start, int End, string Text)> all = structure.Build();
+        refused.AddRange(session.OverrideRefusals);
         all.AddRange(overrideSplices);
         if (all.Count > 0)
         {

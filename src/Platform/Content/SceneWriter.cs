@@ -94,9 +94,15 @@ public static class SceneWriter
 
     /// <summary>
     /// One object as the scene format writes it. <paramref name="templateOf"/> names the template an object is an
-    /// instance of, written as a link; <paramref name="keep"/> leaves children out (those no file made).
+    /// instance of, written as a link with the values <paramref name="overridesOf"/> gives it; <paramref name="keep"/>
+    /// leaves children out (those no file made).
     /// </summary>
-    internal static void WriteObject(ValueWriter w, GameObject go, Func<GameObject, string?>? templateOf = null, Func<GameObject, bool>? keep = null)
+    internal static void WriteObject(
+        ValueWriter w,
+        GameObject go,
+        Func<GameObject, string?>? templateOf = null,
+        Func<GameObject, bool>? keep = null,
+        Func<GameObject, IReadOnlyList<string>>? overridesOf = null)
     {
         Utf8JsonWriter json = w.Json;
         Transform t = go.Transform;
@@ -109,6 +115,13 @@ public static class SceneWriter
             Property(w, "position", t.LocalPosition);
             Property(w, "rotation", t.LocalEulerAngles);
             Property(w, "scale", t.LocalScale);
+            if (overridesOf?.Invoke(go) is { Count: > 0 } overrides)
+            {
+                // Each override comes whole, in the file's one-line form: the list stays on the instance's line.
+                json.WritePropertyName("overrides");
+                json.WriteRawValue("[" + string.Join(", ", overrides) + "]");
+            }
+
             json.WriteEndObject();
             return;
         }
@@ -160,7 +173,7 @@ public static class SceneWriter
             {
                 if (keep == null || keep(t.GetChild(i).GameObject))
                 {
-                    WriteObject(w, t.GetChild(i).GameObject, templateOf, keep);
+                    WriteObject(w, t.GetChild(i).GameObject, templateOf, keep, overridesOf);
                 }
             }
 

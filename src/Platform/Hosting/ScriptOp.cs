@@ -4,8 +4,9 @@ namespace Velmora.Platform.Hosting;
 
 /// <summary>
 /// One editor command in a script, applied as its frame starts, as the tool's panels apply it: "move", "create",
-/// "delete", "duplicate", "rename", "layer", "reparent", "addComponent", "removeComponent", "undo", "redo", "save", "play",
-/// "stop". Positions, angles (Euler degrees) and scales are local to the parent.
+/// "delete", "duplicate", "rename", "layer", "reparent", "addComponent", "removeComponent", "select" (what the
+/// inspector shows; no object: none), "undo", "redo", "save", "play", "stop". Positions, angles (Euler degrees)
+/// and scales are local to the parent.
 /// </summary>
 [ContentRecord("an editor command")]
 public sealed class ScriptOp

@@ -283,6 +283,33 @@ public class EditorCommandTests
     }
 
     [Fact]
+    public void AMadeInstancesEditedFieldsAreSavedAsItsOverridesAndStayLinesAfter()
+    {
+        using var level = EditedContent.Level01();
+        EditorSession s = level.Session;
+        s.Paused = true;
+        GameObject red = s.CreateInstance(level.Engine.Scene.Find("Rocks"), "templates/Fish_Red.json", "Red");
+        level.Edit("Rocks/Red", "SingleFishAIBase", "turnFraction", "0.5");
+        Assert.True(s.Save(), s.Status);
+
+        string text = File.ReadAllText(level.ScenePath);
+        Assert.Contains("\"scale\": [1, 1, 1],\n          \"overrides\": [{ \"object\": \".\", \"component\": \"SingleFishAIBase\", \"field\": \"turnFraction\", \"value\": 0.5 }]\n", text, StringComparison.Ordinal);
+        Assert.Equal(SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored), level.Reloaded());
+
+        // Once saved it is the file's instance: the next edit changes only its override's value.
+        level.Edit("Rocks/Red", "SingleFishAIBase", "turnFraction", "0.25");
+        Assert.True(s.Save(), s.Status);
+        Assert.Equal(text.Replace("\"value\": 0.5", "\"value\": 0.25", StringComparison.Ordinal), File.ReadAllText(level.ScenePath));
+
+        // A copy of an edited instance keeps its values too.
+        s.Duplicate(red);
+        Assert.True(s.Save(), s.Status);
+        Assert.Contains("\"name\": \"Red (1)\",", File.ReadAllText(level.ScenePath), StringComparison.Ordinal);
+        Assert.Equal(2, File.ReadAllText(level.ScenePath).Split("\"field\": \"turnFraction\", \"value\": 0.25").Length - 1);
+        Assert.Equal(SceneWriter.WriteToString(level.Engine.Scene, SceneWriteMode.Authored), level.Reloaded());
+    }
+
+    [Fact]
     public void AReparentedObjectKeepsItsWorldPlacementAndLoadsBackThere()
     {
         using var level = EditedContent.Level01();
@@ -321,7 +348,7 @@ public class EditorCommandTests
     }
 
     [Theory]
-    [InlineData("{ 'op': 'fly' }", "$[0].ops[0].op: expected an editor command: move, create, delete, duplicate, rename, layer, reparent, addComponent, removeComponent, undo, redo, save, play or stop, found \"fly\"")]
+    [InlineData("{ 'op': 'fly' }", "$[0].ops[0].op: expected an editor command: move, create, delete, duplicate, rename, layer, reparent, addComponent, removeComponent, select, undo, redo, save, play or stop, found \"fly\"")]
     [InlineData("{ 'op': 'delete', 'object': 'Rocks/Nope' }", "$[0].ops[0].object: expected the path of an object in the scene, found \"Rocks/Nope\"")]
     [InlineData("{ 'op': 'rename', 'object': 'Rocks/Rock 3' }", "$[0].ops[0].name: expected the new name, found nothing")]
     [InlineData("{ 'op': 'move', 'object': 'Rocks/Rock 3' }", "$[0].ops[0].position: expected a position, rotation or scale to move to, found none of them")]
