@@ -113,17 +113,24 @@ public sealed partial class SceneRenderer
 
     /// <summary>
     /// The per-instance matrix the shader reads: the raylib placement, with colour and emissive in the
-    /// bottom row that an affine placement leaves at (0, 0, 0, 1); the shader puts that row back.
+    /// bottom row that an affine placement leaves at (0, 0, 0, 1); the shader puts that row back. The rim
+    /// light's strength rides in the emissive slot, in hundredths above <see cref="RimStep"/>.
     /// </summary>
-    internal static Matrix4x4 Instance(Matrix4x4 localToWorld, Rgba color, float emissive)
+    internal static Matrix4x4 Instance(Matrix4x4 localToWorld, Rgba color, float emissive, float rim = 0f)
     {
         Matrix4x4 m = RaylibSpace.Model(localToWorld);
         m.M41 = color.R;
         m.M42 = color.G;
         m.M43 = color.B;
-        m.M44 = emissive;
+        m.M44 = PackEmissive(emissive, rim);
         return m;
     }
+
+    /// <summary>Emissive below this, rim strength as whole hundredths of it: one float carries both.</summary>
+    internal const float RimStep = 64f;
+
+    internal static float PackEmissive(float emissive, float rim) =>
+        Math.Clamp(emissive, 0f, RimStep - 1f) + (MathF.Round(Math.Clamp(rim, 0f, 1f) * 100f) * RimStep);
 
     private struct DrawItem
     {

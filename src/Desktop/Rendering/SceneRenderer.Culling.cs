@@ -51,7 +51,7 @@ public sealed partial class SceneRenderer
         IReadOnlyList<GameObject> roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {
-            Collect(roots[i].Transform, Matrix4x4.Identity);
+            Collect(roots[i].Transform, Matrix4x4.Identity, 0f);
         }
 
         _walked = scene;
@@ -67,7 +67,7 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private void Collect(Transform t, Matrix4x4 parentToWorld)
+    private void Collect(Transform t, Matrix4x4 parentToWorld, float rim)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveSelf)
@@ -77,6 +77,14 @@ public sealed partial class SceneRenderer
 
         Matrix4x4 localToWorld = t.LocalMatrix * parentToWorld;
         IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is RimLight { Enabled: true, IsDestroyed: false } rimLight)
+            {
+                rim = rimLight.Strength;
+            }
+        }
+
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
@@ -94,6 +102,7 @@ public sealed partial class SceneRenderer
                     LocalToWorld = localToWorld,
                     Color = mr.Color,
                     Emissive = mr.Emissive,
+                    Rim = rim,
                     Centre = centre,
                     Radius = radius,
                 });
@@ -106,7 +115,7 @@ public sealed partial class SceneRenderer
 
         for (int i = 0; i < t.ChildCount; i++)
         {
-            Collect(t.GetChild(i), localToWorld);
+            Collect(t.GetChild(i), localToWorld, rim);
         }
     }
 
@@ -121,7 +130,7 @@ public sealed partial class SceneRenderer
         }
 
         int level = LevelsOfDetail ? MeshLevels.For(p.Kind, _frustum.RadiusInPixels(centre, radius)) : 0;
-        Matrix4x4 instance = Instance(p.LocalToWorld, p.Color, p.Emissive);
+        Matrix4x4 instance = Instance(p.LocalToWorld, p.Color, p.Emissive, p.Rim);
         if (p.Color.A >= 0.999f)
         {
             _opaque[kind][level].Add(instance);
@@ -155,6 +164,7 @@ public sealed partial class SceneRenderer
         public Matrix4x4 LocalToWorld;
         public Rgba Color;
         public float Emissive;
+        public float Rim;
         public Vector3 Centre;
         public float Radius;
     }

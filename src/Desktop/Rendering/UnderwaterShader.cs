@@ -4,8 +4,8 @@ namespace Velmora.Desktop.Rendering;
 
 /// <summary>
 /// The one shader every mesh is drawn with: Lambert from one directional light plus ambient, emissive,
-/// caustics on up-facing surfaces, absorption with depth, and exponential-squared fog whose colour
-/// darkens with the height the view ray reaches, matching the backdrop behind it.
+/// caustics on up-facing surfaces, absorption with depth, a rim light where an object asks for one, and
+/// exponential-squared fog whose colour darkens with the height the view ray reaches, matching the backdrop.
 /// </summary>
 internal static class UnderwaterShader
 {
@@ -33,7 +33,7 @@ internal static class UnderwaterShader
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             mat4 model = instanceTransform;
@@ -57,7 +57,7 @@ internal static class UnderwaterShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         uniform float alpha;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -85,7 +85,10 @@ internal static class UnderwaterShader
         void main()
         {
             vec3 baseColor = fragColor.rgb;
-            float emissive = fragColor.a;
+            // Emissive and the rim's strength share a slot: see SceneRenderer.PackEmissive.
+            float rimSteps = floor((fragColor.a + 0.5) / 64.0);
+            float emissive = max(fragColor.a - rimSteps * 64.0, 0.0);
+            float rimStrength = rimSteps / 100.0;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
 
@@ -100,6 +103,11 @@ internal static class UnderwaterShader
             // Water takes the reds first, then the greens.
             vec3 absorb = mix(vec3(1.0), vec3(0.45, 0.75, 0.95), depth);
             vec3 lit = baseColor * light * absorb + baseColor * (emissive + ripple);
+
+            // The rim: the water's own light along the silhouette.
+            vec3 toEye = normalize(viewPosition - fragPosition);
+            float edge = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0);
+            lit += vec3(0.55, 0.85, 1.0) * edge * rimStrength;
 
             vec3 toFragment = fragPosition - viewPosition;
             float distance = length(toFragment);
