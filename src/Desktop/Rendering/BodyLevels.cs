@@ -42,9 +42,10 @@ internal static class BodyLevels
         for (int level = 0; level < max.Length; level++)
         {
             // A body is far slimmer than its bounding sphere (about a quarter of its length across), so its facets
-            // err by that share of what a round primitive of the same bounds would.
+            // around err by that share of what a round primitive of the same bounds would; taken as a half, since
+            // its rings along and its fins' outlines coarsen too.
             float halfStep = MathF.PI / s_detail[level].Segments;
-            max[level] = MeshLevels.MaxErrorPixels / (0.25f * (1f - MathF.Cos(halfStep)));
+            max[level] = MeshLevels.MaxErrorPixels / (0.5f * (1f - MathF.Cos(halfStep)));
         }
 
         return max;
