@@ -129,6 +129,21 @@ public sealed class BodyShape : DataAsset
     /// <summary>Nose to the tail fin's tip.</summary>
     public float TotalLength => Length + TailLength;
 
+    /// <summary>Half sizes of a box about the origin that holds the body and its fins, held straight.</summary>
+    public Vector3 Extents()
+    {
+        float halfHeight = 0f;
+        float halfWidth = 0f;
+        for (int i = 0; i < Profile.Length; i++)
+        {
+            halfHeight = MathF.Max(halfHeight, Profile[i].Y);
+            halfWidth = MathF.Max(halfWidth, Profile[i].Z);
+        }
+
+        float fins = MathF.Max(halfHeight + MathF.Max(DorsalHeight, AnalHeight), TailHeight * 0.5f);
+        return new Vector3(halfWidth + PectoralLength, fins, TotalLength * 0.5f);
+    }
+
     protected internal override void Check(AssetFaults faults)
     {
         if (Profile.Length == 0)
