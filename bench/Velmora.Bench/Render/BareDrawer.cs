@@ -14,8 +14,11 @@ internal sealed class BareDrawer : IDisposable
 {
     private readonly Mesh[][] _meshes;
     private readonly Material _material;
+    private readonly Material _bodyMaterial;
+    private readonly SceneRenderer.BodyWaveLocations _bodyWave;
     private readonly int _alpha;
     private readonly int _viewPosition;
+    private readonly int _bodyViewPosition;
     private RenderTexture2D _target;
 
     public BareDrawer()
@@ -26,17 +29,16 @@ internal sealed class BareDrawer : IDisposable
         _material.Shader = shader;
         _alpha = Raylib.GetShaderLocation(shader, "alpha");
         _viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+        _bodyMaterial = Raylib.LoadMaterialDefault();
+        _bodyMaterial.Shader = CreatureShader.Load();
+        _bodyWave = new SceneRenderer.BodyWaveLocations(_bodyMaterial.Shader);
+        _bodyViewPosition = Raylib.GetShaderLocation(_bodyMaterial.Shader, "viewPosition");
+        foreach (Shader s in new[] { shader, _bodyMaterial.Shader })
+        {
+            SetUniforms(s);
+        }
 
-        // Level01's light and fog, near enough: the cost does not depend on the numbers.
-        Set("lightDirection", Vector3.Normalize(new Vector3(-0.3f, -1f, 0.2f)));
-        Set("lightColor", new Vector3(0.9f, 0.95f, 1f));
-        Set("ambientColor", new Vector3(0.3f, 0.35f, 0.4f));
-        Set("fogColor", new Vector3(0.05f, 0.25f, 0.35f));
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogDensity"), 0.022f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogReach"), 72f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "surfaceHeight"), 10f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "depthRange"), 50f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "time"), 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_bodyMaterial.Shader, Raylib.GetShaderLocation(_bodyMaterial.Shader, "alpha"), 1f, ShaderUniformDataType.Float);
 
         int kinds = Enum.GetValues<PrimitiveMesh>().Length;
         _meshes = new Mesh[kinds][];
@@ -49,6 +51,20 @@ internal sealed class BareDrawer : IDisposable
                 _meshes[k][level] = SceneRenderer.Upload(MeshLevels.Build(kind, level));
             }
         }
+    }
+
+    // Level01's light and fog, near enough: the cost does not depend on the numbers.
+    private static void SetUniforms(Shader shader)
+    {
+        Set("lightDirection", Vector3.Normalize(new Vector3(-0.3f, -1f, 0.2f)));
+        Set("lightColor", new Vector3(0.9f, 0.95f, 1f));
+        Set("ambientColor", new Vector3(0.3f, 0.35f, 0.4f));
+        Set("fogColor", new Vector3(0.05f, 0.25f, 0.35f));
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogDensity"), 0.022f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogReach"), 72f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "surfaceHeight"), 10f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "depthRange"), 50f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "time"), 1f, ShaderUniformDataType.Float);
 
         void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
     }
@@ -78,8 +94,16 @@ internal sealed class BareDrawer : IDisposable
             Rlgl.SetClipPlanes(pass.Near, pass.Far);
             Raylib.BeginMode3D(pass.View);
             Raylib.SetShaderValue(_material.Shader, _viewPosition, pass.View.Position, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_bodyMaterial.Shader, _bodyViewPosition, pass.View.Position, ShaderUniformDataType.Vec3);
             foreach (SceneRenderer.RecordedDraw draw in pass.Draws)
             {
+                if (draw.Body is { } body)
+                {
+                    body.Wave.Apply(_bodyMaterial.Shader, _bodyWave);
+                    Raylib.DrawMeshInstanced(body.Mesh, _bodyMaterial, draw.Instances, draw.Instances.Length);
+                    continue;
+                }
+
                 bool seeThrough = draw.Alpha < 1f;
                 bool twoSided = seeThrough || draw.Kind == PrimitiveMesh.Plane;
                 if (seeThrough)
@@ -134,5 +158,6 @@ internal sealed class BareDrawer : IDisposable
         }
 
         Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_bodyMaterial);
     }
 }

@@ -5,7 +5,7 @@ using Velmora.Platform.Rendering;
 
 namespace Velmora.Desktop.Authoring;
 
-/// <summary>What a click in the editor's view lands on: the nearest mesh box a world ray enters.</summary>
+/// <summary>What a click in the editor's view lands on: the nearest mesh or body box a world ray enters.</summary>
 internal static class ScenePicker
 {
     // Planes have no thickness; a sliver keeps them hittable.
@@ -23,6 +23,14 @@ internal static class ScenePicker
             if (go.IsDestroyed || !go.ActiveInHierarchy)
             {
                 continue;
+            }
+
+            // A creature's body is picked by the box round it and its fins.
+            if (go.GetComponent<BodyRenderer>() is { Enabled: true, Shape: { } shape } body
+                && Enter(body.Transform.LocalToWorldMatrix, shape.Extents(), origin, direction) is float b && b < nearest)
+            {
+                nearest = b;
+                best = go;
             }
 
             scratch.Clear();

@@ -27,6 +27,7 @@ public sealed partial class SceneRenderer
         }
 
         _transparent.Clear();
+        ClearBodyBatches();
     }
 
     /// <summary>Every opaque batch, one instanced draw per kind and level.</summary>

@@ -47,6 +47,7 @@ public sealed partial class SceneRenderer
         }
 
         _placed.Clear();
+        _placedBodies.Clear();
         _light = null;
         IReadOnlyList<GameObject> roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
@@ -106,6 +107,10 @@ public sealed partial class SceneRenderer
                     Centre = centre,
                     Radius = radius,
                 });
+            }
+            else if (c is BodyRenderer { Shape: { } shape } body)
+            {
+                CollectBody(body, shape, localToWorld);
             }
             else if (_light == null && c is Light light)
             {

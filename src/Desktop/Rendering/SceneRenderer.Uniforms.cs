@@ -16,7 +16,6 @@ public sealed partial class SceneRenderer
 
     private void SetFrameUniforms(PlatformCamera camera, float fogDensity, float fogReach, float time)
     {
-        Shader shader = _material.Shader;
         Vector3 lightDir = -Vector3.UnitY;
         Vector3 lightColor = Vector3.Zero;
         var ambient = new Vector3(0.3f, 0.35f, 0.4f);
@@ -29,16 +28,23 @@ public sealed partial class SceneRenderer
         }
 
         Rgba fog = camera.FogColor;
-        Raylib.SetShaderValue(shader, _loc.LightDirection, Vector3.Normalize(lightDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _loc.Ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _loc.ViewPosition, _viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _loc.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _loc.FogDensity, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _loc.FogReach, fogReach, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _loc.SurfaceHeight, SurfaceHeight, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _loc.DepthRange, DepthRange, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, _loc.Time, time, ShaderUniformDataType.Float);
+        var fogColor = new Vector3(fog.R, fog.G, fog.B);
+        Apply(_material.Shader, _loc);
+        Apply(_bodyMaterial.Shader, _bodyLoc);
+
+        void Apply(Shader shader, in ShaderLocations loc)
+        {
+            Raylib.SetShaderValue(shader, loc.LightDirection, Vector3.Normalize(lightDir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.ViewPosition, _viewPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.FogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, loc.FogDensity, fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, loc.FogReach, fogReach, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, loc.SurfaceHeight, SurfaceHeight, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, loc.DepthRange, DepthRange, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, loc.Time, time, ShaderUniformDataType.Float);
+        }
     }
 
     private readonly struct ShaderLocations(Shader shader)

@@ -30,6 +30,11 @@ public sealed partial class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
         _loc = new ShaderLocations(shader);
+        Shader bodyShader = CreatureShader.Load();
+        _bodyMaterial = Raylib.LoadMaterialDefault();
+        _bodyMaterial.Shader = bodyShader;
+        _bodyLoc = new ShaderLocations(bodyShader);
+        _bodyWave = new BodyWaveLocations(bodyShader);
 
         int kinds = Enum.GetValues<PrimitiveMesh>().Length;
         if (kinds != s_unitRadius.Length)
@@ -125,6 +130,7 @@ public sealed partial class SceneRenderer : IDisposable
         ClearBatches();
         Walk(scene);
         AddVisible();
+        AddVisibleBodies();
 
         SetFrameUniforms(camera, fogDensity, fogReach, scene.Engine.Context.Time.TotalTime);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
@@ -132,6 +138,7 @@ public sealed partial class SceneRenderer : IDisposable
         Recording?.Add(new RecordedPass(view, width, height, camera.Near, camera.Far, []));
 
         DrawOpaque();
+        DrawBodies();
         DrawTransparent();
         Raylib.EndMode3D();
         return view;
@@ -175,6 +182,8 @@ public sealed partial class SceneRenderer : IDisposable
                 Raylib.UnloadMesh(_meshes[i][level]);
             }
         }
+
+        DisposeBodies();
 
         // Frees the shader with the material.
         Raylib.UnloadMaterial(_material);

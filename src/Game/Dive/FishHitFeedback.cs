@@ -8,7 +8,8 @@ namespace Velmora.Game.Dive;
 /// <summary>
 /// Shows the harpoon's hits on a fish: a hit fish flashes toward white and jolts, a killed one bursts into
 /// bubbles. It only watches the fish's life and its death flag, and moves only the fish's visual parts, so the
-/// fish's steering and its rigid body are exactly what they would be without it.
+/// fish's steering and its rigid body are exactly what they would be without it. Both kinds of renderer flash:
+/// primitive meshes and creature bodies.
 /// </summary>
 public class FishHitFeedback : Component
 {
@@ -44,6 +45,8 @@ public class FishHitFeedback : Component
     private MeshRenderer[] _renderers = [];
     private Rgba[] _colors = [];
     private float[] _emissives = [];
+    private BodyRenderer[] _bodies = [];
+    private float[] _bodyEmissives = [];
     private Transform[] _parts = [];
     private Vector3[] _partPositions = [];
     private float _lastLife;
@@ -67,6 +70,15 @@ public class FishHitFeedback : Component
         {
             _colors[i] = _renderers[i].Color;
             _emissives[i] = _renderers[i].Emissive;
+        }
+
+        var bodies = new List<BodyRenderer>();
+        GameObject.GetComponentsInChildren(bodies);
+        _bodies = [.. bodies];
+        _bodyEmissives = new float[_bodies.Length];
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            _bodyEmissives[i] = _bodies[i].Emissive;
         }
 
         // The visual parts are the root's children; the root carries the body and is the fish's own.
@@ -127,10 +139,20 @@ public class FishHitFeedback : Component
         for (int i = 0; i < _renderers.Length; i++)
         {
             Rgba c = _colors[i];
-            _renderers[i].Color = k <= 0f ? c : new Rgba(c.R + ((1f - c.R) * white), c.G + ((1f - c.G) * white), c.B + ((1f - c.B) * white), c.A);
+            _renderers[i].Color = k <= 0f ? c : Whiter(c, white);
             _renderers[i].Emissive = k <= 0f ? _emissives[i] : _emissives[i] + (_flashEmissive * k);
         }
+
+        // A body's colours are its shape's, under a tint that is white as a rule: it whitens through its flash.
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            _bodies[i].Flash = k <= 0f ? 0f : white;
+            _bodies[i].Emissive = k <= 0f ? _bodyEmissives[i] : _bodyEmissives[i] + (_flashEmissive * k);
+        }
     }
+
+    private static Rgba Whiter(Rgba c, float white) =>
+        new(c.R + ((1f - c.R) * white), c.G + ((1f - c.G) * white), c.B + ((1f - c.B) * white), c.A);
 
     /// <summary>The parts thrown up and back and shaking, <paramref name="k"/> of the jolt left; exactly in place at 0.</summary>
     private void Jolt(float k)

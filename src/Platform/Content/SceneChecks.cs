@@ -262,7 +262,8 @@ internal static class SceneChecks
 
         foreach ((FieldInfo field, ValuePlan value) in component.Fields)
         {
-            if (value is ConstantValue { Value: ContentTemplate template } && template.Root is { } root && spawned.Add(template))
+            if (value is ConstantValue { Value: ContentTemplate template } && template.Root is { } root
+                && !field.IsDefined(typeof(NotSpawnedAttribute), inherit: false) && spawned.Add(template))
             {
                 string at = JsonText.Child(origin.JsonPath, KeyOf(component.Type, field));
                 SpawnedTree(record, root, template, at, present, seen, spawned);

@@ -262,4 +262,26 @@ public class EditorPartsTests
         // From inside the big box it is not picked: the click is for what lies in it.
         Assert.Null(ScenePicker.Pick(engine.Scene, new Vector3(0f, 2f, 10f), Vector3.UnitZ, scratch));
     }
+
+    [Fact]
+    public void AClickPicksAFishBodyByTheBoxRoundItsFins()
+    {
+        var engine = new Engine();
+        engine.Enter();
+        var fish = new GameObject("Fish");
+        fish.AddComponent<BodyRenderer>().Shape = new BodyShape { DorsalHeight = 0.3f };
+        fish.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        var plain = new GameObject("No Shape");
+        plain.AddComponent<BodyRenderer>();
+        plain.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        engine.LoadScene("S", () => [fish, plain]);
+        var scratch = new List<MeshRenderer>();
+
+        Assert.Same(fish, ScenePicker.Pick(engine.Scene, Vector3.Zero, Vector3.UnitZ, scratch));
+
+        // Above the back but within the dorsal fin; then clear above it.
+        float back = fish.GetComponent<BodyRenderer>()!.Shape!.Extents().Y;
+        Assert.Same(fish, ScenePicker.Pick(engine.Scene, new Vector3(0f, back - 0.05f, 0f), Vector3.UnitZ, scratch));
+        Assert.Null(ScenePicker.Pick(engine.Scene, new Vector3(0f, back + 0.05f, 0f), Vector3.UnitZ, scratch));
+    }
 }

@@ -66,15 +66,29 @@ public class FishHitFeedbackTests
 {
     private static (Rgba[] Colors, float[] Emissives, Vector3[] Parts) Look(SingleFishAIBase fish)
     {
+        // Primitive meshes and creature bodies alike: a fish may be drawn with either.
         var renderers = new List<MeshRenderer>();
         fish.GameObject.GetComponentsInChildren(renderers);
+        var bodies = new List<BodyRenderer>();
+        fish.GameObject.GetComponentsInChildren(bodies);
         var parts = new Vector3[fish.Transform.ChildCount];
         for (int i = 0; i < parts.Length; i++)
         {
             parts[i] = fish.Transform.GetChild(i).LocalPosition;
         }
 
-        return ([.. renderers.Select(r => r.Color)], [.. renderers.Select(r => r.Emissive)], parts);
+        // A body shows its shape's colours under its tint, whitened by its flash: its back stands for them.
+        static Rgba Shown(BodyRenderer b)
+        {
+            Rgba back = b.Shape!.BackColor;
+            Rgba c = new(back.R * b.Color.R, back.G * b.Color.G, back.B * b.Color.B, b.Color.A);
+            return new Rgba(float.Lerp(c.R, 1f, b.Flash), float.Lerp(c.G, 1f, b.Flash), float.Lerp(c.B, 1f, b.Flash), c.A);
+        }
+
+        return (
+            [.. renderers.Select(r => r.Color).Concat(bodies.Select(Shown))],
+            [.. renderers.Select(r => r.Emissive).Concat(bodies.Select(b => b.Emissive))],
+            parts);
     }
 
     [Theory]
@@ -85,8 +99,17 @@ public class FishHitFeedbackTests
     {
         var tank = new FishTank();
         SingleFishAIBase fish = tank.Fish(template);
+
+        // A primitive part beside the body, before the feedback starts: both kinds of renderer flash.
+        var fin = new GameObject("Fin");
+        MeshRenderer finMesh = fin.AddComponent<MeshRenderer>();
+        finMesh.Color = new Rgba(0.2f, 0.3f, 0.1f);
+        tank.Engine.Scene.Add(fin, fish.Transform);
         tank.Frames(2);
         (Rgba[] colors, float[] emissives, Vector3[] parts) = Look(fish);
+        Assert.Equal(2, colors.Length);
+        Assert.NotEmpty(colors);
+        Assert.NotEmpty(parts);
 
         FishTank.Hit(fish, 0.1f);
         tank.Frames(1);
