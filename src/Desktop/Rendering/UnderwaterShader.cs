@@ -33,7 +33,7 @@ internal static class UnderwaterShader
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
-        flat out vec4 fragColor;
+        out vec4 fragColor;
         void main()
         {
             mat4 model = instanceTransform;
@@ -57,7 +57,7 @@ internal static class UnderwaterShader
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
-        flat in vec4 fragColor;
+        in vec4 fragColor;
         uniform float alpha;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -85,7 +85,8 @@ internal static class UnderwaterShader
         void main()
         {
             vec3 baseColor = fragColor.rgb;
-            // Emissive and the rim's strength share a slot: see SceneRenderer.PackEmissive.
+            // Emissive and the rim's strength share a slot (see SceneRenderer.PackEmissive); the half step takes
+            // in what interpolating a constant may lose, and creature bodies bring their own rim in the emissive.
             float rimSteps = floor((fragColor.a + 0.5) / 64.0);
             float emissive = max(fragColor.a - rimSteps * 64.0, 0.0);
             float rimStrength = rimSteps / 100.0;
