@@ -13,7 +13,8 @@ internal static class CreatureShader
     public static unsafe Shader Load()
     {
         Shader shader = Raylib.LoadShaderFromMemory(Vertex, UnderwaterShader.Fragment);
-        if (!Raylib.IsShaderValid(shader))
+        // A shader that fails to compile or link comes back as raylib's default one, which counts as valid.
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The creature shader did not compile; see the GL log above.");
         }
