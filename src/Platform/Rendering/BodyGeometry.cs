@@ -221,7 +221,8 @@ public sealed class BodyGeometry
         {
             float w = (2f * u) - 1f;
             float half = float.Lerp(rootHalf, sh.TailHeight * 0.5f, MathF.Pow(v, 0.8f));
-            float reach = 1f - (sh.TailFork * (1f - MathF.Abs(w)));
+            // A rounded tail (a fork below 0) reaches furthest at its middle; the furthest point is the tail's length.
+            float reach = (1f - (sh.TailFork * (1f - MathF.Abs(w)))) / MathF.Max(1f, 1f - sh.TailFork);
             return new Vector3(0f, w * half, rootZ - (v * depth * reach));
         }
 

@@ -31,9 +31,9 @@ public sealed class BodyShape : DataAsset
     [InRange("a fin size", Min = 0)]
     public float TailLength = 0.35f;
 
-    /// <summary>How deep the tail's fork cuts in, from 0 (a straight edge) to 1 (to the root).</summary>
+    /// <summary>How deep the tail's fork cuts in, as a share of its length: 0 for a straight edge, below 0 for a rounded one.</summary>
     [Authored]
-    [InRange("a fork", Min = 0, Max = 0.9)]
+    [InRange("a fork", Min = -0.5, Max = 0.9)]
     public float TailFork = 0.2f;
 
     /// <summary>Height above the back; 0 for none.</summary>

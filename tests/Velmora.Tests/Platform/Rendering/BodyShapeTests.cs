@@ -80,7 +80,7 @@ public class BodyShapeTests
 
     [Theory]
     [InlineData("\"Length\": 0", "$.Length: expected a length above 0, found 0")]
-    [InlineData("\"TailFork\": 1.5", "$.TailFork: expected a fork from 0 to 0.9, found 1.5")]
+    [InlineData("\"TailFork\": 1.5", "$.TailFork: expected a fork from -0.5 to 0.9, found 1.5")]
     [InlineData("\"BackColor\": [1, 2, 0, 1]", "$.BackColor: expected a colour from 0 to 1 in every channel, found [1, 2, 0, 1]")]
     [InlineData("\"WaveAmplitude\": -0.1", "$.WaveAmplitude: expected a wave amplitude from 0 to 0.5, found -0.1")]
     [InlineData("\"Profile\": []", "$.Profile: expected at least one station, found none")]
