@@ -8,7 +8,7 @@ namespace Velmora.Game.Gallery;
 
 /// <summary>
 /// Shows a template's model for authors to look at: builds a copy of its drawn parts only (its mesh and body
-/// renderers, placed as in the template) under this object, turns it slowly and swims it at its kind's speed.
+/// renderers and rim lights, placed as in the template) under this object, turns it slowly and swims it at its kind's speed.
 /// The template itself never enters the scene, so none of its behaviour runs.
 /// </summary>
 public class Turntable : Component
@@ -96,6 +96,9 @@ public class Turntable : Component
                     b.Color = br.Color;
                     b.Emissive = br.Emissive;
                     b.Enabled = br.Enabled;
+                    break;
+                case RimLight rl:
+                    go.AddComponent<RimLight>().Strength = rl.Strength;
                     break;
             }
         }

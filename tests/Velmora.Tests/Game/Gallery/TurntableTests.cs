@@ -20,14 +20,14 @@ public class TurntableTests
             engine.Frame(Dt);
         }
 
-        // Nothing but the camera, the light, the turntables and what they draw: no fish, diver or level behaviour.
+        // Nothing but the camera, the light, the turntables and what they draw (the diver keeps its rim): no fish, diver or level behaviour.
         var components = new List<Component>();
         foreach (GameObject root in engine.Scene.RootObjects)
         {
             root.GetComponentsInChildren(components, includeInactive: true);
         }
 
-        Assert.All(components, c => Assert.True(c is Velmora.Platform.Rendering.Camera or Light or Turntable or MeshRenderer or BodyRenderer, c.GetType().Name));
+        Assert.All(components, c => Assert.True(c is Velmora.Platform.Rendering.Camera or Light or Turntable or MeshRenderer or BodyRenderer or RimLight, c.GetType().Name));
         Assert.Contains(components, c => c is MeshRenderer);
 
         Velmora.Platform.Content.ContentLoader loader = RepoContent.Loader();
