@@ -9,8 +9,8 @@ namespace Velmora.Bench.Render;
 
 /// <summary>
 /// The floor: plain raylib calls drawing recorded passes (views, mesh levels, instance matrices, alphas) with the
-/// game's shader, into a target of the recorded size (when the frame drew one) and the screen, then the HUD's
-/// recorded calls over the screen, with nothing of the engine in between.
+/// game's shader over the same depth-tinted backdrop, into a target of the recorded size (when the frame drew one)
+/// and the screen, then the HUD's recorded calls over the screen, with nothing of the engine in between.
 /// </summary>
 internal sealed class BareDrawer : IDisposable
 {
@@ -74,7 +74,6 @@ internal sealed class BareDrawer : IDisposable
 
     public void Frame(List<SceneRenderer.RecordedPass> passes, List<UiRenderer.RecordedUiDraw> hud)
     {
-        var clear = new Color(13, 64, 89, 255);
         foreach (SceneRenderer.RecordedPass pass in passes)
         {
             bool screen = pass.Width == Raylib.GetScreenWidth() && pass.Height == Raylib.GetScreenHeight();
@@ -93,7 +92,7 @@ internal sealed class BareDrawer : IDisposable
                 Raylib.BeginDrawing();
             }
 
-            Raylib.ClearBackground(clear);
+            SceneRenderer.DrawBackdrop(pass.Backdrop, pass.Width, pass.Height);
             Rlgl.SetClipPlanes(pass.Near, pass.Far);
             Raylib.BeginMode3D(pass.View);
             Raylib.SetShaderValue(_material.Shader, _viewPosition, pass.View.Position, ShaderUniformDataType.Vec3);

@@ -16,8 +16,8 @@ namespace Velmora.Bench.Render;
 /// Whole window frames without vsync at 1280x720: the shipped level as played (engine frame, screen, HUD; the
 /// off-screen target only on a frame whose picture is saved), then the same level with its spawners run again until
 /// 1,000 fish swim in it. Each beside the renderer with culling and levels of detail off (as it was) and beside a
-/// bare raylib program drawing the very meshes the renderer drew in one frame, with the same shader, into the same
-/// framebuffers, and the very HUD the UI renderer drew that frame, call for call: the floor.
+/// bare raylib program drawing the very meshes the renderer drew in one frame, with the same shader, over the same banded
+/// backdrop, into the same framebuffers, and the very HUD the UI renderer drew that frame, call for call: the floor.
 /// Needs a display; without one it runs itself again under xvfb-run.
 /// </summary>
 internal static class RenderBench
@@ -115,7 +115,7 @@ internal static class RenderBench
         {
             ("as it was (no culling, no LOD)", () => Sample(host, engine, renderer, optimised: false), false),
             ("culled, levels of detail", () => Sample(host, engine, renderer, optimised: true), true),
-            ("bare raylib, same meshes + HUD (floor)", () => BareSample(bare, passes, hud), true),
+            ("bare raylib, meshes + HUD (floor)", () => BareSample(bare, passes, hud), true),
         };
         var counts = new (int Meshes, int Calls, int Triangles)[ways.Length];
         bool settled = true;
@@ -153,7 +153,7 @@ internal static class RenderBench
         }
 
         string targets = passes.Count == 1 ? "no target pass (only a frame that saves the target's picture draws one)" : $"{passes.Count - 1} target pass(es) too";
-        Console.WriteLine($"  meshes, draws and triangles are the screen pass's; {targets}; the floor draws the same HUD: {hud.Count} UI calls, {hud.Count(static d => d.Kind == UiRenderer.UiDrawKind.Text)} of them text lines.");
+        Console.WriteLine($"  meshes, draws and triangles are the screen pass's; {targets}; the floor draws the same backdrop and HUD: {hud.Count} UI calls, {hud.Count(static d => d.Kind == UiRenderer.UiDrawKind.Text)} of them text lines.");
         Console.WriteLine($"  culled vs as it was: {medians[0].Ns / medians[1].Ns:F2}x faster; the same instant with and without: {differ} of {Width * Height} pixels differ, {visible} by more than 8 of 255; culling alone changes {cullDiffer}");
         Console.WriteLine();
     }

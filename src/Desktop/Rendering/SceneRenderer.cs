@@ -135,7 +135,7 @@ public sealed partial class SceneRenderer : IDisposable
         SetFrameUniforms(camera, fogDensity, fogReach, scene.Engine.Context.Time.TotalTime);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
-        Recording?.Add(new RecordedPass(view, width, height, camera.Near, camera.Far, []));
+        Recording?.Add(new RecordedPass(view, width, height, camera.Near, camera.Far, [], [.. _bandColors]));
 
         DrawOpaque();
         DrawBodies();
