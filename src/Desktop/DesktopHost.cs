@@ -50,6 +50,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     /// <summary>The scene's renderer once the window is open, for the render benchmark.</summary>
     internal SceneRenderer? Renderer => _renderer;
 
+    /// <summary>The HUD's renderer while the window is open, for the render benchmark's recording.</summary>
+    internal UiRenderer? Ui => _ui;
+
     /// <summary>The devices, or the replayed script in their place: then the devices only reach the window's own keys.</summary>
     public IInputSource Input => _input == null ? throw new InvalidOperationException("The window is not open.") : options.Replay ?? (IInputSource)_input;
 
@@ -158,8 +161,9 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
 
     public void Present(Engine engine, bool last)
     {
-        // Off-screen targets first: their cameras see the level, not the editor's free camera or debug drawing.
-        _renderer!.DrawTargets(engine.Scene);
+        // Off-screen targets asked to be saved first: their cameras see the level, not the editor's free camera or
+        // debug drawing.
+        _capture!.SaveTargets(engine.Scene);
         if (_editorUi != null)
         {
             PresentInView(engine, _editorUi);
@@ -167,7 +171,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         else
         {
             Raylib.BeginDrawing();
-            _renderer.Draw(engine.Scene);
+            _renderer!.Draw(engine.Scene);
             DrawGizmos(engine);
 
             // The UI layer draws over the 3D view; a screen capture is of the game.

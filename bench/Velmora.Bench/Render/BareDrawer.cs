@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Ui;
 using Velmora.Platform.Rendering;
 using Mesh = Raylib_cs.Mesh;
 
@@ -8,7 +9,8 @@ namespace Velmora.Bench.Render;
 
 /// <summary>
 /// The floor: plain raylib calls drawing recorded passes (views, mesh levels, instance matrices, alphas) with the
-/// game's shader, into a target of the recorded size and the screen, with nothing of the engine in between.
+/// game's shader over the same depth-tinted backdrop, into a target of the recorded size (when the frame drew one)
+/// and the screen, then the HUD's recorded calls over the screen, with nothing of the engine in between.
 /// </summary>
 internal sealed class BareDrawer : IDisposable
 {
@@ -19,6 +21,7 @@ internal sealed class BareDrawer : IDisposable
     private readonly int _alpha;
     private readonly int _viewPosition;
     private readonly int _bodyViewPosition;
+    private readonly RoundedRects _shapes = new();
     private RenderTexture2D _target;
 
     public BareDrawer()
@@ -69,9 +72,8 @@ internal sealed class BareDrawer : IDisposable
         void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
     }
 
-    public void Frame(List<SceneRenderer.RecordedPass> passes)
+    public void Frame(List<SceneRenderer.RecordedPass> passes, List<UiRenderer.RecordedUiDraw> hud)
     {
-        var clear = new Color(13, 64, 89, 255);
         foreach (SceneRenderer.RecordedPass pass in passes)
         {
             bool screen = pass.Width == Raylib.GetScreenWidth() && pass.Height == Raylib.GetScreenHeight();
@@ -90,7 +92,7 @@ internal sealed class BareDrawer : IDisposable
                 Raylib.BeginDrawing();
             }
 
-            Raylib.ClearBackground(clear);
+            SceneRenderer.DrawBackdrop(pass.Backdrop, pass.Width, pass.Height);
             Rlgl.SetClipPlanes(pass.Near, pass.Far);
             Raylib.BeginMode3D(pass.View);
             Raylib.SetShaderValue(_material.Shader, _viewPosition, pass.View.Position, ShaderUniformDataType.Vec3);
@@ -133,6 +135,7 @@ internal sealed class BareDrawer : IDisposable
             Raylib.EndMode3D();
             if (screen)
             {
+                UiRenderer.Replay(hud, _shapes);
                 Raylib.EndDrawing();
             }
             else
@@ -157,6 +160,7 @@ internal sealed class BareDrawer : IDisposable
             Raylib.UnloadRenderTexture(_target);
         }
 
+        _shapes.Dispose();
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadMaterial(_bodyMaterial);
     }

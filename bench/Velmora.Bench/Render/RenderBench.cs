@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop;
 using Velmora.Desktop.Rendering;
+using Velmora.Desktop.Ui;
 using Velmora.Game;
 using Velmora.Game.Fish;
 using Velmora.Game.Level;
@@ -12,10 +13,11 @@ using Velmora.Platform.Hosting;
 namespace Velmora.Bench.Render;
 
 /// <summary>
-/// Whole window frames without vsync at 1280x720: the shipped level as played (engine frame, off-screen target,
-/// screen, HUD), then the same level with its spawners run again until 1,000 fish swim in it. Each beside the
-/// renderer with culling and levels of detail off (as it was) and beside a bare raylib program drawing the very
-/// meshes the renderer drew in one frame, with the same shader, into the same two framebuffers: the floor.
+/// Whole window frames without vsync at 1280x720: the shipped level as played (engine frame, screen, HUD; the
+/// off-screen target only on a frame whose picture is saved), then the same level with its spawners run again until
+/// 1,000 fish swim in it. Each beside the renderer with culling and levels of detail off (as it was) and beside a
+/// bare raylib program drawing the very meshes the renderer drew in one frame, with the same shader, over the same banded
+/// backdrop, into the same framebuffers, and the very HUD the UI renderer drew that frame, call for call: the floor.
 /// Needs a display; without one it runs itself again under xvfb-run.
 /// </summary>
 internal static class RenderBench
@@ -98,18 +100,22 @@ internal static class RenderBench
     {
         SceneRenderer renderer = Renderer(host);
 
-        // One frame's draws, both passes, for the bare program to repeat.
+        // One frame's draws, its passes and its HUD, for the bare program to repeat.
         var passes = new List<SceneRenderer.RecordedPass>();
+        var hud = new List<UiRenderer.RecordedUiDraw>();
+        UiRenderer ui = host.Ui ?? throw new InvalidOperationException("The window is not open.");
         renderer.Recording = passes;
+        ui.Recording = hud;
         Frame(host, engine);
         renderer.Recording = null;
+        ui.Recording = null;
 
         // Each way settled once, then all three in turns: a machine busy with something else slows them alike.
         var ways = new (string Label, Func<Sample> Sample, bool Optimised)[]
         {
             ("as it was (no culling, no LOD)", () => Sample(host, engine, renderer, optimised: false), false),
             ("culled, levels of detail", () => Sample(host, engine, renderer, optimised: true), true),
-            ("bare raylib, same meshes (floor)", () => BareSample(bare, passes), true),
+            ("bare raylib, meshes + HUD (floor)", () => BareSample(bare, passes, hud), true),
         };
         var counts = new (int Meshes, int Calls, int Triangles)[ways.Length];
         bool settled = true;
@@ -146,7 +152,8 @@ internal static class RenderBench
             Console.WriteLine($"  {ways[w].Label,-34} {ns / 1e6,9:F2} {engineNs / 1e6,10:F2} {1e9 / ns,6:F0} {counts[w].Meshes,7} {counts[w].Calls,6} {counts[w].Triangles / 1000.0,7:F1} {ns / medians[2].Ns,7:F2}x");
         }
 
-        Console.WriteLine($"  meshes, draws and triangles are the screen pass's; the target pass ({passes[0].Width}x{passes[0].Height}) is drawn too.");
+        string targets = passes.Count == 1 ? "no target pass (only a frame that saves the target's picture draws one)" : $"{passes.Count - 1} target pass(es) too";
+        Console.WriteLine($"  meshes, draws and triangles are the screen pass's; {targets}; the floor draws the same backdrop and HUD: {hud.Count} UI calls, {hud.Count(static d => d.Kind == UiRenderer.UiDrawKind.Text)} of them text lines.");
         Console.WriteLine($"  culled vs as it was: {medians[0].Ns / medians[1].Ns:F2}x faster; the same instant with and without: {differ} of {Width * Height} pixels differ, {visible} by more than 8 of 255; culling alone changes {cullDiffer}");
         Console.WriteLine();
     }
@@ -193,12 +200,12 @@ internal static class RenderBench
         return new Sample(ns, 0, engineTicks * 1e9 / Stopwatch.Frequency / FramesPerSample);
     }
 
-    private static Sample BareSample(BareDrawer bare, List<SceneRenderer.RecordedPass> passes)
+    private static Sample BareSample(BareDrawer bare, List<SceneRenderer.RecordedPass> passes, List<UiRenderer.RecordedUiDraw> hud)
     {
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < FramesPerSample; i++)
         {
-            bare.Frame(passes);
+            bare.Frame(passes, hud);
         }
 
         return new Sample(Stopwatch.GetElapsedTime(start).TotalNanoseconds / FramesPerSample, 0);

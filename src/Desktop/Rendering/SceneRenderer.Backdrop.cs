@@ -8,7 +8,10 @@ namespace Velmora.Desktop.Rendering;
 // The depth-tinted clear colour behind the meshes, matching the fog they fade into.
 public sealed partial class SceneRenderer
 {
-    private const int BackdropBands = 24;
+    internal const int BackdropBands = 24;
+
+    // The last backdrop's colours, top edge of each band and the bottom edge of the last, for a recording.
+    private readonly Color[] _bandColors = new Color[BackdropBands + 1];
 
     /// <summary>
     /// The fog colour's brightness for a height: brighter toward and above the surface, darker in the deep.
@@ -28,12 +31,14 @@ public sealed partial class SceneRenderer
         Raylib.ClearBackground(ToColor(clear, BandTint(0f)));
 
         Color top = ToColor(clear, BandTint(0f));
+        _bandColors[0] = top;
         for (int band = 0; band < BackdropBands; band++)
         {
             int y0 = h * band / BackdropBands;
             int y1 = h * (band + 1) / BackdropBands;
             Color bottom = ToColor(clear, BandTint((float)(band + 1) / BackdropBands));
             Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, top, bottom);
+            _bandColors[band + 1] = bottom;
             top = bottom;
         }
 
@@ -42,6 +47,18 @@ public sealed partial class SceneRenderer
         {
             var ray = Vector3.Normalize(forward + (up * (halfFov * (1f - (2f * row)))));
             return FogTint(eye.Y + (ray.Y * fogReach), SurfaceHeight, DepthRange);
+        }
+    }
+
+    /// <summary>The backdrop of recorded colours (<see cref="_bandColors"/>' layout) into a framebuffer of the given size.</summary>
+    internal static void DrawBackdrop(Color[] colors, int w, int h)
+    {
+        Raylib.ClearBackground(colors[0]);
+        for (int band = 0; band < BackdropBands; band++)
+        {
+            int y0 = h * band / BackdropBands;
+            int y1 = h * (band + 1) / BackdropBands;
+            Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, colors[band], colors[band + 1]);
         }
     }
 

@@ -13,6 +13,9 @@ public sealed partial class SceneRenderer
     /// <summary>One draw call as it was made: which mesh level (a creature body's when <paramref name="Body"/> is set), its instances, and the alpha it was blended with.</summary>
     internal readonly record struct RecordedDraw(PrimitiveMesh Kind, int Level, Matrix4x4[] Instances, float Alpha, RecordedBody? Body = null);
 
-    /// <summary>One camera's picture as it was drawn: its view, framebuffer size, clip planes and draws in order.</summary>
-    internal sealed record RecordedPass(Camera3D View, int Width, int Height, float Near, float Far, List<RecordedDraw> Draws);
+    /// <summary>
+    /// One camera's picture as it was drawn: its view, framebuffer size, clip planes, draws in order, and the
+    /// backdrop's band colours (top first) it was cleared to.
+    /// </summary>
+    internal sealed record RecordedPass(Camera3D View, int Width, int Height, float Near, float Far, List<RecordedDraw> Draws, Color[] Backdrop);
 }

@@ -6,45 +6,55 @@ using PlatformRenderTexture = Velmora.Platform.Rendering.RenderTexture;
 
 namespace Velmora.Desktop.Rendering;
 
-// Cameras with a target texture: their GPU textures, drawn before the screen pass and read back.
+// Cameras with a target texture: their GPU textures, drawn when a picture of them is read, and read back.
 public sealed partial class SceneRenderer
 {
     private readonly Dictionary<PlatformCamera, TargetSlot> _targets = new();
     private readonly List<PlatformCamera> _gone = new();
-    private int _targetFrame;
+
+    /// <summary>Target passes drawn since the renderer was made: each one is a second picture of the level.</summary>
+    public int TargetPasses { get; private set; }
 
     /// <summary>
-    /// Renders each live camera of the scene that has a target texture into its GPU texture, from its own pose.
-    /// Call outside drawing, before the screen pass. Textures of cameras gone or without a target are freed.
+    /// Renders <paramref name="camera"/> into its GPU texture from its own pose, now, when it is live in its scene
+    /// with a target; false (nothing drawn) otherwise. Targets are drawn only when read: a second picture of the
+    /// level every frame costs a good part of the frame. Call outside drawing.
     /// </summary>
-    public void DrawTargets(Scene scene)
+    public bool RenderTarget(PlatformCamera camera)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _targetFrame++;
-        _walked = null;
-        IReadOnlyList<PlatformCamera> cameras = scene.Engine.Context.Cameras;
-        for (int i = 0; i < cameras.Count; i++)
+        if (camera.TargetTexture is not { } target || !camera.IsActiveAndEnabled || camera.GameObject.Scene is not { } scene)
         {
-            PlatformCamera camera = cameras[i];
-            if (camera.TargetTexture is not { } target || !camera.IsActiveAndEnabled || camera.GameObject.Scene != scene)
-            {
-                continue;
-            }
-
-            TargetSlot slot = Slot(camera, target);
-            slot.Frame = _targetFrame;
-            DrawnCount = 0;
-            DrawCalls = 0;
-            DrawnTriangles = 0;
-            Raylib.BeginTextureMode(slot.Texture);
-            DrawCamera(scene, camera, null, slot.Width, slot.Height, camera.FogDensity);
-            Raylib.EndTextureMode();
-            slot.Rendered = true;
+            return false;
         }
 
-        foreach ((PlatformCamera camera, TargetSlot slot) in _targets)
+        TargetSlot slot = Slot(camera, target);
+        DrawnCount = 0;
+        DrawCalls = 0;
+        DrawnTriangles = 0;
+
+        // Asked for in the middle of a frame the scene may have moved since the last walk, and moves again after.
+        _walked = null;
+        Raylib.BeginTextureMode(slot.Texture);
+        DrawCamera(scene, camera, null, slot.Width, slot.Height, camera.FogDensity);
+        Raylib.EndTextureMode();
+        _walked = null;
+        slot.Rendered = true;
+        TargetPasses++;
+        return true;
+    }
+
+    /// <summary>Frees the textures of cameras gone from <paramref name="scene"/>, disabled or without a target.</summary>
+    public void ReleaseTargets(Scene scene)
+    {
+        if (_targets.Count == 0)
         {
-            if (slot.Frame != _targetFrame)
+            return;
+        }
+
+        foreach (PlatformCamera camera in _targets.Keys)
+        {
+            if (camera.TargetTexture == null || !camera.IsActiveAndEnabled || camera.GameObject.Scene != scene)
             {
                 _gone.Add(camera);
             }
@@ -136,7 +146,6 @@ public sealed partial class SceneRenderer
         public RenderTexture2D Texture;
         public int Width;
         public int Height;
-        public int Frame;
         public bool Rendered;
     }
 }

@@ -13,7 +13,7 @@ namespace Velmora.Desktop.Rendering;
 /// view (or past where the fog hides everything) are skipped; round primitives small on screen use a coarser
 /// mesh (<see cref="MeshLevels"/>). Opaque meshes go first, one instanced draw per kind and level; see-through
 /// ones after, from far to near without writing depth, each run of the same mesh and alpha in one draw. Cameras with a target texture render into a GPU texture of their
-/// own first (<see cref="DrawTargets"/>), which <see cref="ReadTarget"/> reads back. Needs an open window.
+/// own when asked (<see cref="RenderTarget"/>), which <see cref="ReadTarget"/> reads back. Needs an open window.
 /// </summary>
 public sealed partial class SceneRenderer : IDisposable
 {
@@ -135,7 +135,7 @@ public sealed partial class SceneRenderer : IDisposable
         SetFrameUniforms(camera, fogDensity, fogReach, scene.Engine.Context.Time.TotalTime);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
-        Recording?.Add(new RecordedPass(view, width, height, camera.Near, camera.Far, []));
+        Recording?.Add(new RecordedPass(view, width, height, camera.Near, camera.Far, [], [.. _bandColors]));
 
         DrawOpaque();
         DrawBodies();

@@ -14,7 +14,7 @@ namespace Velmora.Desktop.Ui;
 /// hierarchy order, children over parents. Call between BeginDrawing and EndDrawing, after the 3D pass.
 /// Fonts come from the content folder's fonts/, or from the system where the game's copy is missing.
 /// </summary>
-public sealed unsafe class UiRenderer : IDisposable
+public sealed unsafe partial class UiRenderer : IDisposable
 {
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -147,29 +147,37 @@ public sealed unsafe class UiRenderer : IDisposable
             float v = shown.Height / full.Height;
             var source = new Rectangle(0f, texture.Height * (1f - v), texture.Width * u, texture.Height * v);
             Raylib.DrawTexturePro(texture, source, ToScreen(shown), Vector2.Zero, 0f, color);
+            Recording?.Add(new RecordedUiDraw(UiDrawKind.Texture, ToScreen(shown), color, Texture: texture, Source: source));
         }
         else if (hasFill && color.A > 0)
         {
             if (radius < 0.5f && !hasBorder)
             {
                 Raylib.DrawRectangleRec(ToScreen(shown), color);
+                Recording?.Add(new RecordedUiDraw(UiDrawKind.Rectangle, ToScreen(shown), color));
                 return;
             }
 
             if (shown == full)
             {
-                Shapes.Draw(ToScreen(full), radius, color, hasBorder ? border : 0f, borderColor);
+                DrawShape(ToScreen(full), radius, color, hasBorder ? border : 0f, borderColor);
                 return;
             }
 
-            Shapes.Draw(ToScreen(shown), radius, color, 0f, default);
+            DrawShape(ToScreen(shown), radius, color, 0f, default);
         }
 
         // A bar's outline goes round the whole bar, whatever its fill.
         if (hasBorder)
         {
-            Shapes.Draw(ToScreen(full), radius, default, border, borderColor);
+            DrawShape(ToScreen(full), radius, default, border, borderColor);
         }
+    }
+
+    void DrawShape(Rectangle rect, float radius, Color fill, float border, Color borderColor)
+    {
+        Shapes.Draw(rect, radius, fill, border, borderColor);
+        Recording?.Add(new RecordedUiDraw(UiDrawKind.Shape, rect, fill, radius, border, borderColor));
     }
 
     void DrawText(Text text, RectTransform rt)
@@ -223,6 +231,8 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 Raylib.DrawTextCodepoints(font, codepoints, count, position, px, 0f, color);
             }
+
+            Recording?.Add(new RecordedUiDraw(UiDrawKind.Text, new Rectangle(position, 0f, 0f), color, Font: font, Codepoints: _codepoints[..count], Size: px));
         }
     }
 

@@ -5,7 +5,8 @@ using Velmora.Platform.Rendering;
 namespace Velmora.Game.Authoring;
 
 /// <summary>
-/// Saves pictures for the author: F6 writes what the camera last rendered into its target as
+/// Saves pictures for the author: F6 writes what the camera sees into its target, rendered once the frame's
+/// updates are done, as
 /// "{data}/Backgrounds/{FileCounter}.png", F7 (on release) a capture of the whole screen as "{FileCounter}_screen"
 /// in the capture folder. One counter numbers both.
 /// </summary>
@@ -34,9 +35,9 @@ public class SR_RenderCamera : Component
     }
 
     /// <summary>
-    /// Reads back what the camera rendered into its target and writes it as PNG. A missing camera or target, or a
-    /// file that cannot be written, is one error line: the author loses a picture, not the session, and the number
-    /// stays for the next try.
+    /// Has the camera's target picture written as PNG. A missing camera or target, or a file that cannot be
+    /// written, is one error line: the author loses a picture, not the session, and the number stays for the next
+    /// try.
     /// </summary>
     private void CaptureTarget()
     {
@@ -47,9 +48,13 @@ public class SR_RenderCamera : Component
             return;
         }
 
-        PixelImage image = camera.ReadTarget();
         string path = Path.Combine(Application.PersistentDataPath, BackgroundsFolder, FileCounter.ToString(CultureInfo.InvariantCulture) + ".png");
-        if (CaptureFiles.TryWrite(path, image.EncodeToPng(), "background"))
+        camera.SaveTarget(path, Saved);
+    }
+
+    private void Saved(bool written)
+    {
+        if (written)
         {
             FileCounter++;
         }

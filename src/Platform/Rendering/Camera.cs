@@ -32,7 +32,7 @@ public sealed class Camera : Component
     public float FogDensity = 0.02f;
 
     /// <summary>
-    /// An off-screen picture the window renders this camera into each frame, before the screen; null for none.
+    /// An off-screen picture the window renders this camera into when it is read or saved; null for none.
     /// The main camera still draws the screen besides.
     /// </summary>
     [Authored]
@@ -41,7 +41,7 @@ public sealed class Camera : Component
     /// <summary>The running scene's main camera: the first to come alive in it.</summary>
     public static Camera? Main => Engine.Current?.Scene.MainCamera;
 
-    /// <summary>What the camera last rendered into its target (blank where nothing renders); needs a target.</summary>
+    /// <summary>What the camera sees now, rendered into its target (blank where nothing renders); needs a target.</summary>
     public PixelImage ReadTarget()
     {
         if (TargetTexture == null)
@@ -50,6 +50,20 @@ public sealed class Camera : Component
         }
 
         return Context.Capture.ReadTarget(this);
+    }
+
+    /// <summary>
+    /// Saves the target's picture as a PNG at <paramref name="path"/> once this frame's updates are done (at once
+    /// where nothing renders); <paramref name="saved"/> hears whether the file was written. Needs a target.
+    /// </summary>
+    public void SaveTarget(string path, Action<bool> saved)
+    {
+        if (TargetTexture == null)
+        {
+            throw new InvalidOperationException($"{GameObject.Name}'s camera has no target texture.");
+        }
+
+        Context.Capture.SaveTarget(this, path, saved);
     }
 
     private EngineContext Context => GameObject.Scene?.Engine.Context ?? Engine.Running;

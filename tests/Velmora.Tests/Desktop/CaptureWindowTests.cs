@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Velmora.Desktop;
+using Velmora.Game.Authoring;
 using Velmora.Platform;
 using Velmora.Platform.Hosting;
 using Velmora.Platform.Rendering;
@@ -27,6 +28,56 @@ public sealed class CaptureProbe : Component
     }
 }
 
+/// <summary>Turns its mesh blue in the late step of the frame F6 is pressed in: a late change the saved picture must show.</summary>
+public sealed class BlueOnF6 : Component
+{
+    protected override void LateUpdate()
+    {
+        if (Velmora.Platform.Input.GetKeyDown(Key.F6))
+        {
+            GetComponent<MeshRenderer>()!.Color = new Rgba(0.1f, 0.2f, 1f, 1f);
+        }
+    }
+}
+
+/// <summary>The window, counting after each frame the target passes drawn in it and the picture saver's number.</summary>
+internal sealed class TargetPassCounter(DesktopHost window) : IGameHost
+{
+    private int _passes;
+
+    public List<(int Passes, int Counter)> Frames { get; } = [];
+
+    public bool IsHeadless => window.IsHeadless;
+
+    public bool IsScripted => window.IsScripted;
+
+    public IInputSource Input => window.Input;
+
+    public int ScreenWidth => window.ScreenWidth;
+
+    public int ScreenHeight => window.ScreenHeight;
+
+    public int ExitCode => window.ExitCode;
+
+    public IFrameCapture? Capture => window.Capture;
+
+    public bool Open(BootContent content) => window.Open(content);
+
+    public bool NextFrame(out float dt) => window.NextFrame(out dt);
+
+    public void Present(Engine engine, bool last)
+    {
+        window.Present(engine, last);
+        int passes = window.Renderer!.TargetPasses;
+        Frames.Add((passes - _passes, engine.Scene.FindObjectOfType<SR_RenderCamera>()!.FileCounter));
+        _passes = passes;
+    }
+
+    public void Attach(Velmora.Platform.Authoring.EditorSession editor) => window.Attach(editor);
+
+    public void Dispose() => window.Dispose();
+}
+
 [Collection(ProcessWide.Name)]
 public class CaptureWindowTests
 {
@@ -41,6 +92,56 @@ public class CaptureWindowTests
           { "name": "Floor", "position": [0, -2, 0], "scale": [40, 1, 40], "components": [{ "type": "MeshRenderer", "Mesh": "Plane", "Color": [0.8, 0.7, 0.5] }] }
         ] }
         """;
+
+    [DisplayFact]
+    public void F6RendersTheTargetOnlyInItsOwnFrameAfterThatFramesLateChangesAndOtherFramesDrawNoTargetPass()
+    {
+        // The box goes blue late in the F6 frame, after the saver (earlier in the scene) has read the key.
+        string scene = """
+            { "objects": [
+              { "name": "Main Camera", "position": [0, 0, -10], "components": [{ "type": "Camera" }] },
+              { "name": "Target Camera", "position": [10, 0, 0], "rotation": [0, 270, 0], "components": [
+                { "type": "Camera", "TargetTexture": { "Width": 96, "Height": 48 } }, { "type": "SR_RenderCamera" } ] },
+              { "name": "Sun", "rotation": [60, 300, 0], "components": [{ "type": "Light" }] },
+              { "name": "Box", "scale": [3, 3, 3], "components": [
+                { "type": "MeshRenderer", "Color": [1, 0.5, 0.2] }, { "type": "BlueOnF6" } ] }
+            ] }
+            """;
+        using var content = new TempContent(new Dictionary<string, string> { ["scenes/S.scene.json"] = scene });
+        using var data = new TempFolder();
+        var script = new ScriptInput(320, 180, [new ScriptFrame { Frame = 2, KeysDown = [Key.F6] }, new ScriptFrame { Frame = 3, KeysUp = [Key.F7] }]);
+        var host = new TargetPassCounter(new DesktopHost(new DesktopOptions { Width = 320, Height = 180, Replay = script }));
+        var errors = new StringWriter();
+        var boot = new BootOptions
+        {
+            ContentRoot = content.Root,
+            ScenePath = "scenes/S.scene.json",
+            GameAssemblies = [typeof(BlueOnF6).Assembly, typeof(SR_RenderCamera).Assembly],
+            Frames = 5,
+            DataFolder = data.Path,
+        };
+
+        int code = GameBoot.Run(host, boot, errors);
+
+        Assert.Equal((0, "[info] CSCSCSC\n"), (code, errors.ToString()));
+
+        // One target pass, in the frame whose F6 numbered the picture; the F7 frame after it draws none.
+        Assert.Equal([(0, 0), (1, 1), (0, 2), (0, 2), (0, 2)], host.Frames);
+        string background = data["Backgrounds/0.png"];
+        Assert.Equal((96, 48), PngFile.Size(background));
+        Image image = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(background));
+        try
+        {
+            Color c = Raylib.GetImageColor(image, 48, 24);
+            Assert.True(c.B > c.R + 50, $"target middle {c.R} {c.G} {c.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        Assert.True(File.Exists(data["Captures/1_screen"]));
+    }
 
     [DisplayFact]
     public void ATargetReadsBackWhatItsCameraSawAndTheScreenCaptureIsWrittenOnceTheFrameIsDrawn()
