@@ -11,6 +11,8 @@ namespace Velmora.Bench;
 /// <item><c>physics</c>: world step and queries against bare Jitter2, and the step early and late in a long run;</item>
 /// <item><c>render</c>: frames of the shipped level and of it with 1,000 fish in a window without vsync, beside
 /// a bare raylib program drawing the same meshes (under xvfb-run when there is no display); <c>render fish</c>: the fish alone;</item>
+/// <item><c>boot</c>: runs of the program <c>./play</c> starts (headless, the shipped level, one frame) alternated with
+/// runs of a bare hello-world program built for it, medians and their ratio; <c>./play</c>'s own no-change path beside;</item>
 /// <item><c>soak [--minutes M] [--seed S]</c>: plays the shipped level headless for M simulated minutes (default 1) at
 /// 60 frames a second with seeded player-like touches (seed S, default 1): a line a minute of live objects by kind, live heap,
 /// collections and frame cost, then a verdict; exits 1 when a frame throws, a kind of object keeps growing or the live
@@ -38,6 +40,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "render")
         {
             return Render.RenderBench.Run(fishOnly: args.Length > 1 && args[1] == "fish");
+        }
+
+        if (args.Length > 0 && args[0] == "boot")
+        {
+            return Boot.BootBench.Run();
         }
 
         if (args.Length > 0 && args[0] == "soak")

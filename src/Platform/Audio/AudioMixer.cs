@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Velmora.Platform.Audio;
 
@@ -254,9 +253,9 @@ public sealed class AudioMixer
     }
 
     /// <summary>Mixes the samples that <paramref name="dt"/> seconds hold, carrying the fraction to the next frame.</summary>
-    // The mix runs every frame from the first: compiled fully optimised at once, it is not recompiled in the middle
-    // of play, as tiered code is once it has run enough.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // No AggressiveOptimization on the mix: ReadyToRun leaves such methods out, so every start compiled them at full
+    // optimisation. The published build starts with the mix already optimised, and its tier-up to the final code
+    // compiles on a background thread.
     public void Advance(float dt)
     {
         if (!(dt > 0f))
@@ -275,7 +274,6 @@ public sealed class AudioMixer
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MixBlock(int frames)
     {
         Span<float> mix = _mix.AsSpan(0, frames * 2);
@@ -296,7 +294,6 @@ public sealed class AudioMixer
     }
 
     /// <summary>Instant attack, slow release: no sample leaves above the ceiling, however many voices pile up.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Limit(ReadOnlySpan<float> mix, Span<short> pcm)
     {
         const float Recover = 1f / (0.15f * SampleRate);
@@ -321,7 +318,6 @@ public sealed class AudioMixer
 
     private static short ToPcm(float x) => (short)Math.Clamp(MathF.Round(x * 32767f), -32767f, 32767f);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Keep(ReadOnlySpan<short> pcm)
     {
         foreach (short s in pcm)
@@ -343,7 +339,6 @@ public sealed class AudioMixer
     /// Hands over the samples mixed and not yet read, interleaved left and right, as many as fit (an even number);
     /// returns how many shorts were written. For the sound device's stream, from the main thread.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Read(Span<short> interleavedStereo)
     {
         int n = Math.Min(interleavedStereo.Length & ~1, _ringCount);
@@ -360,7 +355,6 @@ public sealed class AudioMixer
     /// <summary>Samples waiting for <see cref="Read"/>.</summary>
     public int Pending => _ringCount;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Render(Voice v, Span<float> mix, int frames)
     {
         SoundRecipe r = v.Recipe!;
