@@ -10,18 +10,7 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 internal static class CreatureShader
 {
-    public static unsafe Shader Load()
-    {
-        Shader shader = Raylib.LoadShaderFromMemory(Vertex, UnderwaterShader.Fragment);
-        // A shader that fails to compile or link comes back as raylib's default one, which counts as valid.
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException("The creature shader did not compile; see the GL log above.");
-        }
-
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        return shader;
-    }
+    public static Shader Load() => UnderwaterShader.Compile(Vertex, UnderwaterShader.Fragment, "creature");
 
     // Each instance's matrix carries, column by column: position and x scale; the rotation quaternion's x, y and z
     // (w is rebuilt, never negative) and the flash; y and z scale, swim phase and swim strength; tint and emissive. The body's shape gives its length and wave per draw.

@@ -127,7 +127,7 @@ public sealed partial class SceneRenderer
         {
             BodyGeometry g = BodyLevels.Build(shape, level);
             radius = MathF.Max(radius, g.Radius());
-            levels[level] = UploadBody(g);
+            levels[level] = Upload(g);
             batches[level] = new InstanceBatch();
             records[level] = new RecordedBody(levels[level], wave);
         }
@@ -138,45 +138,6 @@ public sealed partial class SceneRenderer
         _bodies.Add(shape, meshes);
         _bodyList.Add(meshes);
         return meshes;
-    }
-
-    internal static unsafe Mesh UploadBody(BodyGeometry g)
-    {
-        var mesh = new Mesh(g.Positions.Count, g.Indices.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        for (int i = 0; i < g.Positions.Count; i++)
-        {
-            Vector3 p = g.Positions[i];
-            Vector3 n = g.Normals[i];
-            Vector2 swim = g.Swim[i];
-            Rgba c = g.Colors[i];
-            mesh.Vertices[(i * 3) + 0] = p.X;
-            mesh.Vertices[(i * 3) + 1] = p.Y;
-            mesh.Vertices[(i * 3) + 2] = p.Z;
-            mesh.Normals[(i * 3) + 0] = n.X;
-            mesh.Normals[(i * 3) + 1] = n.Y;
-            mesh.Normals[(i * 3) + 2] = n.Z;
-            mesh.TexCoords[(i * 2) + 0] = swim.X;
-            mesh.TexCoords[(i * 2) + 1] = swim.Y;
-            mesh.Colors[(i * 4) + 0] = Byte(c.R);
-            mesh.Colors[(i * 4) + 1] = Byte(c.G);
-            mesh.Colors[(i * 4) + 2] = Byte(c.B);
-            mesh.Colors[(i * 4) + 3] = 255;
-        }
-
-        for (int i = 0; i < g.Indices.Count; i++)
-        {
-            mesh.Indices[i] = g.Indices[i];
-        }
-
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-
-        static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
     }
 
     private void DisposeBodies()

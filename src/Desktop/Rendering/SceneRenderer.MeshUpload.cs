@@ -5,21 +5,31 @@ using Mesh = Raylib_cs.Mesh;
 
 namespace Velmora.Desktop.Rendering;
 
-// The primitives' geometry, each level of detail, uploaded to the GPU once.
+// The primitives' and creature bodies' geometry, each level of detail, uploaded to the GPU once.
 public sealed partial class SceneRenderer
 {
-    internal static unsafe Mesh Upload(PrimitiveGeometry g)
+    internal static Mesh Upload(PrimitiveGeometry g) => Upload(g.Positions, g.Normals, g.TexCoords, g.Indices, colors: null);
+
+    /// <summary>A creature body: its swim data rides in the texture coordinates, its shading in vertex colours.</summary>
+    internal static Mesh Upload(BodyGeometry g) => Upload(g.Positions, g.Normals, g.Swim, g.Indices, g.Colors);
+
+    private static unsafe Mesh Upload(IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> texCoords, IReadOnlyList<ushort> indices, IReadOnlyList<Rgba>? colors)
     {
-        var mesh = new Mesh(g.Positions.Count, g.Indices.Count / 3);
+        var mesh = new Mesh(positions.Count, indices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
-        for (int i = 0; i < g.Positions.Count; i++)
+        if (colors != null)
         {
-            Vector3 p = g.Positions[i];
-            Vector3 n = g.Normals[i];
-            Vector2 uv = g.TexCoords[i];
+            mesh.AllocColors();
+        }
+
+        for (int i = 0; i < positions.Count; i++)
+        {
+            Vector3 p = positions[i];
+            Vector3 n = normals[i];
+            Vector2 uv = texCoords[i];
             mesh.Vertices[(i * 3) + 0] = p.X;
             mesh.Vertices[(i * 3) + 1] = p.Y;
             mesh.Vertices[(i * 3) + 2] = p.Z;
@@ -28,14 +38,24 @@ public sealed partial class SceneRenderer
             mesh.Normals[(i * 3) + 2] = n.Z;
             mesh.TexCoords[(i * 2) + 0] = uv.X;
             mesh.TexCoords[(i * 2) + 1] = uv.Y;
+            if (colors != null)
+            {
+                Rgba c = colors[i];
+                mesh.Colors[(i * 4) + 0] = Byte(c.R);
+                mesh.Colors[(i * 4) + 1] = Byte(c.G);
+                mesh.Colors[(i * 4) + 2] = Byte(c.B);
+                mesh.Colors[(i * 4) + 3] = 255;
+            }
         }
 
-        for (int i = 0; i < g.Indices.Count; i++)
+        for (int i = 0; i < indices.Count; i++)
         {
-            mesh.Indices[i] = g.Indices[i];
+            mesh.Indices[i] = indices[i];
         }
 
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+
+        static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
     }
 }

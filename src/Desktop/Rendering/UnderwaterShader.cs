@@ -10,13 +10,16 @@ namespace Velmora.Desktop.Rendering;
 internal static class UnderwaterShader
 {
     /// <summary>Compiles the shader for instanced drawing; throws when the GL refuses it.</summary>
-    public static unsafe Shader Load()
+    public static Shader Load() => Compile(Vertex, Fragment, "underwater");
+
+    /// <summary>Compiles an instanced shader whose per-instance matrix is <c>instanceTransform</c>; throws, naming it, when the GL refuses it.</summary>
+    internal static unsafe Shader Compile(string vertex, string fragment, string name)
     {
-        Shader shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         // A shader that fails to compile or link comes back as raylib's default one, which counts as valid.
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            throw new InvalidOperationException("The underwater shader did not compile; see the GL log above.");
+            throw new InvalidOperationException($"The {name} shader did not compile; see the GL log above.");
         }
 
         // raylib feeds per-instance matrices to the attribute in the model-matrix slot.

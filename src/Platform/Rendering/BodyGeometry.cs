@@ -139,21 +139,30 @@ public sealed class BodyGeometry
         float tailZ = ZOf(1f);
         int tail = AddVertex(new Vector3(0f, 0f, tailZ), Skin(1f, 0f, new Vector3(0f, 0f, tailZ)), new Vector2(SwimOf(tailZ), 0f));
 
+        Close(nose, tail, first, stations, segments, Radial);
+    }
+
+    /// <summary>
+    /// Stitches <paramref name="rings"/> rings of <paramref name="segments"/> vertices from <paramref name="first"/>
+    /// into a closed skin, capped by a vertex at each end, every face turned along <paramref name="outward"/>.
+    /// </summary>
+    private void Close(int startCap, int endCap, int first, int rings, int segments, Func<int, int, Vector3> outward)
+    {
+        int last = first + ((rings - 1) * segments);
         for (int k = 0; k < segments; k++)
         {
             int k1 = (k + 1) % segments;
-            Oriented(nose, first + k, first + k1, Radial(first + k, first + k1));
-            int last = first + ((stations - 1) * segments);
-            Oriented(tail, last + k, last + k1, Radial(last + k, last + k1));
-            for (int j = 0; j + 1 < stations; j++)
+            Oriented(startCap, first + k, first + k1, outward(first + k, first + k1));
+            Oriented(endCap, last + k, last + k1, outward(last + k, last + k1));
+            for (int j = 0; j + 1 < rings; j++)
             {
                 int a = first + (j * segments) + k;
                 int b = first + (j * segments) + k1;
                 int c = a + segments;
                 int d = b + segments;
-                Vector3 outward = Radial(a, d);
-                Oriented(a, b, d, outward);
-                Oriented(a, d, c, outward);
+                Vector3 o = outward(a, d);
+                Oriented(a, b, d, o);
+                Oriented(a, d, c, o);
             }
         }
     }
@@ -330,24 +339,7 @@ public sealed class BodyGeometry
         }
 
         int inner = AddVertex(centre - (axis * r), iris, new Vector2(swim, 0f));
-        int first = start + 1;
-        for (int k = 0; k < segments; k++)
-        {
-            int k1 = (k + 1) % segments;
-            Oriented(outer, first + k, first + k1, OutOf(first + k, first + k1));
-            int last = first + ((rings - 2) * segments);
-            Oriented(inner, last + k, last + k1, OutOf(last + k, last + k1));
-            for (int j = 0; j + 2 < rings; j++)
-            {
-                int a = first + (j * segments) + k;
-                int b = first + (j * segments) + k1;
-                int c = a + segments;
-                int d = b + segments;
-                Vector3 o = OutOf(a, d);
-                Oriented(a, b, d, o);
-                Oriented(a, d, c, o);
-            }
-        }
+        Close(outer, inner, start + 1, rings - 1, segments, OutOf);
 
         Vector3 OutOf(int a, int b) => ((_positions[a] + _positions[b]) * 0.5f) - centre;
     }
