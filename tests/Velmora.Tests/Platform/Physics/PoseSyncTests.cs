@@ -186,4 +186,21 @@ public sealed class PoseSyncTests : IDisposable
         Assert.Equal(PhysicsTestScene.Step, ball.Transform.Position.Z, 0.001f);
         Assert.Equal("Ball", HitAt(60f));
     }
+
+    // Jitter's broad phase must see a body where code last put it, or the next step finds no pair to collide.
+    [Fact]
+    public void ABodyMovedQueriedAndMovedOntoARockMeetsItInTheNextStep()
+    {
+        GameObject rock = _scene.Box("Rock", new Vector3(0f, 50f, 30f), new Vector3(2f, 2f, 2f));
+        ContactRecorder heard = rock.AddComponent<ContactRecorder>();
+        GameObject ball = _scene.Ball("Ball", Vector3.Zero, mass: 1f);
+        _scene.Run(0.1f);
+
+        ball.Transform.Position = new Vector3(0f, 20f, 10f);
+        Assert.Equal("Ball", HitAt(20f));
+        ball.Transform.Position = new Vector3(0f, 50f, 29f);
+        _scene.Engine.Scene.PhysicsWorld.Step(PhysicsTestScene.Step);
+
+        Assert.Equal(1, heard.Enters);
+    }
 }
