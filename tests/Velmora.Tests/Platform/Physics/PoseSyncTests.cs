@@ -94,7 +94,8 @@ public sealed class PoseSyncTests : IDisposable
 
         Transform carrier = where == "to the scene's roots" ? holder.Transform : newRoot.Transform;
         holder.Transform.SetParent(where == "to the scene's roots" ? null : newRoot.Transform, worldPositionStays);
-        // Kept in the world, the wall sits 50 below the new root, which stood at 50; kept locally, at the root.
+
+        // Kept in the world under the new root (which stood at 50), the wall sits 50 below it; kept locally, at it.
         carrier.Position = new Vector3(0f, 70f, 0f);
         oldRoot.Transform.Position = new Vector3(0f, 90f, 0f);
 
