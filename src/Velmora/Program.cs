@@ -32,7 +32,9 @@ internal static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Ending);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Ending);
-        return Run(args, Console.Out, Console.Error, stop.Token);
+        using var output = new DeferredConsoleWriter(static () => Console.Out);
+        using var errors = new DeferredConsoleWriter(static () => Console.Error);
+        return Run(args, output, errors, stop.Token);
     }
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CancellationToken stop = default)
