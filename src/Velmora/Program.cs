@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Velmora.Desktop;
 using Velmora.Platform.Content;
@@ -15,6 +16,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        RecordStartProfile(args);
+
         // Ctrl+C and SIGTERM end the game as its Quit does: the loop finishes its frame and the run ends the normal
         // way (dump, whole recording, settings saved, exit 0). A second Ctrl+C while that runs kills at once, as in
         // any terminal program.
@@ -35,6 +38,21 @@ internal static class Program
         using var output = new DeferredConsoleWriter(static () => Console.Out);
         using var errors = new DeferredConsoleWriter(static () => Console.Error);
         return Run(args, output, errors, stop.Token);
+    }
+
+    /// <summary>
+    /// In the build <c>./play</c> publishes, the methods the same kind of run prepared last time are prepared again on
+    /// another core from its first moment: most of a start is the runtime readying code one method after another on
+    /// the main thread. The record is kept beside the program and rewritten by every run; without a record, or in a
+    /// folder that cannot be written, the run starts as it would without one.
+    /// </summary>
+    private static void RecordStartProfile(string[] args)
+    {
+        if (AppContext.TryGetSwitch("Velmora.StartProfile", out bool on) && on)
+        {
+            ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            ProfileOptimization.StartProfile(Array.IndexOf(args, "--headless") >= 0 ? "headless.startprofile" : "window.startprofile");
+        }
     }
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CancellationToken stop = default)
