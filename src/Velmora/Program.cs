@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Velmora.Desktop;
 using Velmora.Platform.Content;
@@ -129,17 +130,21 @@ internal static class Program
             ScreenHeight = c.ScreenHeight,
             Script = script,
         })
-        : new DesktopHost(new DesktopOptions
-        {
-            Width = c.Width,
-            Height = c.Height,
-            Fullscreen = c.Fullscreen,
-            VSync = c.NoVSync ? false : null,
-            TargetFps = c.Fps ?? (c.NoVSync ? 0 : null),
-            ScreenshotPath = c.Screenshot,
-            Replay = script,
-            Sound = true,
-        });
+        : CreateWindow(c, script);
+
+    // A method of its own, so a headless run never loads the window's assemblies.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DesktopHost CreateWindow(CommandLine c, ScriptInput? script) => new(new DesktopOptions
+    {
+        Width = c.Width,
+        Height = c.Height,
+        Fullscreen = c.Fullscreen,
+        VSync = c.NoVSync ? false : null,
+        TargetFps = c.Fps ?? (c.NoVSync ? 0 : null),
+        ScreenshotPath = c.Screenshot,
+        Replay = script,
+        Sound = true,
+    });
 
     internal static BootOptions ToBoot(CommandLine c, CancellationToken stop = default) => new()
     {
