@@ -12,7 +12,8 @@ namespace Velmora.Bench;
 /// <item><c>render</c>: frames of the shipped level and of it with 1,000 fish in a window without vsync, beside
 /// a bare raylib program drawing the same meshes (under xvfb-run when there is no display); <c>render fish</c>: the fish alone;</item>
 /// <item><c>boot</c>: runs of the program <c>./play</c> starts (headless, the shipped level, one frame) alternated with
-/// runs of a bare hello-world program built for it, medians and their ratio; <c>./play</c>'s own no-change path beside;</item>
+/// runs of a bare hello-world program built for it, medians and their ratio; <c>./play</c>'s own no-change path beside;
+/// first, what reading a scene costs per object; <c>boot read</c>: that alone;</item>
 /// <item><c>soak [--minutes M] [--seed S]</c>: plays the shipped level headless for M simulated minutes (default 1) at
 /// 60 frames a second with seeded player-like touches (seed S, default 1): a line a minute of live objects by kind, live heap,
 /// collections and frame cost, then a verdict; exits 1 when a frame throws, a kind of object keeps growing or the live
@@ -44,7 +45,7 @@ internal static class Program
 
         if (args.Length > 0 && args[0] == "boot")
         {
-            return Boot.BootBench.Run();
+            return Boot.BootBench.Run(readOnly: args.Length > 1 && args[1] == "read");
         }
 
         if (args.Length > 0 && args[0] == "soak")

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Velmora.Desktop;
 using Velmora.Platform.Content;
@@ -15,6 +17,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        RecordStartProfile(args);
+
         // Ctrl+C and SIGTERM end the game as its Quit does: the loop finishes its frame and the run ends the normal
         // way (dump, whole recording, settings saved, exit 0). A second Ctrl+C while that runs kills at once, as in
         // any terminal program.
@@ -32,7 +36,24 @@ internal static class Program
 
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Ending);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Ending);
-        return Run(args, Console.Out, Console.Error, stop.Token);
+        using var output = new DeferredConsoleWriter(static () => Console.Out);
+        using var errors = new DeferredConsoleWriter(static () => Console.Error);
+        return Run(args, output, errors, stop.Token);
+    }
+
+    /// <summary>
+    /// In the build <c>./play</c> publishes, the methods the same kind of run prepared last time are prepared again on
+    /// another core from its first moment: most of a start is the runtime readying code one method after another on
+    /// the main thread. The record is kept beside the program and rewritten by every run; without a record, or in a
+    /// folder that cannot be written, the run starts as it would without one.
+    /// </summary>
+    private static void RecordStartProfile(string[] args)
+    {
+        if (AppContext.TryGetSwitch("Velmora.StartProfile", out bool on) && on)
+        {
+            ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            ProfileOptimization.StartProfile(Array.IndexOf(args, "--headless") >= 0 ? "headless.startprofile" : "window.startprofile");
+        }
     }
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CancellationToken stop = default)
@@ -109,17 +130,21 @@ internal static class Program
             ScreenHeight = c.ScreenHeight,
             Script = script,
         })
-        : new DesktopHost(new DesktopOptions
-        {
-            Width = c.Width,
-            Height = c.Height,
-            Fullscreen = c.Fullscreen,
-            VSync = c.NoVSync ? false : null,
-            TargetFps = c.Fps ?? (c.NoVSync ? 0 : null),
-            ScreenshotPath = c.Screenshot,
-            Replay = script,
-            Sound = true,
-        });
+        : CreateWindow(c, script);
+
+    // A method of its own, so a headless run never loads the window's assemblies.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DesktopHost CreateWindow(CommandLine c, ScriptInput? script) => new(new DesktopOptions
+    {
+        Width = c.Width,
+        Height = c.Height,
+        Fullscreen = c.Fullscreen,
+        VSync = c.NoVSync ? false : null,
+        TargetFps = c.Fps ?? (c.NoVSync ? 0 : null),
+        ScreenshotPath = c.Screenshot,
+        Replay = script,
+        Sound = true,
+    });
 
     internal static BootOptions ToBoot(CommandLine c, CancellationToken stop = default) => new()
     {

@@ -19,12 +19,19 @@ internal static class BootBench
 
     private static readonly string[] s_gameArgs = ["--headless", "--frames", "1"];
 
-    public static int Run()
+    /// <param name="readOnly">Only the per-object figures of reading a scene, without the process runs.</param>
+    public static int Run(bool readOnly = false)
     {
         string root = FindRoot();
         string work = Path.Combine(Path.GetTempPath(), $"velmora-boot-{Environment.ProcessId}");
         try
         {
+            SceneReadBench.Run(work);
+            if (readOnly)
+            {
+                return 0;
+            }
+
             string hello = BuildHello(work);
 
             // ./play refreshes its build when sources changed; its first run here pays for that, not the timing.

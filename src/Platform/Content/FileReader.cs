@@ -13,17 +13,17 @@ namespace Velmora.Platform.Content;
 /// </summary>
 internal sealed class FileReader : IObjectTree
 {
-    private static readonly string[] s_objectKeys = ["name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children"];
-    private static readonly string[] s_instanceKeys = ["template", "name", "active", "position", "rotation", "scale", "overrides"];
-    private static readonly string[] s_overrideKeys = ["object", "component", "field", "value"];
-    private static readonly string[] s_rectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
-    private static readonly string[] s_sceneKeys = ["name", "objects"];
+    private static readonly JsonKeySet s_objectKeys = new("name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children");
+    private static readonly JsonKeySet s_instanceKeys = new("template", "name", "active", "position", "rotation", "scale", "overrides");
+    private static readonly JsonKeySet s_overrideKeys = new("object", "component", "field", "value");
+    private static readonly JsonKeySet s_rectKeys = new("anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta");
+    private static readonly JsonKeySet s_sceneKeys = new("name", "objects");
 
     private readonly ContentLoader _loader;
     private readonly FileRecord _record;
     private readonly ReadScope _scope;
     private readonly List<ObjectPlan> _roots = new();
-    private readonly List<(ComponentPlan Plan, JsonElement Element, string Path)> _unboundComponents = new();
+    private readonly List<UnboundComponent> _unboundComponents = new();
     private readonly ValueReader _values;
 
     public FileReader(ContentLoader loader, FileRecord record, ReadScope scope)
@@ -52,7 +52,7 @@ internal sealed class FileReader : IObjectTree
             return new SceneAsset(name, _record.Key, []);
         }
 
-        Dictionary<string, JsonElement> props = Keys(root, "$", "a scene", s_sceneKeys);
+        JsonKeys props = Keys(root, "$", "a scene", s_sceneKeys);
         if (props.TryGetValue("name", out JsonElement nameElement))
         {
             name = ReadString(nameElement, "$.name") ?? name;
@@ -145,7 +145,7 @@ internal sealed class FileReader : IObjectTree
             return plan;
         }
 
-        Dictionary<string, JsonElement> props = Keys(e, path, "an object", s_objectKeys);
+        JsonKeys props = Keys(e, path, "an object", s_objectKeys);
         if (props.TryGetValue("name", out JsonElement name))
         {
             plan.Name = ReadString(name, path, "name");
@@ -210,7 +210,7 @@ internal sealed class FileReader : IObjectTree
 
     private void ReadInstance(JsonElement e, string path, ObjectPlan plan)
     {
-        Dictionary<string, JsonElement> props = Keys(e, path, "a template instance", s_instanceKeys);
+        JsonKeys props = Keys(e, path, "a template instance", s_instanceKeys);
         string templatePath = JsonText.Child(path, "template");
         string? source = ReadString(props["template"], templatePath);
         TemplateRecord? template = source == null ? null : _loader.ReferTemplate(_record, templatePath, source, asInstance: true);
@@ -254,9 +254,9 @@ internal sealed class FileReader : IObjectTree
                 continue;
             }
 
-            Dictionary<string, JsonElement> props = Keys(item, at, "an override", s_overrideKeys);
+            JsonKeys props = Keys(item, at, "an override", s_overrideKeys);
             int faults = _record.Errors.Count;
-            foreach (string key in s_overrideKeys)
+            foreach (string key in s_overrideKeys.Names)
             {
                 if (!props.ContainsKey(key))
                 {
@@ -336,7 +336,7 @@ internal sealed class FileReader : IObjectTree
         }
     }
 
-    private void ReadPlacement(Dictionary<string, JsonElement> props, string path, ObjectPlan plan)
+    private void ReadPlacement(JsonKeys props, string path, ObjectPlan plan)
     {
         if (props.TryGetValue("active", out JsonElement active) && _values.TryRead(active, JsonText.Child(path, "active"), out bool isActive))
         {
@@ -383,23 +383,31 @@ internal sealed class FileReader : IObjectTree
             return null;
         }
 
-        Dictionary<string, JsonElement> props = _values.Keys(e, path, "a rect", s_rectKeys);
+        JsonKeys props = _values.Keys(e, path, "a rect", s_rectKeys);
         var rect = new RectPlan();
-        foreach ((string key, JsonElement value) in props)
+        int seen = 0;
+        foreach (JsonProperty p in e.EnumerateObject())
         {
-            Vector2? v = _values.TryRead(value, JsonText.Child(path, key), out Vector2 read) ? read : null;
-            switch (key)
+            // In the file's order, each key's first value: as its faults come.
+            int slot = props.FirstSlot(p, ref seen);
+            if (slot < 0)
             {
-                case "anchorMin":
+                continue;
+            }
+
+            Vector2? v = _values.TryRead(p.Value, JsonText.Child(path, s_rectKeys.Names[slot]), out Vector2 read) ? read : null;
+            switch (slot)
+            {
+                case 0:
                     rect.AnchorMin = v;
                     break;
-                case "anchorMax":
+                case 1:
                     rect.AnchorMax = v;
                     break;
-                case "pivot":
+                case 2:
                     rect.Pivot = v;
                     break;
-                case "anchoredPosition":
+                case 3:
                     rect.AnchoredPosition = v;
                     break;
                 default:
@@ -439,15 +447,15 @@ internal sealed class FileReader : IObjectTree
         }
 
         var plan = new ComponentPlan(type) { Origin = new ContentOrigin(_record.Key, path) };
-        _unboundComponents.Add((plan, e, path));
+        _unboundComponents.Add(new UnboundComponent(plan, e, path));
         return plan;
     }
 
     private void BindComponents()
     {
-        foreach ((ComponentPlan plan, JsonElement element, string path) in _unboundComponents)
+        foreach (UnboundComponent c in _unboundComponents)
         {
-            ReadFields(plan, element, path);
+            ReadFields(c.Plan, c.Element, c.Path);
         }
 
         _unboundComponents.Clear();
@@ -531,7 +539,7 @@ internal sealed class FileReader : IObjectTree
         }
     }
 
-    private Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed) => _values.Keys(e, path, what, allowed);
+    private JsonKeys Keys(JsonElement e, string path, string what, JsonKeySet allowed) => _values.Keys(e, path, what, allowed);
 
     private string? ReadString(JsonElement e, string path) => _values.ReadString(e, path);
 
@@ -618,4 +626,7 @@ internal sealed class FileReader : IObjectTree
     }
 
     private void Error(string path, string expected, JsonElement found) => _record.Error(path, expected, JsonText.Describe(found));
+
+    /// <summary>A component whose fields are read once the file's objects are known, so a reference may point anywhere in it.</summary>
+    private sealed record UnboundComponent(ComponentPlan Plan, JsonElement Element, string Path);
 }

@@ -70,24 +70,30 @@ internal sealed class ValueReader(FileRecord record, ContentLoader? loader = nul
     }
 
     /// <summary>An object's properties by key; unknown and repeated keys are faults.</summary>
-    public Dictionary<string, JsonElement> Keys(JsonElement e, string path, string what, string[] allowed)
+    public JsonKeys Keys(JsonElement e, string path, string what, JsonKeySet allowed)
     {
-        var props = new Dictionary<string, JsonElement>(e.GetPropertyCount(), StringComparer.Ordinal);
+        int present = 0;
         foreach (JsonProperty p in e.EnumerateObject())
         {
-            // Each read of a property's name makes a new string, and a fault's path is made only for a fault.
-            string name = p.Name;
-            if (Array.IndexOf(allowed, name) < 0)
+            // Matched on the file's own bytes: a key's text is made only for a fault.
+            int slot = allowed.SlotOf(p);
+            if (slot < 0)
             {
-                Error(JsonText.Child(path, name), $"a key of {what} ({string.Join(", ", allowed)})", JsonText.Quote(name));
+                string name = p.Name;
+                Error(JsonText.Child(path, name), $"a key of {what} ({allowed.Listing})", JsonText.Quote(name));
             }
-            else if (!props.TryAdd(name, p.Value))
+            else if ((present & (1 << slot)) != 0)
             {
+                string name = p.Name;
                 Repeated(JsonText.Child(path, name), name);
+            }
+            else
+            {
+                present |= 1 << slot;
             }
         }
 
-        return props;
+        return new JsonKeys(e, allowed, present);
     }
 
     /// <summary>False, after recording the fault, for a key the object has had already (JSON lets a file repeat one).</summary>

@@ -6,7 +6,7 @@ namespace Velmora.Platform.Content;
 
 internal sealed class AabbSerializer : ValueSerializer
 {
-    private static readonly string[] s_keys = ["center", "extents"];
+    private static readonly JsonKeySet s_keys = new("center", "extents");
 
     public override bool Handles(Type t) => t == typeof(Aabb);
 
@@ -19,7 +19,7 @@ internal sealed class AabbSerializer : ValueSerializer
             return r.Fail(path, Expected(t), e);
         }
 
-        Dictionary<string, JsonElement> props = r.Keys(e, path, "a box", s_keys);
+        JsonKeys props = r.Keys(e, path, "a box", s_keys);
         Vector3? center = Part(r, props, path, "center");
         Vector3? extents = Part(r, props, path, "extents");
         return center != null && extents != null ? new ConstantValue(new Aabb(center.Value, extents.Value)) : null;
@@ -36,7 +36,7 @@ internal sealed class AabbSerializer : ValueSerializer
         w.Json.WriteEndObject();
     }
 
-    private static Vector3? Part(ValueReader r, Dictionary<string, JsonElement> props, string path, string key)
+    private static Vector3? Part(ValueReader r, JsonKeys props, string path, string key)
     {
         string partPath = JsonText.Child(path, key);
         if (props.TryGetValue(key, out JsonElement part))

@@ -9,7 +9,7 @@ namespace Velmora.Platform.Content;
 /// </summary>
 internal sealed class ComponentRefSerializer : ReferenceSerializer
 {
-    private static readonly string[] s_keys = ["ref", "component"];
+    private static readonly JsonKeySet s_keys = new("ref", "component");
 
     public override bool Handles(Type t) =>
         typeof(Component).IsAssignableFrom(t) || (t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t));
@@ -26,7 +26,7 @@ internal sealed class ComponentRefSerializer : ReferenceSerializer
             return ConstantValue.Null;
         }
 
-        if (!TryReadRefObject(r, e, path, "ref", s_keys, Expected(t), out Dictionary<string, JsonElement>? props, out string? refPath))
+        if (!TryReadRefObject(r, e, path, "ref", s_keys, Expected(t), out JsonKeys props, out string? refPath))
         {
             return null;
         }

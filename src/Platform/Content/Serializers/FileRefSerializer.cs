@@ -5,7 +5,7 @@ namespace Velmora.Platform.Content;
 /// <summary>Another content file named by path, <c>{ "key": "folder/File.json" }</c>, read and checked with this one.</summary>
 internal abstract class FileRefSerializer(string key, string what) : ReferenceSerializer
 {
-    private readonly string[] _keys = [key];
+    private readonly JsonKeySet _keys = new(key);
 
     public override string Expected(Type t) => $"{{ \"{key}\": path }} or null";
 

@@ -5,7 +5,7 @@ namespace Velmora.Platform.Content;
 /// <summary>An object or transform of the same file's tree: <c>{ "ref": "Diver/Gun" }</c>.</summary>
 internal sealed class ObjectRefSerializer : ReferenceSerializer
 {
-    private static readonly string[] s_keys = ["ref"];
+    private static readonly JsonKeySet s_keys = new("ref");
 
     public override bool Handles(Type t) => t == typeof(GameObject) || typeof(Transform).IsAssignableFrom(t);
 

@@ -11,12 +11,12 @@ internal abstract class ReferenceSerializer : ValueSerializer
         JsonElement e,
         string path,
         string key,
-        string[] allowed,
+        JsonKeySet allowed,
         string shape,
-        [NotNullWhen(true)] out Dictionary<string, JsonElement>? props,
+        out JsonKeys props,
         [NotNullWhen(true)] out string? text)
     {
-        props = null;
+        props = default;
         text = null;
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out _))
         {

@@ -107,6 +107,18 @@ public class ContentErrorTests
         "{ 'objects': [{ 'name': 'A', 'postion': [0, 0, 0] }] }",
         "scenes/S.scene.json: $.objects[0].postion: expected a key of an object (name, active, layer, position, rotation, scale, rect, components, children), found \"postion\"")]
     [InlineData(
+        "scenes/S.scene.json",
+        "{ 'objects': [{ 'name': 'A', 'layer': 0, 'name': 5 }] }",
+        "scenes/S.scene.json: $.objects[0].name: expected each key once, found a second \"name\"")]
+    [InlineData(
+        "scenes/S.scene.json",
+        "{ 'objects': [{ 'n\\u0061me': 'A', 'layer': 'Nope' }] }",
+        "scenes/S.scene.json: $.objects[0].layer: expected a layer number from 0 to 31 or a layer name, found \"Nope\"")]
+    [InlineData(
+        "scenes/S.scene.json",
+        "{ 'objects': [{ 'name': 'A', 'rect': { 'pivot': [0, 0], 'pivot': 1 } }] }",
+        "scenes/S.scene.json: $.objects[0].rect.pivot: expected each key once, found a second \"pivot\"")]
+    [InlineData(
         "assets/A.json",
         "{ 'type': 'FxMover' }",
         "assets/A.json: $.type: expected a known data asset type, found \"FxMover\"")]
