@@ -13,6 +13,9 @@ namespace Velmora.Bench;
 /// a bare raylib program drawing the same meshes (under xvfb-run when there is no display); <c>render fish</c>: the fish alone;</item>
 /// <item><c>boot</c>: runs of the program <c>./play</c> starts (headless, the shipped level, one frame) alternated with
 /// runs of a bare hello-world program built for it, medians and their ratio; <c>./play</c>'s own no-change path beside;</item>
+/// <item><c>memory</c>: peak resident memory of the game's window as <c>./play</c> starts it (600 frames at 1280x720) beside a bare
+/// raylib window in its own process drawing the meshes of a frame the game recorded, and of a headless run (300 frames)
+/// beside a bare hello-world; medians and their ratios (under xvfb-run when there is no display);</item>
 /// <item><c>soak [--minutes M] [--seed S]</c>: plays the shipped level headless for M simulated minutes (default 1) at
 /// 60 frames a second with seeded player-like touches (seed S, default 1): a line a minute of live objects by kind, live heap,
 /// collections and frame cost, then a verdict; exits 1 when a frame throws, a kind of object keeps growing or the live
@@ -45,6 +48,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "boot")
         {
             return Boot.BootBench.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "memory")
+        {
+            return Memory.MemoryBench.Run(args.AsSpan(1));
         }
 
         if (args.Length > 0 && args[0] == "soak")
