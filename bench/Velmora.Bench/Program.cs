@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Velmora.Bench;
@@ -60,6 +61,13 @@ internal static class Program
             return Soak.SoakRun.Run(args.AsSpan(1));
         }
 
+        return RunBenchmarkDotNet(args);
+    }
+
+    // A method of its own, so the modes above (the memory mode's bare window among them) never load BenchmarkDotNet.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarkDotNet(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -95,6 +95,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         Raylib.SetConfigFlags(flags);
+        NativeHeap.ReturnFreedMemory();
         Raylib.InitWindow(shown.Width, shown.Height, "Velmora");
         if (!Raylib.IsWindowReady())
         {

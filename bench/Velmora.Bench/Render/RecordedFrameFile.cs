@@ -9,8 +9,8 @@ namespace Velmora.Bench.Render;
 /// <summary>
 /// A recorded frame's passes on disk, for a bare program in another process to repeat: each pass's view, size,
 /// clip planes, backdrop and draws, and each creature body mesh they draw, as vertex data (a primitive is named by
-/// its kind and level; the bare program builds those itself, as the game does). Reading uploads the bodies, so it
-/// needs an open window. The HUD is not kept: its fonts and textures are the game's own handles.
+/// its kind and level; the bare program builds those itself, as the game does). Reading uploads the bodies as the
+/// game does, so it needs an open window. The HUD is not kept: its fonts and textures are the game's own handles.
 /// </summary>
 internal static class RecordedFrameFile
 {
@@ -81,7 +81,7 @@ internal static class RecordedFrameFile
             w.Write(b.Wave.Length);
             w.Write(b.Wave.Amplitude);
             w.Write(b.Wave.Wavelength);
-            WriteMesh(w, b.Mesh);
+            WriteMesh(w, b);
         }
     }
 
@@ -172,38 +172,56 @@ internal static class RecordedFrameFile
         }
     }
 
-    // The CPU copy raylib keeps beside an uploaded mesh: positions, normals, swim data in the texture coordinates, colours, indices.
-    private static unsafe void WriteMesh(BinaryWriter w, Mesh m)
+    // A body level's vertex data, built again from its shape (the upload keeps no copy): positions, normals, swim
+    // data (the texture coordinates), colours and indices.
+    private static void WriteMesh(BinaryWriter w, SceneRenderer.RecordedBody b)
     {
-        if (m.Vertices == null || m.Normals == null || m.TexCoords == null || m.Colors == null || m.Indices == null)
+        BodyShape shape = b.Shape ?? throw new InvalidOperationException("A recorded body has no shape to build its mesh from.");
+        BodyGeometry g = BodyLevels.Build(shape, b.Level);
+        w.Write(g.Positions.Count);
+        w.Write(g.Indices.Count);
+        for (int i = 0; i < g.Positions.Count; i++)
         {
-            throw new InvalidOperationException("A recorded body mesh has no vertex data left to write.");
+            Write(w, g.Positions[i]);
+            Write(w, g.Normals[i]);
+            w.Write(g.Swim[i].X);
+            w.Write(g.Swim[i].Y);
+            Rgba c = g.Colors[i];
+            w.Write(c.R);
+            w.Write(c.G);
+            w.Write(c.B);
+            w.Write(c.A);
         }
 
-        w.Write(m.VertexCount);
-        w.Write(m.TriangleCount);
-        w.Write(new ReadOnlySpan<byte>(m.Vertices, m.VertexCount * 3 * sizeof(float)));
-        w.Write(new ReadOnlySpan<byte>(m.Normals, m.VertexCount * 3 * sizeof(float)));
-        w.Write(new ReadOnlySpan<byte>(m.TexCoords, m.VertexCount * 2 * sizeof(float)));
-        w.Write(new ReadOnlySpan<byte>(m.Colors, m.VertexCount * 4));
-        w.Write(new ReadOnlySpan<byte>(m.Indices, m.TriangleCount * 3 * sizeof(ushort)));
+        foreach (ushort index in g.Indices)
+        {
+            w.Write(index);
+        }
     }
 
-    private static unsafe Mesh ReadMesh(BinaryReader r)
+    /// <summary>Uploaded the way the game uploads a body.</summary>
+    private static Mesh ReadMesh(BinaryReader r)
     {
-        var m = new Mesh(r.ReadInt32(), r.ReadInt32());
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocTexCoords();
-        m.AllocColors();
-        m.AllocIndices();
-        r.BaseStream.ReadExactly(new Span<byte>(m.Vertices, m.VertexCount * 3 * sizeof(float)));
-        r.BaseStream.ReadExactly(new Span<byte>(m.Normals, m.VertexCount * 3 * sizeof(float)));
-        r.BaseStream.ReadExactly(new Span<byte>(m.TexCoords, m.VertexCount * 2 * sizeof(float)));
-        r.BaseStream.ReadExactly(new Span<byte>(m.Colors, m.VertexCount * 4));
-        r.BaseStream.ReadExactly(new Span<byte>(m.Indices, m.TriangleCount * 3 * sizeof(ushort)));
-        Raylib.UploadMesh(ref m, false);
-        return m;
+        int vertices = r.ReadInt32();
+        ushort[] indices = new ushort[r.ReadInt32()];
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var swim = new Vector2[vertices];
+        var colors = new Rgba[vertices];
+        for (int i = 0; i < vertices; i++)
+        {
+            positions[i] = ReadVector(r);
+            normals[i] = ReadVector(r);
+            swim[i] = new Vector2(r.ReadSingle(), r.ReadSingle());
+            colors[i] = new Rgba(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        }
+
+        for (int i = 0; i < indices.Length; i++)
+        {
+            indices[i] = r.ReadUInt16();
+        }
+
+        return SceneRenderer.Upload(positions, normals, swim, indices, colors);
     }
 
     private static void Write(BinaryWriter w, Vector3 v)
