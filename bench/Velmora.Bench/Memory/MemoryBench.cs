@@ -49,7 +49,7 @@ internal static class MemoryBench
             BootBench.RunOnce(Path.Combine(root, "play"), ["--headless", "--frames", "1"], root, quiet: false);
             string game = Path.Combine(root, "out", "play", "velmora");
             string frame = Path.Combine(work, "frame.bin");
-            int meshes = RecordFrame(frame);
+            (int meshes, GCMemoryInfo heap) = RecordFrame(frame);
 
             // A fresh player's data folder: the window opens with the default settings, not someone's saved ones.
             string data = Path.Combine(work, "data");
@@ -75,6 +75,7 @@ internal static class MemoryBench
             Console.WriteLine($"The game runs as ./play starts it ({Path.GetRelativePath(root, game)}, from the repository root, a fresh --data folder).");
             Console.WriteLine($"The bare window is a plain raylib program in its own process that draws the {meshes} meshes of frame {RecordAtFrame} the game recorded,");
             Console.WriteLine("with the game's shaders and backdrop, no HUD; hello-world is a bare dotnet console program. Splits (anon / file / shm) are at the largest resident size.");
+            Console.WriteLine($"The managed heap of the same level played in this process, after frame {RecordAtFrame} and a full collection: {heap.HeapSizeBytes / 1048576.0:F1} MB live, {heap.TotalCommittedBytes / 1048576.0:F1} MB committed (the rest of a peak is native: libraries, driver, fonts, code).");
             Console.WriteLine();
             Console.WriteLine("| run                                  | peak MB | anon / file / shm MB | floor                   | floor MB | anon / file / shm MB | ratio | target |");
             Console.WriteLine("|--------------------------------------|--------:|---------------------:|-------------------------|---------:|---------------------:|------:|-------:|");
@@ -108,8 +109,11 @@ internal static class MemoryBench
 
     private static Peak Median(List<Peak> peaks) => peaks.OrderBy(static p => p.HighWaterKb).ElementAt(peaks.Count / 2);
 
-    /// <summary>Plays the shipped level in a window in this process and writes frame <see cref="RecordAtFrame"/>'s passes; how many meshes the screen pass drew.</summary>
-    private static int RecordFrame(string file)
+    /// <summary>
+    /// Plays the shipped level in a window in this process and writes frame <see cref="RecordAtFrame"/>'s passes;
+    /// how many meshes the screen pass drew, and the managed heap then.
+    /// </summary>
+    private static (int Meshes, GCMemoryInfo Heap) RecordFrame(string file)
     {
         var host = new DesktopHost(new DesktopOptions { Width = Width, Height = Height });
         BootContent content = GameBoot.Prepare(null, "scenes/Level01.scene.json", [typeof(GameAssembly).Assembly]);
@@ -135,7 +139,8 @@ internal static class MemoryBench
 
             renderer.Recording = null;
             RecordedFrameFile.Write(file, passes);
-            return passes[^1].Draws.Sum(static d => d.Instances.Length);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return (passes[^1].Draws.Sum(static d => d.Instances.Length), GC.GetGCMemoryInfo(GCKind.FullBlocking));
         }
         finally
         {
