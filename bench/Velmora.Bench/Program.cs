@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Velmora.Bench;
@@ -14,6 +15,9 @@ namespace Velmora.Bench;
 /// <item><c>boot</c>: runs of the program <c>./play</c> starts (headless, the shipped level, one frame) alternated with
 /// runs of a bare hello-world program built for it, medians and their ratio; <c>./play</c>'s own no-change path beside;
 /// first, what reading a scene costs per object; <c>boot read</c>: that alone;</item>
+/// <item><c>memory</c>: peak resident memory of the game's window as <c>./play</c> starts it (600 frames at 1280x720) beside a bare
+/// raylib window in its own process drawing the meshes of a frame the game recorded, and of a headless run (300 frames)
+/// beside a bare hello-world; medians and their ratios (under xvfb-run when there is no display);</item>
 /// <item><c>soak [--minutes M] [--seed S]</c>: plays the shipped level headless for M simulated minutes (default 1) at
 /// 60 frames a second with seeded player-like touches (seed S, default 1): a line a minute of live objects by kind, live heap,
 /// collections and frame cost, then a verdict; exits 1 when a frame throws, a kind of object keeps growing or the live
@@ -48,11 +52,23 @@ internal static class Program
             return Boot.BootBench.Run(readOnly: args.Length > 1 && args[1] == "read");
         }
 
+        if (args.Length > 0 && args[0] == "memory")
+        {
+            return Memory.MemoryBench.Run(args.AsSpan(1));
+        }
+
         if (args.Length > 0 && args[0] == "soak")
         {
             return Soak.SoakRun.Run(args.AsSpan(1));
         }
 
+        return RunBenchmarkDotNet(args);
+    }
+
+    // A method of its own, so the modes above (the memory mode's bare window among them) never load BenchmarkDotNet.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarkDotNet(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -24,6 +24,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
     private UiRenderer? _ui;
     private bool _windowOpen;
     private bool _screenshotFailed;
+    private bool _bootCollected;
     private readonly GizmoRenderer _gizmos = new();
     private RenderTexture2D _viewTarget;
     private EditorSession? _editor;
@@ -94,6 +95,7 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         }
 
         Raylib.SetConfigFlags(flags);
+        NativeHeap.ReturnFreedMemory();
         Raylib.InitWindow(shown.Width, shown.Height, "Velmora");
         if (!Raylib.IsWindowReady())
         {
@@ -128,6 +130,14 @@ public sealed class DesktopHost(DesktopOptions options) : IGameHost
         if (Raylib.WindowShouldClose())
         {
             return false;
+        }
+
+        // Reading the content and building the level leave garbage that steady frames never collect (they allocate
+        // nothing): collected once, before the first frame, with the emptied heap handed back to the system.
+        if (!_bootCollected)
+        {
+            _bootCollected = true;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
 
         // A replay keeps its script's screen.

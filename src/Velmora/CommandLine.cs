@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using Velmora.Platform.Hosting;
 
 namespace Velmora;
@@ -174,10 +173,11 @@ internal sealed class CommandLine
         }
 
         // Each dive the player starts is a new sea; a recording keeps the seed, so it still replays. The system's
-        // generator, not the game's: this is the one draw that must not repeat.
+        // random bits, not the game's generator: this is the one draw that must not repeat. A new GUID's, not the
+        // cryptographic generator's: that one loads OpenSSL, about 5 MB resident for the whole run, for one number.
         if (c.Mode == RunMode.Window && !c.Edit && c.InputScript == null && !c.Given("--seed"))
         {
-            c.Seed = freshSeed?.Invoke() ?? RandomNumberGenerator.GetInt32(int.MaxValue);
+            c.Seed = freshSeed?.Invoke() ?? (int)((uint)Guid.NewGuid().GetHashCode() % int.MaxValue);
         }
 
         return c;

@@ -88,7 +88,7 @@ internal static class BootBench
     }
 
     /// <summary>Wall time of one run, start to exit; a run that fails stops the bench, with what it printed.</summary>
-    private static double RunOnce(string program, IReadOnlyList<string> args, string directory, bool quiet = true)
+    internal static double RunOnce(string program, IReadOnlyList<string> args, string directory, bool quiet = true)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -117,7 +117,7 @@ internal static class BootBench
     }
 
     /// <summary>A bare console program in a folder of its own (outside the repository, so none of its build settings apply).</summary>
-    private static string BuildHello(string work)
+    internal static string BuildHello(string work)
     {
         string project = Path.Combine(work, "hello");
         Directory.CreateDirectory(project);
@@ -137,7 +137,7 @@ internal static class BootBench
         return Path.Combine(bin, OperatingSystem.IsWindows() ? "hello.exe" : "hello");
     }
 
-    private static string FindRoot()
+    internal static string FindRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
@@ -150,7 +150,7 @@ internal static class BootBench
         throw new BootBenchException("no Velmora.sln with ./play above the benchmark");
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         const string File = "/proc/loadavg";
         if (!System.IO.File.Exists(File))
@@ -165,5 +165,5 @@ internal static class BootBench
     private static string Describe(SettleRule r) =>
         $"median of {r.Measured} after {r.Agreeing} in a row agree within {r.Tolerance * 100:0} % (warm-up {r.MinWarmUpSeconds:0.#} s at least)";
 
-    private sealed class BootBenchException(string message) : Exception(message);
+    internal sealed class BootBenchException(string message) : Exception(message);
 }

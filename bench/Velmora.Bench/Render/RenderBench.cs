@@ -34,9 +34,9 @@ internal static class RenderBench
     /// <param name="fishOnly">Only the level with 1,000 fish.</param>
     public static int Run(bool fishOnly)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (VirtualScreen.Needed)
         {
-            return UnderXvfb(fishOnly);
+            return VirtualScreen.RunSelf(Width, Height, fishOnly ? ["render", "fish"] : ["render"]);
         }
 
         string shot = Path.Combine(Path.GetTempPath(), $"velmora-render-{Environment.ProcessId}.png");
@@ -252,41 +252,6 @@ internal static class RenderBench
         {
             Raylib.UnloadImage(ia);
             Raylib.UnloadImage(ib);
-        }
-    }
-
-    private static int UnderXvfb(bool fishOnly)
-    {
-        string self = Environment.ProcessPath ?? throw new InvalidOperationException("No path to run this program again.");
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        List<string> args = ["-a", "-s", $"-screen 0 {Width}x{Height}x24", self];
-
-        // Run as `dotnet Velmora.Bench.dll`, the program is the dll.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            args.Add(typeof(RenderBench).Assembly.Location);
-        }
-
-        args.Add("render");
-        if (fishOnly)
-        {
-            args.Add("fish");
-        }
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        try
-        {
-            using Process p = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start.");
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("render: no display and no xvfb-run; run it under a display or install xvfb");
-            return 1;
         }
     }
 }

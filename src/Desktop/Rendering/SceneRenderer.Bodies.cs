@@ -129,7 +129,7 @@ public sealed partial class SceneRenderer
             radius = MathF.Max(radius, g.Radius());
             levels[level] = Upload(g);
             batches[level] = new InstanceBatch();
-            records[level] = new RecordedBody(levels[level], wave);
+            records[level] = new RecordedBody(levels[level], wave, shape, level);
         }
 
         // The swim swings the tail and fins out by up to one and a half amplitudes.
@@ -166,8 +166,11 @@ public sealed partial class SceneRenderer
         }
     }
 
-    /// <summary>A body draw as recorded: the uploaded level and its shape's wave.</summary>
-    internal sealed record RecordedBody(Mesh Mesh, BodyWave Wave);
+    /// <summary>
+    /// A body draw as recorded: the uploaded level and its shape's wave, and the shape and level it was built from
+    /// (to build its vertex data again: the upload keeps none); no shape for a mesh uploaded from elsewhere.
+    /// </summary>
+    internal sealed record RecordedBody(Mesh Mesh, BodyWave Wave, BodyShape? Shape = null, int Level = 0);
 
     internal readonly struct BodyWaveLocations(Shader shader)
     {

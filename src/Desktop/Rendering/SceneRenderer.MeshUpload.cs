@@ -13,7 +13,11 @@ public sealed partial class SceneRenderer
     /// <summary>A creature body: its swim data rides in the texture coordinates, its shading in vertex colours.</summary>
     internal static Mesh Upload(BodyGeometry g) => Upload(g.Positions, g.Normals, g.Swim, g.Indices, g.Colors);
 
-    private static unsafe Mesh Upload(IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> texCoords, IReadOnlyList<ushort> indices, IReadOnlyList<Rgba>? colors)
+    /// <summary>
+    /// Vertex data into a mesh on the GPU. raylib's copy of the vertex arrays is freed once uploaded: nothing here
+    /// draws from it or reads it back, and on software GL the driver holds the data a second time already.
+    /// </summary>
+    internal static unsafe Mesh Upload(IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> texCoords, IReadOnlyList<ushort> indices, IReadOnlyList<Rgba>? colors)
     {
         var mesh = new Mesh(positions.Count, indices.Count / 3);
         mesh.AllocVertices();
@@ -54,8 +58,23 @@ public sealed partial class SceneRenderer
         }
 
         Raylib.UploadMesh(ref mesh, false);
+        FreeCpuCopy(ref mesh);
         return mesh;
 
         static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    }
+
+    // UnloadMesh later frees these too; it passes the nulls to free, which ignores them. The indices stay: raylib
+    // draws a mesh as indexed only while its index array is there.
+    private static unsafe void FreeCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
     }
 }

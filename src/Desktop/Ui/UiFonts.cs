@@ -77,6 +77,15 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+
+        // raylib keeps a copy of each glyph's pixels for drawing text into images on the CPU; text here is drawn
+        // from the atlas only, and those copies are most of a font's memory outside the texture.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+
         return font;
     }
 
