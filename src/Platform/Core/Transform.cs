@@ -16,6 +16,16 @@ public class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Moves of this transform alone; its world version adds its parent's, so a move never walks the children.
+    private int _ownVersion;
+
+    // Transforms in this subtree (itself included) that carry a physics link: a move walks only toward those.
+    private int _linksInTree;
+    private Physics.PhysicsLink? _physicsLink;
+
+    // Whether the parent's child list holds this one (a destroyed child leaves it but keeps its parent for reads).
+    private bool _heldByParent;
+
     private EulerMemory _eulerMemory;
     private Vector3 _rememberedEuler;
     private Quaternion _rememberedParentRotation;
@@ -56,11 +66,38 @@ public class Transform
 
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped whenever this transform or an ancestor moves; physics uses it to spot code-driven moves.</summary>
-    internal int Version { get; private set; }
+    /// <summary>
+    /// Grows whenever this transform or an ancestor moves or it is reparented, and never falls: compare it with a
+    /// value kept from before to know whether the world placement may have changed. Read up the parent chain.
+    /// </summary>
+    internal int Version
+    {
+        get
+        {
+            int v = 0;
+            for (Transform? t = this; t != null; t = t._parent)
+            {
+                v += t._ownVersion;
+            }
+
+            return v;
+        }
+    }
 
     /// <summary>Set while a body or collider on this object is in a physics world, which hears every move.</summary>
-    internal Physics.PhysicsLink? PhysicsLink { get; set; }
+    internal Physics.PhysicsLink? PhysicsLink
+    {
+        get => _physicsLink;
+        set
+        {
+            int delta = (value != null ? 1 : 0) - (_physicsLink != null ? 1 : 0);
+            _physicsLink = value;
+            AddLinks(delta);
+        }
+    }
+
+    /// <summary>Whether this transform or a descendant carries a physics link.</summary>
+    internal bool HasLinksInTree => _linksInTree > 0;
 
     public Vector3 LocalPosition
     {
@@ -222,16 +259,26 @@ public class Transform
         Vector3 worldPosition = Position;
         Quaternion worldRotation = Rotation;
         Vector3 worldScale = LossyScale;
+        int version = Version;
 
         DetachFromParent();
         _parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
+            _heldByParent = true;
+            parent.AddLinks(_linksInTree);
         }
         else
         {
             GameObject.Scene?.AddRoot(GameObject);
+        }
+
+        // A new parent may count lower than the old one: the world version of this subtree must still grow.
+        int moved = Version;
+        if (moved <= version)
+        {
+            _ownVersion += version - moved + 1;
         }
 
         if (worldPositionStays)
@@ -251,7 +298,12 @@ public class Transform
     {
         if (_parent != null)
         {
-            _parent._children.Remove(this);
+            if (_heldByParent)
+            {
+                _parent._children.Remove(this);
+                _heldByParent = false;
+                _parent.AddLinks(-_linksInTree);
+            }
         }
         else
         {
@@ -278,6 +330,11 @@ public class Transform
     {
         if (_parent != null)
         {
+            if (!_heldByParent)
+            {
+                return;
+            }
+
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
         }
@@ -319,11 +376,37 @@ public class Transform
 
     private void Touch()
     {
-        Version++;
-        PhysicsLink?.OnMoved();
+        _ownVersion++;
+        if (_linksInTree > 0)
+        {
+            NotifyLinks();
+        }
+    }
+
+    /// <summary>Tells every physics link in this subtree of a move, descending only into subtrees that hold one.</summary>
+    private void NotifyLinks()
+    {
+        _physicsLink?.OnMoved();
         for (int i = 0; i < _children.Count; i++)
         {
-            _children[i].Touch();
+            Transform child = _children[i];
+            if (child._linksInTree > 0)
+            {
+                child.NotifyLinks();
+            }
+        }
+    }
+
+    private void AddLinks(int delta)
+    {
+        if (delta == 0)
+        {
+            return;
+        }
+
+        for (Transform? t = this; t != null; t = t._heldByParent ? t._parent : null)
+        {
+            t._linksInTree += delta;
         }
     }
 

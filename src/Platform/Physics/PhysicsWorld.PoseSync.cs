@@ -36,7 +36,11 @@ internal sealed partial class PhysicsWorld
 
         for (int i = 0; i < t.ChildCount; i++)
         {
-            MarkSubtree(t.GetChild(i));
+            Transform child = t.GetChild(i);
+            if (child.HasLinksInTree)
+            {
+                MarkSubtree(child);
+            }
         }
     }
 

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Velmora.Platform;
+using Velmora.Platform.Physics;
+using PhysicsQueries = Velmora.Platform.Physics.Physics;
+
+namespace Velmora.Tests.Platform.Physics;
+
+/// <summary>Colliders on child objects follow their ancestors' code moves, however the tree was built or rebuilt.</summary>
+public sealed class PoseSyncTests : IDisposable
+{
+    private readonly PhysicsTestScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    private static GameObject Under(Transform parent, string name)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>A root with a chain of plain parts down to a static box, and a branch of meshes beside it.</summary>
+    private static (GameObject Root, GameObject Wall) Rig(int depth)
+    {
+        var root = new GameObject("Root");
+        Transform parent = root.Transform;
+        for (int i = 0; i < depth; i++)
+        {
+            parent = Under(parent, "Part" + i).Transform;
+        }
+
+        Transform meshes = Under(root.Transform, "Meshes").Transform;
+        for (int i = 0; i < 20; i++)
+        {
+            Under(meshes, "Mesh" + i);
+        }
+
+        GameObject wall = Under(parent, "Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        return (root, wall);
+    }
+
+    private static string? HitAt(float y)
+    {
+        return PhysicsQueries.Raycast(new Vector3(0f, y, -10f), Vector3.UnitZ, out RaycastHit hit, 100f) ? hit.Collider!.Name : null;
+    }
+
+    [Theory]
+    [InlineData(0, "query")]
+    [InlineData(3, "query")]
+    [InlineData(0, "step")]
+    [InlineData(3, "step")]
+    public void AColliderUnderAMovedRootFollowsItIntoTheNextQueryAndStep(int depth, string seenBy)
+    {
+        (GameObject root, _) = Rig(depth);
+        _scene.Add(root);
+        GameObject ball = _scene.Ball("Ball", new Vector3(0f, 20f, 5f), mass: 1f);
+        ContactRecorder contacts = ball.AddComponent<ContactRecorder>();
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+        Assert.Equal("Wall", HitAt(0f));
+
+        // Onto the ball, which has been waiting there untouched.
+        root.Transform.Position = new Vector3(0f, 20f, 5f);
+
+        if (seenBy == "query")
+        {
+            Assert.Null(HitAt(0f));
+            Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 20f, -10f), Vector3.UnitZ, out RaycastHit hit, 100f));
+            Assert.Equal(14f, hit.Distance, 0.01f);
+        }
+        else
+        {
+            _scene.Engine.Frame(PhysicsTestScene.Step);
+            Assert.True(contacts.Enters > 0);
+        }
+    }
+
+    [Theory]
+    [InlineData("under another root", true, 20f)]
+    [InlineData("under another root", false, 70f)]
+    [InlineData("to the scene's roots", true, 70f)]
+    public void AReparentedSubtreeFollowsItsNewAncestorsAndNotItsOldOnes(string where, bool worldPositionStays, float wallY)
+    {
+        var oldRoot = new GameObject("OldRoot");
+        GameObject holder = Under(oldRoot.Transform, "Holder");
+        GameObject wall = Under(holder.Transform, "Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        var newRoot = new GameObject("NewRoot");
+        newRoot.Transform.Position = new Vector3(0f, 50f, 0f);
+        _scene.Add(oldRoot);
+        _scene.Add(newRoot);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+        Assert.Equal("Wall", HitAt(0f));
+
+        Transform carrier = where == "to the scene's roots" ? holder.Transform : newRoot.Transform;
+        holder.Transform.SetParent(where == "to the scene's roots" ? null : newRoot.Transform, worldPositionStays);
+        // Kept in the world, the wall sits 50 below the new root, which stood at 50; kept locally, at the root.
+        carrier.Position = new Vector3(0f, 70f, 0f);
+        oldRoot.Transform.Position = new Vector3(0f, 90f, 0f);
+
+        Assert.Null(HitAt(0f));
+        Assert.Null(HitAt(90f));
+        Assert.Equal("Wall", HitAt(wallY));
+        Assert.False(oldRoot.Transform.HasLinksInTree);
+        Assert.True(carrier.HasLinksInTree);
+    }
+
+    // A tree that lost its last collider is no longer walked on a move; one that gets a collider again is.
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    public void ATreeForgetsCollidersThatLeaveAndFindsThemWhenTheyComeBack(string how)
+    {
+        (GameObject root, GameObject wall) = Rig(2);
+        Transform holder = wall.Transform.Parent!;
+        _scene.Add(root);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+        Assert.True(root.Transform.HasLinksInTree);
+
+        if (how == "destroyed")
+        {
+            _scene.Engine.Scene.Destroy(wall);
+        }
+        else
+        {
+            wall.SetActive(false);
+        }
+
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+        Assert.False(root.Transform.HasLinksInTree);
+        Assert.Null(HitAt(0f));
+
+        if (how == "destroyed")
+        {
+            var again = new GameObject("Wall");
+            again.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+            _scene.Engine.Scene.Add(again, holder);
+        }
+        else
+        {
+            wall.SetActive(true);
+        }
+
+        root.Transform.Position = new Vector3(0f, 30f, 0f);
+        Assert.Equal("Wall", HitAt(30f));
+        Assert.Null(HitAt(0f));
+    }
+
+    // A body on a child object: the root's move carries the child's body too, and the step starts from there.
+    [Fact]
+    public void ABodyOnAChildObjectFollowsItsRootsMove()
+    {
+        var root = new GameObject("Root");
+        GameObject swimmer = Under(root.Transform, "Swimmer");
+        swimmer.AddComponent<SphereCollider>().Radius = 0.5f;
+        Rigidbody body = swimmer.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        _scene.Add(root);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+
+        root.Transform.Position = new Vector3(0f, 40f, 0f);
+        Assert.Equal(40f, body.Position.Y, 0.001f);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+        Assert.Equal(40f, swimmer.Transform.Position.Y, 0.001f);
+    }
+}
