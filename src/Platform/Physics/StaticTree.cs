@@ -255,7 +255,7 @@ internal sealed class StaticTree
     /// <summary>The nearest hit beyond distance 0 and nearer than <paramref name="maxLambda"/>.</summary>
     public bool RayCast(in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector normal, out float lambda)
     {
-        var ray = new RayVisitor { Origin = origin, Direction = direction, Lambda = maxLambda };
+        var ray = new RayVisitor { Origin = origin, Direction = direction, Inverse = Inverse(direction), Lambda = maxLambda };
         Walk(ref ray);
         found = ray.Found;
         normal = ray.Normal;
@@ -266,7 +266,15 @@ internal sealed class StaticTree
     /// <summary>The nearest sphere sweep hit beyond distance 0 and no farther than <paramref name="maxLambda"/>; a tie goes to the last found.</summary>
     public bool SweepSphere(float radius, in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector pointOnTarget, out JVector normal, out float lambda)
     {
-        var sweep = new SweepVisitor { Ball = SupportPrimitives.CreateSphere(radius), Radius = radius, Origin = origin, Direction = direction, Lambda = maxLambda };
+        var sweep = new SweepVisitor
+        {
+            Ball = SupportPrimitives.CreateSphere(radius),
+            Radius = radius,
+            Origin = origin,
+            Direction = direction,
+            Inverse = Inverse(direction),
+            Lambda = maxLambda,
+        };
         Walk(ref sweep);
         found = sweep.Found;
         pointOnTarget = sweep.PointOnTarget;
@@ -286,11 +294,12 @@ internal sealed class StaticTree
     {
         public JVector Origin;
         public JVector Direction;
+        public JVector Inverse;
         public float Lambda;
         public QueryProxy? Found;
         public JVector Normal;
 
-        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, 0f, Lambda);
+        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, Inverse, 0f, Lambda);
 
         public void Visit(QueryProxy leaf)
         {
@@ -309,12 +318,13 @@ internal sealed class StaticTree
         public float Radius;
         public JVector Origin;
         public JVector Direction;
+        public JVector Inverse;
         public float Lambda;
         public QueryProxy? Found;
         public JVector PointOnTarget;
         public JVector Normal;
 
-        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, Radius, Lambda);
+        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, Inverse, Radius, Lambda);
 
         public void Visit(QueryProxy leaf)
         {
@@ -338,26 +348,28 @@ internal sealed class StaticTree
         public readonly void Visit(QueryProxy leaf) => Into.Add(leaf);
     }
 
+    /// <summary>Each axis's 1 / direction, worked out once per cast rather than at every box it passes.</summary>
+    private static JVector Inverse(in JVector direction) => new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+
     /// <summary>Whether a ray (or a sphere of <paramref name="grow"/> along it) can meet a box before <paramref name="reach"/>.</summary>
-    private static bool RayMeets(in JBoundingBox box, in JVector origin, in JVector direction, float grow, float reach)
+    private static bool RayMeets(in JBoundingBox box, in JVector origin, in JVector direction, in JVector inverse, float grow, float reach)
     {
         // A hair wider, so a ray grazing a face is still tested exactly.
         grow += 1e-3f;
         float near = 0f;
         float far = reach;
-        return Slab(box.Min.X - grow, box.Max.X + grow, origin.X, direction.X, ref near, ref far)
-            && Slab(box.Min.Y - grow, box.Max.Y + grow, origin.Y, direction.Y, ref near, ref far)
-            && Slab(box.Min.Z - grow, box.Max.Z + grow, origin.Z, direction.Z, ref near, ref far);
+        return Slab(box.Min.X - grow, box.Max.X + grow, origin.X, direction.X, inverse.X, ref near, ref far)
+            && Slab(box.Min.Y - grow, box.Max.Y + grow, origin.Y, direction.Y, inverse.Y, ref near, ref far)
+            && Slab(box.Min.Z - grow, box.Max.Z + grow, origin.Z, direction.Z, inverse.Z, ref near, ref far);
     }
 
-    private static bool Slab(float min, float max, float origin, float direction, ref float near, ref float far)
+    private static bool Slab(float min, float max, float origin, float direction, float inverse, ref float near, ref float far)
     {
         if (MathF.Abs(direction) < 1e-12f)
         {
             return origin >= min && origin <= max;
         }
 
-        float inverse = 1f / direction;
         float t1 = (min - origin) * inverse;
         float t2 = (max - origin) * inverse;
         if (t1 > t2)
