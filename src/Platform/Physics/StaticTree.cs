@@ -244,7 +244,7 @@ internal sealed class StaticTree
 
             for (int i = node.Start; i < node.Start + node.Count; i++)
             {
-                if (_leaves[i] is { } leaf && visitor.Enters(_boxes[i]))
+                if (visitor.Enters(_boxes[i]) && _leaves[i] is { } leaf)
                 {
                     visitor.Visit(leaf);
                 }
@@ -255,7 +255,7 @@ internal sealed class StaticTree
     /// <summary>The nearest hit beyond distance 0 and nearer than <paramref name="maxLambda"/>.</summary>
     public bool RayCast(in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector normal, out float lambda)
     {
-        var ray = new RayVisitor { Origin = origin, Direction = direction, Inverse = Inverse(direction), Lambda = maxLambda };
+        var ray = new RayVisitor { Origin = origin, Direction = direction, Inverse = Inverse(direction), Lambda = maxLambda, Reach = Reach(origin, direction, maxLambda, 0f) };
         Walk(ref ray);
         found = ray.Found;
         normal = ray.Normal;
@@ -274,6 +274,7 @@ internal sealed class StaticTree
             Direction = direction,
             Inverse = Inverse(direction),
             Lambda = maxLambda,
+            Reach = Reach(origin, direction, maxLambda, radius),
         };
         Walk(ref sweep);
         found = sweep.Found;
@@ -296,10 +297,11 @@ internal sealed class StaticTree
         public JVector Direction;
         public JVector Inverse;
         public float Lambda;
+        public JBoundingBox Reach;
         public QueryProxy? Found;
         public JVector Normal;
 
-        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, Inverse, 0f, Lambda);
+        public readonly bool Enters(in JBoundingBox box) => !JBoundingBox.Disjoint(box, Reach) && RayMeets(box, Origin, Direction, Inverse, 0f, Lambda);
 
         public void Visit(QueryProxy leaf)
         {
@@ -320,11 +322,12 @@ internal sealed class StaticTree
         public JVector Direction;
         public JVector Inverse;
         public float Lambda;
+        public JBoundingBox Reach;
         public QueryProxy? Found;
         public JVector PointOnTarget;
         public JVector Normal;
 
-        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, Inverse, Radius, Lambda);
+        public readonly bool Enters(in JBoundingBox box) => !JBoundingBox.Disjoint(box, Reach) && RayMeets(box, Origin, Direction, Inverse, Radius, Lambda);
 
         public void Visit(QueryProxy leaf)
         {
@@ -346,6 +349,23 @@ internal sealed class StaticTree
         public readonly bool Enters(in JBoundingBox box) => !JBoundingBox.Disjoint(box, Box);
 
         public readonly void Visit(QueryProxy leaf) => Into.Add(leaf);
+    }
+
+    /// <summary>
+    /// The box around a cast's whole path, grown a little more than <see cref="RayMeets"/> grows boxes: a box
+    /// apart from it cannot meet the cast, and most boxes a short cast passes are told so in six comparisons.
+    /// </summary>
+    private static JBoundingBox Reach(in JVector origin, in JVector direction, float maxLambda, float grow)
+    {
+        if (!float.IsFinite(maxLambda))
+        {
+            return new JBoundingBox(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
+        }
+
+        JVector end = origin + (direction * maxLambda);
+        float g = grow + 0.01f + (1e-5f * (MathF.Abs(maxLambda) + JVector.MaxAbs(origin)));
+        var pad = new JVector(g, g, g);
+        return new JBoundingBox(JVector.Min(origin, end) - pad, JVector.Max(origin, end) + pad);
     }
 
     /// <summary>Each axis's 1 / direction, worked out once per cast rather than at every box it passes.</summary>
