@@ -15,11 +15,12 @@ internal sealed class StaticTree
 {
     private const int LeafSize = 4;
 
+    // An inner node holds its children's boxes, so a walk tests both with one load and steps only into those it
+    // enters; a leaf node holds a run of leaves (Count > 0). The root's box is kept apart.
     private struct Node
     {
-        public JBoundingBox Box;
-
-        // Children for an inner node; a run of leaves for a leaf node (Count > 0).
+        public JBoundingBox LeftBox;
+        public JBoundingBox RightBox;
         public int Left;
         public int Right;
         public int Start;
@@ -33,6 +34,7 @@ internal sealed class StaticTree
     private int _dead;
     private Node[] _nodes = [];
     private int _nodeCount;
+    private JBoundingBox _rootBox;
     private readonly List<QueryProxy> _pending = new();
     private int[] _stack = new int[64];
     private ulong[] _keys = [];
@@ -146,7 +148,7 @@ internal sealed class StaticTree
             _boxes[i] = _leaves[i]!.WorldBoundingBox;
         }
 
-        BuildNode(0, n);
+        BuildNode(0, n, out _rootBox);
     }
 
     private static void Reserve<T>(ref T[] array, int length)
@@ -172,26 +174,26 @@ internal sealed class StaticTree
         return x;
     }
 
-    private int BuildNode(int start, int count)
+    private int BuildNode(int start, int count, out JBoundingBox box)
     {
         int index = _nodeCount++;
         if (count <= LeafSize)
         {
-            JBoundingBox box = _boxes[start];
+            box = _boxes[start];
             for (int i = 1; i < count; i++)
             {
                 JBoundingBox.CreateMerged(box, _boxes[start + i], out box);
             }
 
-            _nodes[index] = new Node { Box = box, Start = start, Count = count };
+            _nodes[index] = new Node { Start = start, Count = count };
             return index;
         }
 
         int half = count / 2;
-        int left = BuildNode(start, half);
-        int right = BuildNode(start + half, count - half);
-        JBoundingBox.CreateMerged(_nodes[left].Box, _nodes[right].Box, out JBoundingBox merged);
-        _nodes[index] = new Node { Box = merged, Left = left, Right = right };
+        int left = BuildNode(start, half, out JBoundingBox leftBox);
+        int right = BuildNode(start + half, count - half, out JBoundingBox rightBox);
+        JBoundingBox.CreateMerged(leftBox, rightBox, out box);
+        _nodes[index] = new Node { LeftBox = leftBox, RightBox = rightBox, Left = left, Right = right };
         return index;
     }
 
@@ -215,7 +217,7 @@ internal sealed class StaticTree
             }
         }
 
-        if (_nodeCount == 0)
+        if (_nodeCount == 0 || !visitor.Enters(_rootBox))
         {
             return;
         }
@@ -225,11 +227,6 @@ internal sealed class StaticTree
         while (top > 0)
         {
             ref Node node = ref _nodes[_stack[--top]];
-            if (!visitor.Enters(node.Box))
-            {
-                continue;
-            }
-
             if (node.Count == 0)
             {
                 if (top + 2 > _stack.Length)
@@ -237,8 +234,17 @@ internal sealed class StaticTree
                     Array.Resize(ref _stack, _stack.Length * 2);
                 }
 
-                _stack[top++] = node.Right;
-                _stack[top++] = node.Left;
+                // Left first, as the leaves lie: a cast that shortens on a hit finds the same nearest.
+                if (visitor.Enters(node.RightBox))
+                {
+                    _stack[top++] = node.Right;
+                }
+
+                if (visitor.Enters(node.LeftBox))
+                {
+                    _stack[top++] = node.Left;
+                }
+
                 continue;
             }
 
