@@ -50,6 +50,9 @@ internal sealed class BodyRecord(Rigidbody rigidbody) : IRegistered
 
     public Quaternion SyncedRotation;
 
+    /// <summary>The world's step count when a code move last dropped the body's contacts and woke it.</summary>
+    public int HandedOverStep = -1;
+
     // Where the body stood when the last step began and how far that step carried it (code moves excluded).
     public JVector StepStart;
 

@@ -9,6 +9,12 @@ namespace Velmora.Platform.Physics;
 /// <summary>Keeping transforms and bodies in step: code moves in before a step or query, poses out after it.</summary>
 internal sealed partial class PhysicsWorld
 {
+    // Jitter steps taken so far, so a body's hand-over to a step is done once however often code moves it.
+    private int _stepsTaken;
+
+    // Bodies moved by code since the last step, in the order they first moved.
+    private readonly List<BodyRecord> _handOver = new();
+
     /// <summary>A transform carrying physics moved; code moves reach the bodies before the next step or query.</summary>
     public void MarkMoved(PhysicsLink link)
     {
@@ -109,28 +115,53 @@ internal sealed partial class PhysicsWorld
         ref RigidBodyData data = ref body.Data;
         data.Position = p.ToJitter();
         data.Orientation = q.ToJitter();
-        body.ClearContactCache();
-        body.SetActivationState(true);
+        if (r.HandedOverStep != _stepsTaken)
+        {
+            // Its contacts are only made again, and its place in Jitter's tree only read, by the next step: a
+            // fish moved, queried and moved again before it is handed over once, from where it ends up.
+            r.HandedOverStep = _stepsTaken;
+            body.ClearContactCache();
+            body.SetActivationState(true);
+            _handOver.Add(r);
+        }
 
-        // Jitter's setters reinsert every shape in its tree. A shape still inside its leaf's enlarged box keeps
-        // its leaf and its potential pairs, as after a step; only one that left it is reinserted.
-        DynamicTree tree = World.DynamicTree;
-        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        // Queries read the shapes' bounds at once.
         List<Collider> attached = r.Attached;
         for (int i = 0; i < attached.Count; i++)
         {
-            if (attached[i].Shape is not { } shape)
+            attached[i].Shape?.UpdateWorldBoundingBox();
+        }
+    }
+
+    /// <summary>
+    /// Bodies moved by code since the last step take their final place in Jitter's tree. Jitter's setters
+    /// reinsert every shape; a shape still inside its leaf's enlarged box keeps its leaf and its potential pairs,
+    /// as after a step, and only one that left it is reinserted: once a step, however often it moved.
+    /// </summary>
+    private void HandOverMoves()
+    {
+        DynamicTree tree = World.DynamicTree;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        for (int k = 0; k < _handOver.Count; k++)
+        {
+            BodyRecord r = _handOver[k];
+            if (r.World != this || r.Body == null)
             {
                 continue;
             }
 
-            shape.UpdateWorldBoundingBox();
-            if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            List<Collider> attached = r.Attached;
+            for (int i = 0; i < attached.Count; i++)
             {
-                tree.Update(shape);
-                nodes = tree.Nodes;
+                if (attached[i].Shape is { } shape && !nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+                {
+                    tree.Update(shape);
+                    nodes = tree.Nodes;
+                }
             }
         }
+
+        _handOver.Clear();
     }
 
     private Rigidbody? FindOwner(Transform t)
@@ -223,11 +254,13 @@ internal sealed partial class PhysicsWorld
     private static bool NearRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-7f;
 
     /// <summary>
-    /// Forces gathered since the last step go in, then each body's pose after code moves is noted: trigger
-    /// sweeps start from there. One pass over the bodies, which at thousands of them costs in cache misses.
+    /// Code moves are handed over and forces gathered since the last step go in, then each body's pose after
+    /// code moves is noted: trigger sweeps start from there. One pass over the bodies, which at thousands of them
+    /// costs in cache misses.
     /// </summary>
     private void ApplyForcesAndMarkStarts(float dt)
     {
+        HandOverMoves();
         for (int i = 0; i < _bodies.Count; i++)
         {
             BodyRecord r = _bodies[i];
@@ -245,6 +278,7 @@ internal sealed partial class PhysicsWorld
 
     private void WriteBack()
     {
+        _stepsTaken++;
         _writingBack = true;
         _fastSolids.Clear();
         float slowest = 0f;

@@ -26,6 +26,9 @@ internal sealed partial class PhysicsWorld
 
         r.World = this;
         AddToRegistry(_bodies, r);
+
+        // Room to hand every body's code move over, taken now rather than mid-game.
+        _handOver.EnsureCapacity(_bodies.Count);
         Transform t = rb.Transform;
         RigidBody body = World.CreateRigidBody();
         JitterReserve.Body(body);
@@ -34,6 +37,7 @@ internal sealed partial class PhysicsWorld
         body.Orientation = t.Rotation.ToJitter();
         r.SyncedPosition = t.Position;
         r.SyncedRotation = t.Rotation;
+        r.HandedOverStep = -1;
 
         // A body added after a step (in a contact call) did not travel in it.
         r.StepTravel = JVector.Zero;

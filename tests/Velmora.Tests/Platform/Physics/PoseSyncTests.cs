@@ -163,4 +163,27 @@ public sealed class PoseSyncTests : IDisposable
         _scene.Engine.Frame(PhysicsTestScene.Step);
         Assert.Equal(40f, swimmer.Transform.Position.Y, 0.001f);
     }
+
+    // A fish's frame: it casts (handing its last move over), moves, and the next fish's cast hands that over;
+    // in a frame without a step the same body is moved and handed over again before the step reads it.
+    [Fact]
+    public void ABodyMovedQueriedAndMovedAgainStepsOnFromItsLastPlace()
+    {
+        GameObject ball = _scene.Ball("Ball", new Vector3(0f, 0f, 0f), mass: 1f);
+        Rigidbody body = ball.GetComponent<Rigidbody>()!;
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+
+        ball.Transform.Position = new Vector3(0f, 20f, 0f);
+        Assert.Equal("Ball", HitAt(20f));
+        ball.Transform.Position = new Vector3(0f, 40f, 0f);
+        Assert.Null(HitAt(20f));
+        Assert.Equal("Ball", HitAt(40f));
+        ball.Transform.Position = new Vector3(0f, 60f, 0f);
+        body.Velocity = new Vector3(0f, 0f, 1f);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+
+        Assert.Equal(60f, ball.Transform.Position.Y, 0.001f);
+        Assert.Equal(PhysicsTestScene.Step, ball.Transform.Position.Z, 0.001f);
+        Assert.Equal("Ball", HitAt(60f));
+    }
 }
