@@ -94,7 +94,8 @@ public sealed class PoseSyncTests : IDisposable
 
         Transform carrier = where == "to the scene's roots" ? holder.Transform : newRoot.Transform;
         holder.Transform.SetParent(where == "to the scene's roots" ? null : newRoot.Transform, worldPositionStays);
-        // Kept in the world, the wall sits 50 below the new root, which stood at 50; kept locally, at the root.
+
+        // Kept in the world under the new root (which stood at 50), the wall sits 50 below it; kept locally, at it.
         carrier.Position = new Vector3(0f, 70f, 0f);
         oldRoot.Transform.Position = new Vector3(0f, 90f, 0f);
 
@@ -185,5 +186,22 @@ public sealed class PoseSyncTests : IDisposable
         Assert.Equal(60f, ball.Transform.Position.Y, 0.001f);
         Assert.Equal(PhysicsTestScene.Step, ball.Transform.Position.Z, 0.001f);
         Assert.Equal("Ball", HitAt(60f));
+    }
+
+    // Jitter's broad phase must see a body where code last put it, or the next step finds no pair to collide.
+    [Fact]
+    public void ABodyMovedQueriedAndMovedOntoARockMeetsItInTheNextStep()
+    {
+        GameObject rock = _scene.Box("Rock", new Vector3(0f, 50f, 30f), new Vector3(2f, 2f, 2f));
+        ContactRecorder heard = rock.AddComponent<ContactRecorder>();
+        GameObject ball = _scene.Ball("Ball", Vector3.Zero, mass: 1f);
+        _scene.Run(0.1f);
+
+        ball.Transform.Position = new Vector3(0f, 20f, 10f);
+        Assert.Equal("Ball", HitAt(20f));
+        ball.Transform.Position = new Vector3(0f, 50f, 29f);
+        _scene.Engine.Scene.PhysicsWorld.Step(PhysicsTestScene.Step);
+
+        Assert.Equal(1, heard.Enters);
     }
 }
