@@ -129,77 +129,93 @@ internal static class QuickMode
     {
         FishRun.WarmUp();
         var runs = new List<FishFigures>();
-        foreach (int n in new[] { 100, 1000, 10000 })
+        foreach (FishLayout layout in Enum.GetValues<FishLayout>())
         {
-            runs.Add(FishRun.Measure(n));
-            Settle.Collect();
+            foreach (int n in new[] { 100, 1000, 10000 })
+            {
+                runs.Add(FishRun.Measure(n, layout));
+                Settle.Collect();
+            }
         }
 
-        Console.WriteLine($"Schools of the shipped fish (the Red, Yellow and Grouper templates, content/ settings) at 60 Hz in {FishField.AreaCount} area");
-        Console.WriteLine("spheres among static rocks, at the same density at every size. Each fish casts ahead and ray-tests its area every frame.");
-        Console.WriteLine($"Six frames (five physics steps) per sample, {Describe(SettleRule.Batches)}.");
+        Console.WriteLine("Schools of the shipped fish (the Red, Yellow and Grouper templates, content/ settings) at 60 Hz among static rocks.");
+        Console.WriteLine($"dense: {FishField.DenseAreas} areas that grow with the school, at the same density at every size; spread: areas of the shipped");
+        Console.WriteLine($"radius, {FishField.FishPerSpreadArea} fish to an area, as the level's spawners place them. Each fish casts ahead and tests its area every frame.");
+        Console.WriteLine($"Six frames (five physics steps) per sample, a batch of the floor after each batch of frames, {Describe(SettleRule.Batches)}.");
         Console.WriteLine("A frame is everything the shipped fish cost on one core: their queries, the physics step and their game code.");
-        Console.WriteLine("Floor: the same two queries per fish on a bare Jitter2 world holding only what the cast accepts (the rocks:");
-        Console.WriteLine("no fish, no triggers, no filter), and NarrowPhase.RayCast on the area's sphere.");
+        Console.WriteLine("Floor: a bare Jitter2 world holding the same bodies, stepped alike, each fish's queries, turn, bob and tail done");
+        Console.WriteLine("straight on its Jitter body (casts into a tree of the rocks alone, the area's ball tested directly first).");
         Console.WriteLine();
-        Console.WriteLine("| fish   | rocks | area radius | us per frame | ns per fish | floor, ns per fish | frame / floor | bytes per frame |");
-        Console.WriteLine("|-------:|------:|------------:|-------------:|------------:|-------------------:|--------------:|----------------:|");
+        Console.WriteLine("| layout | fish   | areas | rocks | us per frame | ns per fish | floor, ns per fish | frame / floor | bytes per frame |");
+        Console.WriteLine("|--------|-------:|------:|------:|-------------:|------------:|-------------------:|--------------:|----------------:|");
         foreach (FishFigures f in runs)
         {
             double perFish = f.FrameNs / f.Fish;
-            double rawPerFish = f.RawQueries.Ns / f.Fish;
-            Console.WriteLine($"| {f.Fish,6:N0} | {f.Rocks,5:N0} | {f.AreaRadius,11:F1} | {Mark((f.FrameNs / 1000).ToString("F2"), f.FrameSettled),12} | "
-                + $"{Mark(perFish.ToString("N0"), f.FrameSettled),11} | {Mark(rawPerFish.ToString("N0"), f.RawQueries.Settled),18} | {perFish / rawPerFish,12:F2}x | {f.FrameBytes,15:0.#} |");
+            double floorPerFish = f.FloorNs / f.Fish;
+            Console.WriteLine($"| {Name(f.Layout),-6} | {f.Fish,6:N0} | {f.Areas,5:N0} | {f.Rocks,5:N0} | {Mark((f.FrameNs / 1000).ToString("F2"), f.FrameSettled),12} | "
+                + $"{Mark(perFish.ToString("N0"), f.FrameSettled),11} | {floorPerFish,18:N0} | {perFish / floorPerFish,12:F2}x | {f.FrameBytes,15:0.#} |");
         }
 
-        FishFigures thousand = runs.Single(static f => f.Fish == 1000);
-        FishFigures tenThousand = runs.Single(static f => f.Fish == 10000);
-        double flat = tenThousand.FrameNs / tenThousand.Fish / (thousand.FrameNs / thousand.Fish);
-        FrameBytes steady = tenThousand.Allocations;
-        int steadyFrames = steady.Quiet + steady.Contact + steady.Other;
-        double steadyBytes = (steady.ContactBytes + steady.OtherBytes) / (double)Math.Max(steadyFrames, 1);
         Console.WriteLine();
-        Console.WriteLine($"Flatness, ns per fish at 10,000 over 1,000: {flat:F2}x (target 1.3x at most).");
-        Console.WriteLine($"10,000 fish: {tenThousand.FrameNs / 1e6:F2} ms a frame against 16.7 ms ({tenThousand.FrameNs / 1e6 / 16.7:F2} of the budget).");
-        Console.WriteLine($"Bytes per steady frame at 10,000, over {steadyFrames} frames of the breakdown below: {steadyBytes:0.#} "
-            + $"({steady.Contact + steady.Other} of them allocated; see the notes).");
+        Console.WriteLine("Growth of the cost per fish from 1,000 to 10,000 fish, the frame's beside the floor's (target: 1.3x the floor's at most):");
+        Console.WriteLine();
+        Console.WriteLine("| layout | frame growth | floor growth | ratio | 10,000 fish, ms a frame | of the 16.7 ms budget | bytes per steady frame at 10,000 |");
+        Console.WriteLine("|--------|-------------:|-------------:|------:|------------------------:|----------------------:|---------------------------------:|");
+        foreach (FishLayout layout in Enum.GetValues<FishLayout>())
+        {
+            FishFigures thousand = runs.Single(f => f.Layout == layout && f.Fish == 1000);
+            FishFigures tenThousand = runs.Single(f => f.Layout == layout && f.Fish == 10000);
+            double growth = tenThousand.FrameNs / tenThousand.Fish / (thousand.FrameNs / thousand.Fish);
+            double floorGrowth = tenThousand.FloorNs / tenThousand.Fish / (thousand.FloorNs / thousand.Fish);
+            FrameBytes steady = tenThousand.Allocations;
+            int steadyFrames = steady.Quiet + steady.Contact + steady.Other;
+            double steadyBytes = (steady.ContactBytes + steady.OtherBytes) / (double)Math.Max(steadyFrames, 1);
+            string bytes = $"{steadyBytes:0.#} ({steady.Contact + steady.Other} of {steadyFrames} allocated)";
+            Console.WriteLine($"| {Name(layout),-6} | {growth,11:F2}x | {floorGrowth,11:F2}x | {growth / floorGrowth,4:F2}x | {tenThousand.FrameNs / 1e6,23:F2} | "
+                + $"{tenThousand.FrameNs / 1e6 / 16.7,21:F2} | {bytes,32} |");
+        }
+
         Console.WriteLine();
         Console.WriteLine("Where the frame goes, ns per fish per frame, timed inside real frames at the edges of each pass (a physics");
         Console.WriteLine("step in 5 frames of 6). The two `of which` columns are replays from a snapshot, parts of `updates`: the fish's");
-        Console.WriteLine("two queries, and turning its transform with the sync of that move to its body. `rest`: the frame outside the passes.");
+        Console.WriteLine("queries, and turning its transform with the sync of that move to its body. `rest`: the frame outside the passes.");
         Console.WriteLine();
-        Console.WriteLine("| fish   | frame  | hand-over | step: engine before | step: Jitter2 | step: engine after | updates | of which queries | of which turn + sync | rest |");
-        Console.WriteLine("|-------:|-------:|----------:|--------------------:|--------------:|-------------------:|--------:|-----------------:|---------------------:|-----:|");
+        Console.WriteLine("| layout | fish   | frame  | hand-over | step: engine before | step: Jitter2 | step: engine after | updates | of which queries | of which turn + sync | rest |");
+        Console.WriteLine("|--------|-------:|-------:|----------:|--------------------:|--------------:|-------------------:|--------:|-----------------:|---------------------:|-----:|");
         foreach (FishFigures f in runs)
         {
             double[] p = f.PartNs;
             int n = f.Fish;
-            Console.WriteLine($"| {n,6:N0} | {p.Sum() / n,6:N0} | {p[(int)FramePart.HandOver] / n,9:N0} | {p[(int)FramePart.BeforeJitter] / n,19:N0} | "
+            Console.WriteLine($"| {Name(f.Layout),-6} | {n,6:N0} | {p.Sum() / n,6:N0} | {p[(int)FramePart.HandOver] / n,9:N0} | {p[(int)FramePart.BeforeJitter] / n,19:N0} | "
                 + $"{p[(int)FramePart.Jitter] / n,13:N0} | {p[(int)FramePart.AfterJitter] / n,18:N0} | {p[(int)FramePart.Updates] / n,7:N0} | "
-                + $"{Mark((f.OurQueries.Ns / n).ToString("N0"), f.OurQueries.Settled),16} | {Mark((f.TurnAndSync.Ns / n).ToString("N0"), f.TurnAndSync.Settled),20} | {p[FrameClock.PartCount] / n,4:N0} |");
+                + $"{Mark((f.Queries.Ns / n).ToString("N0"), f.Queries.Settled),16} | {Mark((f.TurnAndSync.Ns / n).ToString("N0"), f.TurnAndSync.Settled),20} | {p[FrameClock.PartCount] / n,4:N0} |");
         }
 
         Console.WriteLine();
-        Console.WriteLine("The two queries alone, from one snapshot of the school (taken after the fish turned, so few find anything):");
+        Console.WriteLine("The queries alone (the cast ahead, the point ahead and the fish itself against its area), from one snapshot of the");
+        Console.WriteLine("school, each fish asked heading on and heading back the way it came, so hits are timed as well as misses:");
         Console.WriteLine();
-        Console.WriteLine("| fish   | ours, ns per fish | floor, ns per fish   | ratio | rock ahead, ours / floor   | area edge ahead, ours / floor   |");
-        Console.WriteLine("|-------:|------------------:|---------------------:|------:|---------------------------:|--------------------------------:|");
+        Console.WriteLine("| layout | fish   | ours, ns per fish | floor, ns per fish | ratio | rock ahead, ours / floor | area, ours / floor |");
+        Console.WriteLine("|--------|-------:|------------------:|-------------------:|------:|-------------------------:|-------------------:|");
         foreach (FishFigures f in runs)
         {
             int n = f.Fish;
-            string ahead = $"{f.OurHits.Ahead:N0} / {f.RawHits.Ahead:N0}";
-            string edge = $"{f.OurHits.Edge:N0} / {f.RawHits.Edge:N0}";
-            Console.WriteLine($"| {n,6:N0} | {Mark((f.OurQueries.Ns / n).ToString("N0"), f.OurQueries.Settled),17} | {Mark((f.RawQueries.Ns / n).ToString("N0"), f.RawQueries.Settled),20} | "
-                + $"{f.OurQueries.Ns / f.RawQueries.Ns,4:F2}x | {ahead,26} | {edge,31} |");
+            string ahead = $"{f.OurHits.Ahead:N0} / {f.FloorHits.Ahead:N0}";
+            string edge = $"{f.OurHits.Edge:N0} / {f.FloorHits.Edge:N0}";
+            Console.WriteLine($"| {Name(f.Layout),-6} | {n,6:N0} | {Mark((f.Queries.Ns / n).ToString("N0"), f.Queries.Settled),17} | {f.Queries.AlongsideNs / n,18:N0} | "
+                + $"{f.Queries.Ns / f.Queries.AlongsideNs,4:F2}x | {ahead,24} | {edge,18} |");
         }
 
         Console.WriteLine();
-        Console.WriteLine($"Fish more than a unit outside their area at the end of each run: {string.Join(", ", runs.Select(static f => $"{f.OutOfArea} of {f.Fish:N0}"))}.");
+        Console.WriteLine("Fish more than a unit outside their area at the end of each run, engine / floor: "
+            + string.Join(", ", runs.Select(static f => $"{Name(f.Layout)} {f.OutOfArea} / {f.FloorOutOfArea} of {f.Fish:N0}")) + ".");
         foreach (FishFigures f in runs)
         {
             FishNotes(f);
         }
     }
+
+    private static string Name(FishLayout layout) => layout == FishLayout.Dense ? "dense" : "spread";
 
     /// <summary>
     /// A contact's begin or end may allocate: a collider's first contact sets up its contact list and its Jitter2
@@ -208,7 +224,7 @@ internal static class QuickMode
     /// </summary>
     private static void FishNotes(FishFigures f)
     {
-        string row = $"fish, {f.Fish:N0}";
+        string row = $"fish, {Name(f.Layout)}, {f.Fish:N0}";
         if (f.OutOfArea > 0)
         {
             s_notes.Add($"{row}: {f.OutOfArea} fish ended more than a unit outside their area; the school should stay in it.");

@@ -34,6 +34,17 @@ internal static class Settle
     /// <summary>Settled time and bytes per call of <paramref name="op"/>, timed in batches of about 50 ms.</summary>
     public static Figure Batches(Action op) => Samples(new BatchTimer(op).Next, SettleRule.Batches);
 
+    /// <summary>
+    /// As <see cref="Batches"/>, with a batch of <paramref name="alongside"/> after each batch of <paramref name="op"/>,
+    /// so both see the same machine; the figure's <see cref="Figure.AlongsideNs"/> is the second's.
+    /// </summary>
+    public static Figure Pairs(Action op, Action alongside)
+    {
+        var first = new BatchTimer(op);
+        var second = new BatchTimer(alongside);
+        return Samples(() => first.Next() with { AlongsideNs = second.Next().Ns }, SettleRule.Batches);
+    }
+
     public static Figure Samples(Func<Sample> sample, SettleRule rule)
     {
         // From a collected heap, as BenchmarkDotNet starts, so the setup's garbage is not collected mid-timing.

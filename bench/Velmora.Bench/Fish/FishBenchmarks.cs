@@ -7,8 +7,8 @@ using BenchmarkDotNet.Running;
 namespace Velmora.Bench.Fish;
 
 /// <summary>
-/// A frame of a school of the shipped fish, beside the fish's own queries on a bare Jitter2 world (the
-/// baseline, so Ratio is frame / bare queries) and on ours. Mean is per frame; "Per fish" divides it by the
+/// A frame of a school of the shipped fish, beside the same frame on a bare Jitter2 world (the baseline, so
+/// Ratio is frame / floor), and the fish's queries on ours. Mean is per frame; "Per fish" divides it by the
 /// school's size.
 /// </summary>
 [Config(typeof(Config))]
@@ -16,7 +16,7 @@ namespace Velmora.Bench.Fish;
 public class FishBenchmarks
 {
     private FishField _field = null!;
-    private RawFishWorld _raw = null!;
+    private BareFishWorld _floor = null!;
 
     [Params(100, 1000, 10000)]
     public int Fish { get; set; }
@@ -26,7 +26,7 @@ public class FishBenchmarks
     {
         _field = new FishField(Fish);
         _field.Casts.Snapshot();
-        _raw = new RawFishWorld(_field);
+        _floor = new BareFishWorld(_field);
         _field.Engine.Enter();
     }
 
@@ -34,12 +34,8 @@ public class FishBenchmarks
     [Benchmark(OperationsPerInvoke = FishField.CycleFrames)]
     public void Frame() => _field.Cycle();
 
-    [Benchmark(Baseline = true)]
-    public int JitterQueries()
-    {
-        CastHits hits = _raw.Queries();
-        return hits.Ahead + hits.Edge;
-    }
+    [Benchmark(Baseline = true, OperationsPerInvoke = FishField.CycleFrames)]
+    public void Floor() => _floor.Cycle();
 
     [Benchmark]
     public int Queries()

@@ -10,10 +10,12 @@ namespace Velmora.Bench.Fish;
 internal readonly record struct CastHits(int Ahead, int Edge);
 
 /// <summary>
-/// The two queries each fish makes in its update, with the fish's own settings, from poses taken with
-/// <see cref="Snapshot"/>: the cast ahead through the engine's world queries, and the ray back from the
-/// point ahead against the fish's area through the collider alone. Held still, so the same round can be
-/// made on a bare Jitter2 world (<see cref="RawFishWorld"/>) for comparison.
+/// The queries each fish makes in its update, with the fish's own settings, from poses taken with
+/// <see cref="Snapshot"/>: the cast ahead through the engine's world queries, and against the fish's area
+/// through the collider alone the ray back from the point ahead and the ray from the fish toward the area's
+/// centre. Held still, so the same round can be made on the bare Jitter2 world (<see cref="BareFishWorld"/>).
+/// Each fish is asked twice, heading as it heads and heading back the way it came: a fish that just turned
+/// from a rock or the edge finds it behind, so the round times hits as well as misses.
 /// </summary>
 internal sealed class FishCasts
 {
@@ -25,12 +27,12 @@ internal sealed class FishCasts
         _fish = fish;
         _areas = areas;
         int n = fish.Length;
+        Origins = new Vector3[2 * n];
+        Headings = new Vector3[2 * n];
         Quality = new int[n];
         Radius = new float[n];
         Reach = new float[n];
         Mask = new int[n];
-        Origins = new Vector3[n];
-        Headings = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
             SingleFishAIBase f = fish[i];
@@ -58,37 +60,55 @@ internal sealed class FishCasts
     /// <summary>The layers each fish's cast sees: every one but its own.</summary>
     public int[] Mask { get; }
 
+    /// <summary>Two poses per fish: fish i at 2i heading on, at 2i + 1 heading back.</summary>
     public Vector3[] Origins { get; }
 
-    /// <summary>Each fish's forward, the direction of both its queries.</summary>
+    /// <summary>The direction of the pose's casts ahead.</summary>
     public Vector3[] Headings { get; }
 
     public SphereCollider AreaOf(int fish) => _areas[fish];
 
-    /// <summary>Where each fish is and where it heads now.</summary>
+    /// <summary>The fish a pose of the snapshot belongs to.</summary>
+    public int FishOf(int pose) => pose >> 1;
+
+    /// <summary>Where each fish is, where it heads now, and the way back.</summary>
     public void Snapshot()
     {
         for (int i = 0; i < _fish.Length; i++)
         {
-            Origins[i] = _fish[i].TransformCached.Position;
-            Headings[i] = _fish[i].TransformCached.Forward;
+            Vector3 p = _fish[i].TransformCached.Position;
+            Vector3 forward = _fish[i].TransformCached.Forward;
+            Origins[2 * i] = p;
+            Headings[2 * i] = forward;
+            Origins[(2 * i) + 1] = p;
+            Headings[(2 * i) + 1] = -forward;
         }
     }
 
-    /// <summary>Every fish's two queries, as <c>IsHeadingForCollision</c> and <c>IsHeadingForBounds</c> make them.</summary>
+    /// <summary>
+    /// Every pose's three queries, as <c>IsHeadingForCollision</c>, <c>IsHeadingForBounds</c> and the test for a
+    /// fish outside its area make them.
+    /// </summary>
     public CastHits Ours()
     {
         int ahead = 0, edge = 0;
-        for (int i = 0; i < Origins.Length; i++)
+        for (int k = 0; k < Origins.Length; k++)
         {
-            Vector3 p = Origins[i];
-            Vector3 forward = Headings[i];
+            int i = FishOf(k);
+            Vector3 p = Origins[k];
+            Vector3 forward = Headings[k];
             float reach = Reach[i];
             bool found = Quality[i] == 1
                 ? PhysicsQueries.Raycast(p, forward, out _, reach, Mask[i])
                 : PhysicsQueries.SphereCast(p, Radius[i], forward, out _, reach, Mask[i]);
             ahead += found ? 1 : 0;
-            edge += _areas[i].Raycast(new Ray(p + (forward * reach), -forward), out _, reach) ? 1 : 0;
+            SphereCollider area = _areas[i];
+            edge += area.Raycast(new Ray(p + (forward * reach), -forward), out _, reach) ? 1 : 0;
+            if (!area.Contains(p))
+            {
+                Vector3 toCentre = area.Bounds.Center - p;
+                edge += area.Raycast(new Ray(p, toCentre), out _, toCentre.Length()) ? 1 : 0;
+            }
         }
 
         return new CastHits(ahead, edge);

@@ -11,12 +11,27 @@ using Velmora.Platform.Physics;
 
 namespace Velmora.Bench.Fish;
 
+/// <summary>How a school is laid out: a few large areas, or many small ones as a level's spawners make them.</summary>
+internal enum FishLayout
+{
+    /// <summary>Four areas whose size grows with the school, in a field of rocks on a jittered grid.</summary>
+    Dense,
+
+    /// <summary>
+    /// About seven fish to an area, as the shipped level's spawners place them: areas of the shipped radius on
+    /// a square grid in the swimming plane, each fish within the spawn distance of its area's centre, and a
+    /// couple of rocks in each area's ring, out of the fish's first paths.
+    /// </summary>
+    Spread,
+}
+
 /// <summary>
 /// A school of the shipped fish (the three templates in groups, loaded from content/ with its layer settings)
-/// in a row of area spheres on the FishArea layer, inside a field of static rocks on the Rocks layer. The fish
-/// are placed as a sphere spawner places them: in the half-unit slab behind the area's centre, facing +z or -z,
-/// each handed its area's collider. Every frame each fish makes its one cast ahead and its one ray test
-/// against its area, and turns back at rocks and at the area's edge, so the school stays where it started.
+/// in area spheres on the FishArea layer among static rocks on the Rocks layer (see <see cref="FishLayout"/>).
+/// The fish are placed as a sphere spawner places them: in the half-unit slab behind the area's centre, facing
+/// +z or -z, each handed its area's collider. Every frame each fish casts ahead, tests whether it is inside its
+/// area and whether the point ahead is, and turns back at rocks and at the area's edge, so the school stays
+/// where it started.
 /// </summary>
 internal sealed class FishField
 {
@@ -25,7 +40,19 @@ internal sealed class FishField
     /// <summary>Frames in one round of the fixed step's pattern: at 60 frames and 50 steps a second, 5 steps in 6 frames.</summary>
     public const int CycleFrames = 6;
 
-    public const int AreaCount = 4;
+    /// <summary>Areas of the dense layout.</summary>
+    public const int DenseAreas = 4;
+
+    /// <summary>Fish to an area in the spread layout, as the shipped spawners place them.</summary>
+    public const int FishPerSpreadArea = 7;
+
+    /// <summary>The shipped areas' radius and the distance from the centre their spawners place fish within.</summary>
+    private const float SpreadRadius = 9f;
+
+    private const float SpreadPlacement = 5f;
+
+    /// <summary>Rocks standing in each spread area's ring, between the placement disc and the edge.</summary>
+    private const int RocksPerSpreadArea = 2;
 
     /// <summary>Fish per square unit of the swimming plane, about what Level01's spawners place.</summary>
     private const float Density = 0.1f;
@@ -49,11 +76,11 @@ internal sealed class FishField
     ];
 
     private readonly List<BoxCollider> _rocks = [];
-    private readonly SphereCollider[] _areas = new SphereCollider[AreaCount];
+    private readonly SphereCollider[] _areas;
     private readonly SingleFishAIBase[] _fish;
     private readonly SphereCollider[] _fishArea;
 
-    public FishField(int count, int seed = 1)
+    public FishField(int count, FishLayout layout = FishLayout.Dense, int seed = 1)
     {
         ContentLoader loader = new(GameBoot.FindContentRoot(), [typeof(Engine).Assembly, typeof(GameAssembly).Assembly]);
         loader.EnsureLayers();
@@ -65,31 +92,38 @@ internal sealed class FishField
         Engine.Context.Random.Seed(seed);
         Clock = new FrameClock();
 
-        // The same number of fish in each area, at the same density whatever the count.
-        AreaRadius = MathF.Sqrt(count / (float)AreaCount / Density / MathF.PI);
-        float pitch = (2f * AreaRadius) + Gap;
-        FieldHalfSize = new Vector3(2f, AreaRadius + Gap, (AreaCount * pitch / 2f) + Gap);
-
+        Layout = layout;
         var random = new Random(seed);
         var roots = new List<GameObject>(count + 200) { FrameProbe.Create(Clock, head: true) };
-        BuildRocks(random, roots);
-        for (int a = 0; a < AreaCount; a++)
+        Vector3[] centres = layout == FishLayout.Dense ? DenseRow(count) : SpreadAreas(count);
+        _areas = new SphereCollider[centres.Length];
+        if (layout == FishLayout.Dense)
         {
-            roots.Add(BuildArea(a, new Vector3(0f, 0f, (-AreaCount * pitch / 2f) + (pitch / 2f) + (a * pitch))));
+            BuildRocks(random, roots);
+        }
+        else
+        {
+            BuildRingRocks(random, roots, centres);
+        }
+
+        for (int a = 0; a < centres.Length; a++)
+        {
+            roots.Add(BuildArea(a, centres[a]));
         }
 
         _fish = new SingleFishAIBase[count];
         _fishArea = new SphereCollider[count];
         var bounds = new Aabb(Vector3.Zero, FieldHalfSize);
+        float placement = layout == FishLayout.Dense ? AreaRadius - 1f : SpreadPlacement;
         for (int i = 0; i < count; i++)
         {
             // As spawners place them: each area's fish together, in groups of one kind.
-            int area = i * AreaCount / count;
+            int area = i * centres.Length / count;
             GameObject go = kinds[i / GroupSize % kinds.Length].Build();
             SingleFishAIBase fish = go.GetComponent<SingleFishAIBase>()!;
             FishSpawnerSphere spawner = _areas[area].GetComponent<FishSpawnerSphere>()!;
             Quaternion orientation = random.NextSingle() < 0.5f ? new Quaternion(0f, 1f, 0f, 0f) : Quaternion.Identity;
-            fish.SetInitialParams(spawner, Place(random, _areas[area].Transform.Position), orientation, bounds);
+            fish.SetInitialParams(spawner, Place(random, _areas[area].Transform.Position, placement), orientation, bounds);
             _fish[i] = fish;
             _fishArea[i] = _areas[area];
             roots.Add(go);
@@ -133,10 +167,12 @@ internal sealed class FishField
     /// <summary>The fish's own queries, made again from where the fish are now.</summary>
     public FishCasts Casts { get; }
 
-    public float AreaRadius { get; }
+    public FishLayout Layout { get; }
+
+    public float AreaRadius { get; private set; }
 
     /// <summary>Half the size of the rock field, around the origin.</summary>
-    public Vector3 FieldHalfSize { get; }
+    public Vector3 FieldHalfSize { get; private set; }
 
     public int FishCount => _fish.Length;
 
@@ -175,6 +211,60 @@ internal sealed class FishField
         }
 
         return outside;
+    }
+
+    /// <summary>A row of four areas, each as large as its share of the school at the level's density.</summary>
+    private Vector3[] DenseRow(int count)
+    {
+        AreaRadius = MathF.Sqrt(count / (float)DenseAreas / Density / MathF.PI);
+        float pitch = (2f * AreaRadius) + Gap;
+        FieldHalfSize = new Vector3(2f, AreaRadius + Gap, (DenseAreas * pitch / 2f) + Gap);
+        var centres = new Vector3[DenseAreas];
+        for (int a = 0; a < DenseAreas; a++)
+        {
+            centres[a] = new Vector3(0f, 0f, (-DenseAreas * pitch / 2f) + (pitch / 2f) + (a * pitch));
+        }
+
+        return centres;
+    }
+
+    /// <summary>Areas of the shipped size on a square grid in the y-z plane, one per seven fish.</summary>
+    private Vector3[] SpreadAreas(int count)
+    {
+        AreaRadius = SpreadRadius;
+        int areas = (count + FishPerSpreadArea - 1) / FishPerSpreadArea;
+        int side = (int)MathF.Ceiling(MathF.Sqrt(areas));
+        float pitch = (2f * AreaRadius) + Gap;
+        float half = side * pitch / 2f;
+        FieldHalfSize = new Vector3(2f, half + Gap, half + Gap);
+        var centres = new Vector3[areas];
+        for (int a = 0; a < areas; a++)
+        {
+            centres[a] = new Vector3(0f, -half + (pitch / 2f) + (a / side * pitch), -half + (pitch / 2f) + (a % side * pitch));
+        }
+
+        return centres;
+    }
+
+    /// <summary>A few rocks in each area's ring, beyond where its fish start and inside its edge.</summary>
+    private void BuildRingRocks(Random random, List<GameObject> roots, Vector3[] centres)
+    {
+        int rocksLayer = Layers.NameToLayer("Rocks");
+        foreach (Vector3 centre in centres)
+        {
+            for (int k = 0; k < RocksPerSpreadArea; k++)
+            {
+                float angle = Range(random, 0f, MathF.Tau);
+                float distance = Range(random, SpreadPlacement + 2.5f, AreaRadius - 0.5f);
+                var size = new Vector3(Range(random, 2f, 4f), Range(random, 1f, 2f), Range(random, 1f, 2f));
+                var go = new GameObject("Rock" + _rocks.Count) { Layer = rocksLayer };
+                go.Transform.Position = centre + new Vector3(-0.25f, MathF.Sin(angle) * distance, MathF.Cos(angle) * distance);
+                BoxCollider box = go.AddComponent<BoxCollider>();
+                box.Size = size;
+                _rocks.Add(box);
+                roots.Add(go);
+            }
+        }
     }
 
     /// <summary>Rocks on a jittered grid over the whole row of areas, standing across the fish's slab.</summary>
@@ -217,12 +307,11 @@ internal sealed class FishField
     }
 
     /// <summary>
-    /// A point of the area's disc in the spawner's slab, a unit in from the edge and clear of every rock by a
-    /// unit (the longest fish is just under two long), so no fish starts inside one.
+    /// A point of the disc of radius <paramref name="r"/> around the area's centre in the spawner's slab, clear
+    /// of every rock by a unit (the longest fish is just under two long), so no fish starts inside one.
     /// </summary>
-    private Vector3 Place(Random random, Vector3 centre)
+    private Vector3 Place(Random random, Vector3 centre, float r)
     {
-        float r = AreaRadius - 1f;
         while (true)
         {
             var p = new Vector3(Range(random, -0.5f, 0f), Range(random, -r, r), Range(random, -r, r));

@@ -9,76 +9,83 @@ namespace Velmora.Bench.Fish;
 /// </summary>
 internal readonly record struct FrameBytes(int Quiet, int Contact, long ContactBytes, int Other, long OtherBytes, long OtherJitterBytes);
 
-/// <summary>Everything the quick tables show for one school size. Times are per frame, in nanoseconds.</summary>
+/// <summary>Everything the quick tables show for one school. Times are per frame, in nanoseconds.</summary>
 internal sealed record FishFigures(
+    FishLayout Layout,
     int Fish,
+    int Areas,
     int Rocks,
     float AreaRadius,
     double FrameNs,
+    double FloorNs,
     double FrameBytes,
     bool FrameSettled,
     double[] PartNs,
     double[] PartBytes,
     FrameBytes Allocations,
-    Figure OurQueries,
-    Figure RawQueries,
+    Figure Queries,
     Figure TurnAndSync,
     CastHits OurHits,
-    CastHits RawHits,
-    int OutOfArea);
+    CastHits FloorHits,
+    int OutOfArea,
+    int FloorOutOfArea);
 
-/// <summary>Measures a fish field: whole frames, the frame in parts, and the fish's queries beside bare Jitter2's.</summary>
+/// <summary>Measures a fish field beside its bare Jitter2 floor: whole frames, the frame in parts, and the fish's queries.</summary>
 internal static class FishRun
 {
     private const int BreakdownRounds = 5;
     private const double BreakdownRoundSeconds = 0.4;
 
     /// <summary>
-    /// Every timed path run until it settles on a small school, once per process, and thrown away: the first
+    /// Every timed path run until it settles on small schools, once per process, and thrown away: the first
     /// figures of a process otherwise can catch the JIT between tiers on a plateau that passes for settled.
     /// </summary>
     public static void WarmUp()
     {
-        var field = new FishField(100);
-        Settle.Batches(field.Cycle);
-        field.Casts.Snapshot();
-        var raw = new RawFishWorld(field);
-        Settle.Batches(() => field.Casts.Ours());
-        Settle.Batches(() => raw.Queries());
-        Settle.Batches(field.Casts.TurnAndSync);
+        foreach (FishLayout layout in Enum.GetValues<FishLayout>())
+        {
+            var field = new FishField(100, layout);
+            var floor = new BareFishWorld(field);
+            Settle.Pairs(field.Cycle, floor.Cycle);
+            field.Casts.Snapshot();
+            Settle.Pairs(() => field.Casts.Ours(), () => floor.Queries(field.Casts));
+            Settle.Batches(field.Casts.TurnAndSync);
+        }
     }
 
-    public static FishFigures Measure(int count)
+    public static FishFigures Measure(int count, FishLayout layout)
     {
-        var field = new FishField(count);
-        Figure cycle = Settle.Batches(field.Cycle);
+        var field = new FishField(count, layout);
+        var floor = new BareFishWorld(field);
+        Figure cycle = Settle.Pairs(field.Cycle, floor.Cycle);
         (double[] partNs, double[] partBytes, FrameBytes allocations) = Breakdown(field);
 
         // The queries from one still snapshot, the engine's and the bare world's, made alike.
         FishCasts casts = field.Casts;
         casts.Snapshot();
-        var raw = new RawFishWorld(field);
         CastHits ourHits = casts.Ours();
-        CastHits rawHits = raw.Queries();
-        Figure ours = Settle.Batches(() => casts.Ours());
-        Figure bare = Settle.Batches(() => raw.Queries());
+        CastHits floorHits = floor.Queries(casts);
+        Figure queries = Settle.Pairs(() => casts.Ours(), () => floor.Queries(casts));
         Figure turn = Settle.Batches(casts.TurnAndSync);
         return new FishFigures(
+            layout,
             count,
+            field.Areas.Count,
             field.RockCount,
             field.AreaRadius,
             cycle.Ns / FishField.CycleFrames,
+            cycle.AlongsideNs / FishField.CycleFrames,
             cycle.Bytes / FishField.CycleFrames,
             cycle.Settled,
             partNs,
             partBytes,
             allocations,
-            ours,
-            bare,
+            queries,
             turn,
             ourHits,
-            rawHits,
-            field.FishOutOfArea());
+            floorHits,
+            field.FishOutOfArea(),
+            floor.FishOutOfArea(field));
     }
 
     /// <summary>

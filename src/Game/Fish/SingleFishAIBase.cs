@@ -280,9 +280,10 @@ public class SingleFishAIBase : Component, IPlayerBulletReceiver
         Vector3 position = _transformCached.Position;
         Vector3 way = Vector3.Zero;
         bool strayed = false;
-        if (_boundsCollider != null)
+        if (_boundsCollider != null && !_boundsCollider.Contains(position))
         {
-            // The area is convex: from outside, the way to its centre meets its surface; from inside it meets nothing.
+            // The area is convex: from outside, the way to its centre meets its surface; from inside it meets nothing,
+            // which the test above settles for the fish in their areas without a ray.
             Vector3 toCentre = _boundsCollider.Bounds.Center - position;
             if (_boundsCollider.Raycast(new Ray(position, toCentre), out _, toCentre.Length()))
             {

@@ -278,16 +278,27 @@ public sealed class AudioMixer
     {
         Span<float> mix = _mix.AsSpan(0, frames * 2);
         mix.Clear();
+        bool sounding = false;
         foreach (Voice v in _voices)
         {
             if (v.Active)
             {
                 Render(v, mix, frames);
+                sounding = true;
             }
         }
 
         Span<short> pcm = _pcm.AsSpan(0, frames * 2);
-        Limit(mix, pcm);
+        if (sounding || _limiterGain < 1f)
+        {
+            Limit(mix, pcm);
+        }
+        else
+        {
+            // Silence at full gain limits to silence: most frames of a quiet level.
+            pcm.Clear();
+        }
+
         FramesMixed += frames;
         Output?.Write(pcm);
         Keep(pcm);
@@ -320,19 +331,15 @@ public sealed class AudioMixer
 
     private void Keep(ReadOnlySpan<short> pcm)
     {
-        foreach (short s in pcm)
-        {
-            int end = (_ringStart + _ringCount) % RingSamples;
-            _ring[end] = s;
-            if (_ringCount < RingSamples)
-            {
-                _ringCount++;
-            }
-            else
-            {
-                _ringStart = (_ringStart + 1) % RingSamples;
-            }
-        }
+        // A block is far shorter than the ring: it lands in at most two runs, the oldest samples giving way.
+        int n = pcm.Length;
+        int end = (_ringStart + _ringCount) % RingSamples;
+        int first = Math.Min(n, RingSamples - end);
+        pcm[..first].CopyTo(_ring.AsSpan(end));
+        pcm[first..].CopyTo(_ring);
+        int over = Math.Max(0, _ringCount + n - RingSamples);
+        _ringCount += n - over;
+        _ringStart = (_ringStart + over) % RingSamples;
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.UI;
@@ -314,6 +316,11 @@ public sealed class Scene
         // Components started during the pass join the list's end and are called in this pass too.
         for (int i = 0; i < list.Count; i++)
         {
+            if (i + PrefetchAhead < list.Count)
+            {
+                Prefetch(list[i + PrefetchAhead]);
+            }
+
             Component c = list[i];
             if (!c.Live)
             {
@@ -332,6 +339,22 @@ public sealed class Scene
                     c.InvokeLateUpdate();
                     break;
             }
+        }
+    }
+
+    /// <summary>How many components ahead of the call the pass asks the memory for the next one's object.</summary>
+    private const int PrefetchAhead = 6;
+
+    /// <summary>
+    /// With thousands of components spread over the heap, most calls of a pass start by waiting for the object
+    /// to come in from memory; asking for it a few calls early hides most of that wait. Only a hint: a moved or
+    /// collected object costs nothing but the hint.
+    /// </summary>
+    private static unsafe void Prefetch(Component c)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
         }
     }
 

@@ -84,22 +84,13 @@ public abstract class Collider : Component
             return false;
         }
 
-        RigidBody body = shape.RigidBody;
-        JQuaternion orientation = body.Orientation;
-        JVector position = body.Position;
         JVector origin = ray.Origin.ToJitter();
-        JVector direction = ray.Direction.ToJitter();
-        var rotation = JMatrix.CreateFromQuaternion(orientation);
-
-        // Jitter reports a hit at distance 0 from inside; a surface met from outside is what callers want.
-        // A ball needs no general point test (an area's sphere is asked every frame by each of its fish).
-        bool inside = shape is SphereColliderShape ball
-            ? (origin - position).LengthSquared() <= ball.Radius * ball.Radius
-            : NarrowPhase.PointTest(shape, rotation, position, origin);
-        if (inside)
+        if (Inside(shape, origin))
         {
             return false;
         }
+
+        JVector direction = ray.Direction.ToJitter();
 
         // The shape's own test: exact for boxes and spheres, and far cheaper than the generic one.
         if (!shape.RayCast(origin, direction, out JVector normal, out float lambda) || lambda > maxDistance)
@@ -109,6 +100,32 @@ public abstract class Collider : Component
 
         hit = new RaycastHit(ray.GetPoint(lambda), VectorMath.Normalize(normal.ToNumerics()), lambda, this);
         return true;
+    }
+
+    /// <summary>Whether a point lies inside the shape or on its surface: a ray from there reports nothing.</summary>
+    public bool Contains(Vector3 point)
+    {
+        PhysicsWorld? world = World;
+        if (world == null)
+        {
+            return false;
+        }
+
+        world.SyncMoved();
+        return Shape is { } shape && Inside(shape, point.ToJitter());
+    }
+
+    private static bool Inside(RigidBodyShape shape, in JVector point)
+    {
+        // Jitter reports a hit at distance 0 from inside; a surface met from outside is what callers want.
+        // A ball needs no general point test (an area's sphere is asked every frame by each of its fish).
+        RigidBody body = shape.RigidBody;
+        if (shape is SphereColliderShape ball)
+        {
+            return (point - body.Position).LengthSquared() <= ball.Radius * ball.Radius;
+        }
+
+        return NarrowPhase.PointTest(shape, JMatrix.CreateFromQuaternion(body.Orientation), body.Position, point);
     }
 
     protected override void OnEnable() => GameObject.Scene?.PhysicsWorld.AddCollider(this);

@@ -15,11 +15,12 @@ internal sealed class StaticTree
 {
     private const int LeafSize = 4;
 
+    // An inner node holds its children's boxes, so a walk tests both with one load and steps only into those it
+    // enters; a leaf node holds a run of leaves (Count > 0). The root's box is kept apart.
     private struct Node
     {
-        public JBoundingBox Box;
-
-        // Children for an inner node; a run of leaves for a leaf node (Count > 0).
+        public JBoundingBox LeftBox;
+        public JBoundingBox RightBox;
         public int Left;
         public int Right;
         public int Start;
@@ -33,6 +34,7 @@ internal sealed class StaticTree
     private int _dead;
     private Node[] _nodes = [];
     private int _nodeCount;
+    private JBoundingBox _rootBox;
     private readonly List<QueryProxy> _pending = new();
     private int[] _stack = new int[64];
     private ulong[] _keys = [];
@@ -146,7 +148,7 @@ internal sealed class StaticTree
             _boxes[i] = _leaves[i]!.WorldBoundingBox;
         }
 
-        BuildNode(0, n);
+        BuildNode(0, n, out _rootBox);
     }
 
     private static void Reserve<T>(ref T[] array, int length)
@@ -172,26 +174,26 @@ internal sealed class StaticTree
         return x;
     }
 
-    private int BuildNode(int start, int count)
+    private int BuildNode(int start, int count, out JBoundingBox box)
     {
         int index = _nodeCount++;
         if (count <= LeafSize)
         {
-            JBoundingBox box = _boxes[start];
+            box = _boxes[start];
             for (int i = 1; i < count; i++)
             {
                 JBoundingBox.CreateMerged(box, _boxes[start + i], out box);
             }
 
-            _nodes[index] = new Node { Box = box, Start = start, Count = count };
+            _nodes[index] = new Node { Start = start, Count = count };
             return index;
         }
 
         int half = count / 2;
-        int left = BuildNode(start, half);
-        int right = BuildNode(start + half, count - half);
-        JBoundingBox.CreateMerged(_nodes[left].Box, _nodes[right].Box, out JBoundingBox merged);
-        _nodes[index] = new Node { Box = merged, Left = left, Right = right };
+        int left = BuildNode(start, half, out JBoundingBox leftBox);
+        int right = BuildNode(start + half, count - half, out JBoundingBox rightBox);
+        JBoundingBox.CreateMerged(leftBox, rightBox, out box);
+        _nodes[index] = new Node { LeftBox = leftBox, RightBox = rightBox, Left = left, Right = right };
         return index;
     }
 
@@ -215,7 +217,7 @@ internal sealed class StaticTree
             }
         }
 
-        if (_nodeCount == 0)
+        if (_nodeCount == 0 || !visitor.Enters(_rootBox))
         {
             return;
         }
@@ -225,11 +227,6 @@ internal sealed class StaticTree
         while (top > 0)
         {
             ref Node node = ref _nodes[_stack[--top]];
-            if (!visitor.Enters(node.Box))
-            {
-                continue;
-            }
-
             if (node.Count == 0)
             {
                 if (top + 2 > _stack.Length)
@@ -237,14 +234,23 @@ internal sealed class StaticTree
                     Array.Resize(ref _stack, _stack.Length * 2);
                 }
 
-                _stack[top++] = node.Right;
-                _stack[top++] = node.Left;
+                // Left first, as the leaves lie: a cast that shortens on a hit finds the same nearest.
+                if (visitor.Enters(node.RightBox))
+                {
+                    _stack[top++] = node.Right;
+                }
+
+                if (visitor.Enters(node.LeftBox))
+                {
+                    _stack[top++] = node.Left;
+                }
+
                 continue;
             }
 
             for (int i = node.Start; i < node.Start + node.Count; i++)
             {
-                if (_leaves[i] is { } leaf && visitor.Enters(_boxes[i]))
+                if (visitor.Enters(_boxes[i]) && _leaves[i] is { } leaf)
                 {
                     visitor.Visit(leaf);
                 }
@@ -255,7 +261,7 @@ internal sealed class StaticTree
     /// <summary>The nearest hit beyond distance 0 and nearer than <paramref name="maxLambda"/>.</summary>
     public bool RayCast(in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector normal, out float lambda)
     {
-        var ray = new RayVisitor { Origin = origin, Direction = direction, Lambda = maxLambda };
+        var ray = new RayVisitor { Origin = origin, Direction = direction, Inverse = Inverse(direction), Lambda = maxLambda, Reach = Reach(origin, direction, maxLambda, 0f) };
         Walk(ref ray);
         found = ray.Found;
         normal = ray.Normal;
@@ -266,7 +272,16 @@ internal sealed class StaticTree
     /// <summary>The nearest sphere sweep hit beyond distance 0 and no farther than <paramref name="maxLambda"/>; a tie goes to the last found.</summary>
     public bool SweepSphere(float radius, in JVector origin, in JVector direction, float maxLambda, out QueryProxy? found, out JVector pointOnTarget, out JVector normal, out float lambda)
     {
-        var sweep = new SweepVisitor { Ball = SupportPrimitives.CreateSphere(radius), Radius = radius, Origin = origin, Direction = direction, Lambda = maxLambda };
+        var sweep = new SweepVisitor
+        {
+            Ball = SupportPrimitives.CreateSphere(radius),
+            Radius = radius,
+            Origin = origin,
+            Direction = direction,
+            Inverse = Inverse(direction),
+            Lambda = maxLambda,
+            Reach = Reach(origin, direction, maxLambda, radius),
+        };
         Walk(ref sweep);
         found = sweep.Found;
         pointOnTarget = sweep.PointOnTarget;
@@ -286,11 +301,13 @@ internal sealed class StaticTree
     {
         public JVector Origin;
         public JVector Direction;
+        public JVector Inverse;
         public float Lambda;
+        public JBoundingBox Reach;
         public QueryProxy? Found;
         public JVector Normal;
 
-        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, 0f, Lambda);
+        public readonly bool Enters(in JBoundingBox box) => !JBoundingBox.Disjoint(box, Reach) && RayMeets(box, Origin, Direction, Inverse, 0f, Lambda);
 
         public void Visit(QueryProxy leaf)
         {
@@ -309,12 +326,14 @@ internal sealed class StaticTree
         public float Radius;
         public JVector Origin;
         public JVector Direction;
+        public JVector Inverse;
         public float Lambda;
+        public JBoundingBox Reach;
         public QueryProxy? Found;
         public JVector PointOnTarget;
         public JVector Normal;
 
-        public readonly bool Enters(in JBoundingBox box) => RayMeets(box, Origin, Direction, Radius, Lambda);
+        public readonly bool Enters(in JBoundingBox box) => !JBoundingBox.Disjoint(box, Reach) && RayMeets(box, Origin, Direction, Inverse, Radius, Lambda);
 
         public void Visit(QueryProxy leaf)
         {
@@ -338,26 +357,45 @@ internal sealed class StaticTree
         public readonly void Visit(QueryProxy leaf) => Into.Add(leaf);
     }
 
+    /// <summary>
+    /// The box around a cast's whole path, grown a little more than <see cref="RayMeets"/> grows boxes: a box
+    /// apart from it cannot meet the cast, and most boxes a short cast passes are told so in six comparisons.
+    /// </summary>
+    private static JBoundingBox Reach(in JVector origin, in JVector direction, float maxLambda, float grow)
+    {
+        if (!float.IsFinite(maxLambda))
+        {
+            return new JBoundingBox(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
+        }
+
+        JVector end = origin + (direction * maxLambda);
+        float g = grow + 0.01f + (1e-5f * (MathF.Abs(maxLambda) + JVector.MaxAbs(origin)));
+        var pad = new JVector(g, g, g);
+        return new JBoundingBox(JVector.Min(origin, end) - pad, JVector.Max(origin, end) + pad);
+    }
+
+    /// <summary>Each axis's 1 / direction, worked out once per cast rather than at every box it passes.</summary>
+    private static JVector Inverse(in JVector direction) => new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+
     /// <summary>Whether a ray (or a sphere of <paramref name="grow"/> along it) can meet a box before <paramref name="reach"/>.</summary>
-    private static bool RayMeets(in JBoundingBox box, in JVector origin, in JVector direction, float grow, float reach)
+    private static bool RayMeets(in JBoundingBox box, in JVector origin, in JVector direction, in JVector inverse, float grow, float reach)
     {
         // A hair wider, so a ray grazing a face is still tested exactly.
         grow += 1e-3f;
         float near = 0f;
         float far = reach;
-        return Slab(box.Min.X - grow, box.Max.X + grow, origin.X, direction.X, ref near, ref far)
-            && Slab(box.Min.Y - grow, box.Max.Y + grow, origin.Y, direction.Y, ref near, ref far)
-            && Slab(box.Min.Z - grow, box.Max.Z + grow, origin.Z, direction.Z, ref near, ref far);
+        return Slab(box.Min.X - grow, box.Max.X + grow, origin.X, direction.X, inverse.X, ref near, ref far)
+            && Slab(box.Min.Y - grow, box.Max.Y + grow, origin.Y, direction.Y, inverse.Y, ref near, ref far)
+            && Slab(box.Min.Z - grow, box.Max.Z + grow, origin.Z, direction.Z, inverse.Z, ref near, ref far);
     }
 
-    private static bool Slab(float min, float max, float origin, float direction, ref float near, ref float far)
+    private static bool Slab(float min, float max, float origin, float direction, float inverse, ref float near, ref float far)
     {
         if (MathF.Abs(direction) < 1e-12f)
         {
             return origin >= min && origin <= max;
         }
 
-        float inverse = 1f / direction;
         float t1 = (min - origin) * inverse;
         float t2 = (max - origin) * inverse;
         if (t1 > t2)

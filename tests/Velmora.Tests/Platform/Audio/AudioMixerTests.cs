@@ -189,6 +189,44 @@ public class AudioMixerTests
         Assert.True(bed.IsPlaying);
     }
 
+    /// <summary>Every sample a mixer handed its sink, in order.</summary>
+    private sealed class Tape : IAudioSink
+    {
+        public List<short> Samples { get; } = new();
+
+        public void Write(ReadOnlySpan<short> interleavedStereo) => Samples.AddRange(interleavedStereo);
+    }
+
+    // Unread, the ring keeps the newest second (stereo shorts) and hands it over oldest first, across its wrap,
+    // whether the blocks held sound or silence.
+    [Theory]
+    [InlineData(30, 0)]
+    [InlineData(90, 0)]
+    [InlineData(100, 40)]
+    public void TheRingKeepsTheNewestSecondInOrder(int frames, int quietFrom)
+    {
+        AudioMixer mixer = Mixer();
+        var tape = new Tape();
+        mixer.Output = tape;
+        for (int f = 0; f < frames; f++)
+        {
+            mixer.BeginFrame();
+            if (f < quietFrom && f % 6 == 0)
+            {
+                mixer.Play(f % 12 == 0 ? "shot" : "bubble", new Vector3(0, 1, 2));
+            }
+
+            mixer.Advance(Dt);
+        }
+
+        short[] kept = new short[2 * AudioMixer.SampleRate];
+        int n = mixer.Read(kept);
+
+        Assert.Equal(Math.Min(tape.Samples.Count, AudioMixer.SampleRate), n);
+        Assert.Equal(tape.Samples.Skip(tape.Samples.Count - n), kept.Take(n));
+        Assert.Equal(0, mixer.Pending);
+    }
+
     [Fact]
     public void SteadyFramesAllocateNothing()
     {

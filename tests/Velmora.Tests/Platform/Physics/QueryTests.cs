@@ -327,6 +327,30 @@ public sealed class QueryTests : IDisposable
         Assert.True(lowest < 0.52f, $"the bumper should reach the ground, lowest {lowest}");
     }
 
+    // A point inside (or on) a collider is what a ray from it finds nothing by; a moved collider is tested where it is now.
+    [Theory]
+    [InlineData(0f, 0f, 0f, true, true)]
+    [InlineData(0f, 0f, 1.99f, true, true)]
+    [InlineData(0f, 0f, 2.01f, false, false)]
+    [InlineData(1.5f, 1.5f, 0f, false, true)]
+    [InlineData(0f, 0f, 12f, false, false)]
+    public void ContainsTellsAPointInsideTheShape(float x, float y, float z, bool inBall, bool inBox)
+    {
+        SphereCollider ball = _scene.Ball("Area", new Vector3(0, 0, 10), radius: 2f, trigger: true).GetComponent<SphereCollider>()!;
+        BoxCollider box = _scene.Box("Rock", new Vector3(0, 0, -10), new Vector3(4, 4, 4)).GetComponent<BoxCollider>()!;
+        var point = new Vector3(x, y, z);
+
+        Assert.Equal(inBall, ball.Contains(point + new Vector3(0, 0, 10)));
+        Assert.Equal(inBox, box.Contains(point + new Vector3(0, 0, -10)));
+        if (inBall)
+        {
+            Assert.False(ball.Raycast(new Ray(point + new Vector3(0, 0, 10), Vector3.UnitZ), out _));
+        }
+
+        ball.Transform.Position += new Vector3(0, 0, 100);
+        Assert.Equal(inBall, ball.Contains(point + new Vector3(0, 0, 110)));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
