@@ -44,8 +44,9 @@ internal static class Program
     /// <summary>
     /// In the build <c>./play</c> publishes, the methods the same kind of run prepared last time are prepared again on
     /// another core from its first moment: most of a start is the runtime readying code one method after another on
-    /// the main thread. The record is kept beside the program and rewritten by every run; without a record, or in a
-    /// folder that cannot be written, the run starts as it would without one.
+    /// the main thread. The record is kept beside the program; <c>./play</c> lets the first run of each kind after a
+    /// build write it and starts later ones only reading it (writing it again costs about 10 ms at every exit).
+    /// Without a record, or in a folder that cannot be written, the run starts as it would without one.
     /// </summary>
     private static void RecordStartProfile(string[] args)
     {

@@ -39,7 +39,9 @@ internal static class BootBench
             RunOnce(play, s_gameArgs, root, quiet: false);
             string game = Path.Combine(root, "out", "play", "velmora");
 
-            Figure boot = Settle.Samples(() => Pair(game, hello, root), s_rule);
+            // That first run has written the start-up profile; ./play starts the runs after it reading the profile only.
+            IReadOnlyDictionary<string, string> playEnv = PlayEnvironment(game);
+            Figure boot = Settle.Samples(() => Pair(game, hello, root, playEnv), s_rule);
             Figure script = Settle.Samples(() => Pair(play, hello, root), s_rule);
 
             Console.WriteLine($"Boot: whole runs of a fresh process, wall clock from start to exit, {Describe(s_rule)}, each run");
@@ -79,16 +81,25 @@ internal static class BootBench
         Console.WriteLine($"| {name,-40} | {f.Ns / 1e6,4:F0}{mark} | {f.AlongsideNs / 1e6,14:F0} | {f.Ns / f.AlongsideNs,5:F2}x | {target,6} |");
     }
 
+    /// <summary>
+    /// What <c>./play</c> adds to the environment of a headless run: with the start-up profile beside the program,
+    /// the runtime reads it without recording it anew.
+    /// </summary>
+    private static Dictionary<string, string> PlayEnvironment(string game) =>
+        File.Exists(Path.Combine(Path.GetDirectoryName(game)!, "headless.startprofile"))
+            ? new Dictionary<string, string> { ["DOTNET_MultiCoreJitNoProfileGather"] = "1" }
+            : new Dictionary<string, string>();
+
     /// <summary>One run of each, the game first; the figure's time is the game's, hello-world's goes alongside.</summary>
-    private static Sample Pair(string program, string hello, string root)
+    private static Sample Pair(string program, string hello, string root, IReadOnlyDictionary<string, string>? env = null)
     {
-        double ns = RunOnce(program, s_gameArgs, root);
+        double ns = RunOnce(program, s_gameArgs, root, env: env);
         double helloNs = RunOnce(hello, [], root);
         return new Sample(ns, 0, helloNs);
     }
 
     /// <summary>Wall time of one run, start to exit; a run that fails stops the bench, with what it printed.</summary>
-    internal static double RunOnce(string program, IReadOnlyList<string> args, string directory, bool quiet = true)
+    internal static double RunOnce(string program, IReadOnlyList<string> args, string directory, bool quiet = true, IReadOnlyDictionary<string, string>? env = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -97,6 +108,11 @@ internal static class BootBench
             RedirectStandardOutput = quiet,
             RedirectStandardError = quiet,
         };
+        foreach ((string name, string value) in env ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);

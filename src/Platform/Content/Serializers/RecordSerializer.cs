@@ -148,6 +148,23 @@ internal sealed class RecordSerializer : ValueSerializer
         return null;
     }
 
+    /// <summary>
+    /// The same check for a field's own value, which reads the field's declared nullability only where it decides
+    /// something (a null, a collection's items): reading it costs more than the rest of the field, and most fields
+    /// hold a plain value.
+    /// </summary>
+    private static (string Path, string Expected)? NullWhereNoneMay(JsonElement e, FieldInfo field, string path)
+    {
+        bool decides = e.ValueKind switch
+        {
+            JsonValueKind.Null => true,
+            JsonValueKind.Array => ValueSerializers.For(field.FieldType) is CollectionSerializer,
+            JsonValueKind.Object => ValueSerializers.For(field.FieldType) is DictionarySerializer,
+            _ => false,
+        };
+        return decides ? NullWhereNoneMay(e, Declared(field), path) : null;
+    }
+
     private static NullabilityInfo Declared(FieldInfo field) => s_declared.GetOrAdd(field, static f => new NullabilityInfoContext().Create(f));
 
     /// <summary>One authored field's value, with every rule a field carries (required, never null, its range, the template it must hold); null on a fault.</summary>
@@ -159,7 +176,7 @@ internal sealed class RecordSerializer : ValueSerializer
             return null;
         }
 
-        if (NullWhereNoneMay(e, Declared(field.Field), fieldPath) is { } refused)
+        if (NullWhereNoneMay(e, field.Field, fieldPath) is { } refused)
         {
             r.Error(refused.Path, refused.Expected, "null");
             return null;
