@@ -136,7 +136,7 @@ internal sealed unsafe class EditorGui
         }
 
         int n = Fill(text[..count], cut);
-        Font font = _fonts.Get(bold, size);
+        Font font = _fonts.Get(bold, size, text[..count]);
         fixed (int* cp = _codepoints)
         {
             Raylib.DrawTextCodepoints(font, cp, n, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, color);

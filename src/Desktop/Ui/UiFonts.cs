@@ -8,6 +8,11 @@ namespace Velmora.Desktop.Ui;
 /// The UI's TrueType fonts, each loaded at the whole pixel size it is drawn at so glyphs land on the
 /// pixel grid at any resolution. Measures text exactly as it draws it: at the nearest whole pixel size.
 /// </summary>
+/// <remarks>
+/// A size first gets the printable ASCII glyphs only, and all of them the first time text of that size holds a
+/// letter past ASCII: most text never does, and its atlas is then about half the size (the HUD's five sizes held
+/// about 2 MB less of the window's memory in the driver).
+/// </remarks>
 internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
 {
     // Fonts not drawn for this many frames may go once the cache is full (a window being resized loads many sizes).
@@ -15,11 +20,17 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     private const int MinPixelSize = 6;
     private const int MaxPixelSize = 320;
 
+    private const char LastAscii = '~';
+
+    private static readonly int[] s_ascii = BuildAscii();
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly Dictionary<int, Entry> _fonts = new();
     private readonly string? _regularPath;
     private readonly string? _boldPath;
+
+    // Fonts a fuller atlas replaced: the frame that replaced them may still have them in raylib's batch.
+    private readonly List<Font> _replaced = new();
     private long _frame;
 
     public UiFonts(string? regularPath, string? boldPath)
@@ -29,16 +40,29 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Marks the start of a frame; fonts used from now on are not evicted before it is drawn.</summary>
-    public void BeginFrame() => _frame++;
+    public void BeginFrame()
+    {
+        _frame++;
+        foreach (Font font in _replaced)
+        {
+            Unload(font);
+        }
+
+        _replaced.Clear();
+    }
 
     public static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), MinPixelSize, MaxPixelSize);
 
-    public Font Get(bool bold, int pixelSize) => GetEntry(bold, pixelSize).Font;
+    /// <summary>The font to draw <paramref name="text"/> with: one whose atlas holds every glyph it can draw.</summary>
+    public Font Get(bool bold, int pixelSize, ReadOnlySpan<char> text) => GetEntry(bold, pixelSize, text).Font;
+
+    /// <summary>Whether the font of this size holds the glyphs past ASCII, for tests.</summary>
+    internal bool HasAllGlyphs(bool bold, int pixelSize) => _fonts.TryGetValue(Key(bold, pixelSize), out Entry? entry) && entry.All;
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         int px = PixelSize(fontSize);
-        Entry entry = GetEntry(bold, px);
+        Entry entry = GetEntry(bold, px, text);
         float width = 0f;
         for (int i = 0; i < text.Length; i++)
         {
@@ -48,13 +72,22 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         return width * px / entry.Font.BaseSize;
     }
 
-    private Entry GetEntry(bool bold, int pixelSize)
+    private static int Key(bool bold, int pixelSize) => (pixelSize << 1) | (bold ? 1 : 0);
+
+    private Entry GetEntry(bool bold, int pixelSize, ReadOnlySpan<char> text)
     {
-        int key = (pixelSize << 1) | (bold ? 1 : 0);
+        int key = Key(bold, pixelSize);
+        bool all = text.ContainsAnyExceptInRange(' ', LastAscii);
         if (!_fonts.TryGetValue(key, out Entry? entry))
         {
             EvictIfFull();
-            entry = new Entry(Load(bold ? _boldPath : _regularPath, pixelSize));
+            entry = new Entry(Load(bold ? _boldPath : _regularPath, pixelSize, all), all);
+            _fonts[key] = entry;
+        }
+        else if (all && !entry.All)
+        {
+            _replaced.Add(entry.Font);
+            entry = new Entry(Load(bold ? _boldPath : _regularPath, pixelSize, all: true), all: true);
             _fonts[key] = entry;
         }
 
@@ -62,14 +95,15 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         return entry;
     }
 
-    private static Font Load(string? path, int pixelSize)
+    private static Font Load(string? path, int pixelSize, bool all)
     {
         if (path == null)
         {
             return Raylib.GetFontDefault();
         }
 
-        Font font = Raylib.LoadFontEx(path, pixelSize, s_codepoints, s_codepoints.Length);
+        int[] codepoints = all ? s_codepoints : s_ascii;
+        Font font = Raylib.LoadFontEx(path, pixelSize, codepoints, codepoints.Length);
         if (font.Texture.Id == 0)
         {
             Log.Error("Font '{0}' could not be loaded; using the built-in font.", path);
@@ -130,7 +164,24 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
             Unload(entry.Font);
         }
 
+        foreach (Font font in _replaced)
+        {
+            Unload(font);
+        }
+
         _fonts.Clear();
+        _replaced.Clear();
+    }
+
+    private static int[] BuildAscii()
+    {
+        var list = new List<int>();
+        for (int c = ' '; c <= LastAscii; c++)
+        {
+            list.Add(c);
+        }
+
+        return list.ToArray();
     }
 
     /// <summary>Latin-1 so accented letters draw, plus the punctuation and symbols text editors put in by themselves.</summary>
@@ -155,9 +206,10 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     {
         private readonly float[] _latin1 = new float[256];
 
-        public Entry(Font font)
+        public Entry(Font font, bool all)
         {
             Font = font;
+            All = all;
             for (int c = 0; c < 256; c++)
             {
                 _latin1[c] = GlyphAdvance(font, c);
@@ -165,6 +217,9 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
         }
 
         public Font Font { get; }
+
+        /// <summary>Whether the atlas holds every glyph of the set, not the ASCII ones only.</summary>
+        public bool All { get; }
 
         public long LastUsed { get; set; }
 

@@ -192,7 +192,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         UiFonts fonts = Fonts;
         IReadOnlyList<TextLine> lines = text.GetLines(fonts, scale);
         int px = UiFonts.PixelSize(text.FontSize * scale);
-        Font font = fonts.Get(text.Bold, px);
+        Font font = fonts.Get(text.Bold, px, text.Value);
         float lineHeight = text.FontSize * scale * text.LineSpacing;
         float blockHeight = lines.Count * lineHeight;
 
