@@ -82,11 +82,11 @@ internal static class BootBench
     }
 
     /// <summary>
-    /// What <c>./play</c> adds to the environment of a headless run: with the start-up profile beside the program,
-    /// the runtime reads it without recording it anew.
+    /// What <c>./play</c> adds to the environment of a run of this kind ("headless" or "window"): with its start-up
+    /// profile beside the program, the runtime reads it without recording it anew.
     /// </summary>
-    private static Dictionary<string, string> PlayEnvironment(string game) =>
-        File.Exists(Path.Combine(Path.GetDirectoryName(game)!, "headless.startprofile"))
+    internal static Dictionary<string, string> PlayEnvironment(string game, string kind = "headless") =>
+        File.Exists(Path.Combine(Path.GetDirectoryName(game)!, $"{kind}.startprofile"))
             ? new Dictionary<string, string> { ["DOTNET_MultiCoreJitNoProfileGather"] = "1" }
             : new Dictionary<string, string>();
 
