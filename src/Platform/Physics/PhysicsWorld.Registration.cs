@@ -51,6 +51,9 @@ internal sealed partial class PhysicsWorld
         body.Velocity = linear.ToJitter();
         body.AngularVelocity = angular.ToJitter();
 
+        // What Jitter kept (it drops frozen axes), which reads of the velocity return from now on.
+        rb.StoredVelocity = (body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
+
         link.Body = rb;
         r.Link = link;
 
