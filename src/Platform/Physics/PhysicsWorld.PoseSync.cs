@@ -301,19 +301,26 @@ internal sealed partial class PhysicsWorld
             }
 
             Vector3 p = body.Position.ToNumerics();
+            Vector3? newPosition = null;
             if (p != r.SyncedPosition)
             {
-                t.Position = p;
+                newPosition = p;
                 r.SyncedPosition = p;
             }
 
             // A body that did not turn keeps its transform's rotation untouched, and with it the Euler
             // angles last written there (yaw reads back as exactly 180).
             Quaternion q = body.Orientation.ToNumerics();
+            Quaternion? newRotation = null;
             if (!NearRotation(q, r.SyncedRotation))
             {
-                t.Rotation = q;
+                newRotation = q;
                 r.SyncedRotation = q;
+            }
+
+            if (newPosition != null || newRotation != null)
+            {
+                t.SetPoseFromPhysics(newPosition, newRotation);
             }
 
             rb.StoredVelocity = (body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
