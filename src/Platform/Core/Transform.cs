@@ -153,6 +153,27 @@ public class Transform
         set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
     }
 
+    /// <summary>
+    /// A body's pose written back by its physics world after a step. The world ignores moves it makes itself,
+    /// so telling the links in this subtree would only cost a trip to each of them.
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3? position, Quaternion? rotation)
+    {
+        if (position is { } p)
+        {
+            _localPosition = _parent == null ? p : _parent.InverseTransformPoint(p);
+            _ownVersion++;
+            OnLocalPositionChanged();
+        }
+
+        if (rotation is { } q)
+        {
+            _localRotation = _parent == null ? q : Quaternion.Concatenate(q, Quaternion.Inverse(_parent.Rotation));
+            _eulerMemory = EulerMemory.None;
+            _ownVersion++;
+        }
+    }
+
     /// <summary>World scale, ignoring any skew from rotated non-uniform parents.</summary>
     public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
 

@@ -61,21 +61,40 @@ internal sealed class BodyRecord(Rigidbody rigidbody) : IRegistered
     /// <summary>The room around the body whose static scenery is in Jitter's tree; empty until it first looks.</summary>
     public JBoundingBox SceneryReach = JBoundingBox.SmallBox;
 
-    /// <summary>Whether any shape the body carries is solid.</summary>
-    public bool CarriesSolid
-    {
-        get
-        {
-            for (int i = 0; i < Attached.Count; i++)
-            {
-                if (!Attached[i].Record!.BuiltTrigger)
-                {
-                    return true;
-                }
-            }
+    /// <summary>
+    /// The stand-ins of the attached shapes in the order of <see cref="Attached"/>, and the solid shapes among
+    /// them: the passes over every body each step read these rather than going through each collider and its record.
+    /// </summary>
+    public QueryProxy[] Parts = [];
 
-            return false;
+    public RigidBodyShape[] Solids = [];
+
+    /// <summary>Whether any shape the body carries is solid.</summary>
+    public bool CarriesSolid => Solids.Length > 0;
+
+    /// <summary>Made again whenever a shape is attached or detached.</summary>
+    public void RefreshParts()
+    {
+        int solids = 0;
+        var parts = new QueryProxy[Attached.Count];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ShapeRecord r = Attached[i].Record!;
+            parts[i] = r.QueryProxy!;
+            solids += r.BuiltTrigger ? 0 : 1;
         }
+
+        var solid = new RigidBodyShape[solids];
+        for (int i = 0, k = 0; i < parts.Length; i++)
+        {
+            if (!Attached[i].Record!.BuiltTrigger)
+            {
+                solid[k++] = parts[i].Shape;
+            }
+        }
+
+        Parts = parts;
+        Solids = solid;
     }
 }
 

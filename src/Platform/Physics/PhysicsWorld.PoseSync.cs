@@ -99,7 +99,7 @@ internal sealed partial class PhysicsWorld
 
         r.SyncedPosition = p;
         r.SyncedRotation = q;
-        QueryTrees.NoteMoved(r.Attached);
+        QueryTrees.NoteMoved(r.Parts);
         if (turned && body.MotionType == MotionType.Dynamic && (body.AllowedMotion & MotionAxes.Angular) != 0)
         {
             // A turn changes the world inertia of a body free to rotate, which only Jitter's setters recompute.
@@ -109,12 +109,14 @@ internal sealed partial class PhysicsWorld
             }
 
             body.Orientation = q.ToJitter();
+            r.StepStart = body.Position;
             return;
         }
 
         ref RigidBodyData data = ref body.Data;
         data.Position = p.ToJitter();
         data.Orientation = q.ToJitter();
+        r.StepStart = data.Position;
         if (r.HandedOverStep != _stepsTaken)
         {
             // Its contacts are only made again, and its place in Jitter's tree only read, by the next step: a
@@ -126,10 +128,10 @@ internal sealed partial class PhysicsWorld
         }
 
         // Queries read the shapes' bounds at once.
-        List<Collider> attached = r.Attached;
-        for (int i = 0; i < attached.Count; i++)
+        QueryProxy[] parts = r.Parts;
+        for (int i = 0; i < parts.Length; i++)
         {
-            attached[i].Shape?.UpdateWorldBoundingBox();
+            parts[i].Shape.UpdateWorldBoundingBox();
         }
     }
 
@@ -150,10 +152,11 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
-            List<Collider> attached = r.Attached;
-            for (int i = 0; i < attached.Count; i++)
+            QueryProxy[] parts = r.Parts;
+            for (int i = 0; i < parts.Length; i++)
             {
-                if (attached[i].Shape is { } shape && !nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+                RigidBodyShape shape = parts[i].Shape;
+                if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
                 {
                     tree.Update(shape);
                     nodes = tree.Nodes;
@@ -254,26 +257,20 @@ internal sealed partial class PhysicsWorld
     private static bool NearRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-7f;
 
     /// <summary>
-    /// Code moves are handed over and forces gathered since the last step go in, then each body's pose after
-    /// code moves is noted: trigger sweeps start from there. One pass over the bodies, which at thousands of them
-    /// costs in cache misses.
+    /// Forces gathered since the last step go in, and the body's pose is noted: trigger sweeps start from there,
+    /// so a code move handed over later notes it again.
     /// </summary>
-    private void ApplyForcesAndMarkStarts(float dt)
+    private static void ApplyForceAndMarkStart(BodyRecord r, float dt)
     {
-        HandOverMoves();
-        for (int i = 0; i < _bodies.Count; i++)
+        Rigidbody rb = r.Rigidbody;
+        RigidBody body = r.Body!;
+        if (rb.PendingAcceleration != Vector3.Zero)
         {
-            BodyRecord r = _bodies[i];
-            Rigidbody rb = r.Rigidbody;
-            RigidBody body = r.Body!;
-            if (rb.PendingAcceleration != Vector3.Zero)
-            {
-                body.Velocity += (rb.PendingAcceleration * dt).ToJitter();
-                rb.PendingAcceleration = Vector3.Zero;
-            }
-
-            r.StepStart = body.Position;
+            body.Velocity += (rb.PendingAcceleration * dt).ToJitter();
+            rb.PendingAcceleration = Vector3.Zero;
         }
+
+        r.StepStart = body.Position;
     }
 
     private void WriteBack()
@@ -304,19 +301,26 @@ internal sealed partial class PhysicsWorld
             }
 
             Vector3 p = body.Position.ToNumerics();
+            Vector3? newPosition = null;
             if (p != r.SyncedPosition)
             {
-                t.Position = p;
+                newPosition = p;
                 r.SyncedPosition = p;
             }
 
             // A body that did not turn keeps its transform's rotation untouched, and with it the Euler
             // angles last written there (yaw reads back as exactly 180).
             Quaternion q = body.Orientation.ToNumerics();
+            Quaternion? newRotation = null;
             if (!NearRotation(q, r.SyncedRotation))
             {
-                t.Rotation = q;
+                newRotation = q;
                 r.SyncedRotation = q;
+            }
+
+            if (newPosition != null || newRotation != null)
+            {
+                t.SetPoseFromPhysics(newPosition, newRotation);
             }
 
             rb.StoredVelocity = (body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());

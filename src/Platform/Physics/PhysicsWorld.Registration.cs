@@ -51,6 +51,9 @@ internal sealed partial class PhysicsWorld
         body.Velocity = linear.ToJitter();
         body.AngularVelocity = angular.ToJitter();
 
+        // What Jitter kept (it drops frozen axes), which reads of the velocity return from now on.
+        rb.StoredVelocity = (body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
+
         link.Body = rb;
         r.Link = link;
 
@@ -211,6 +214,7 @@ internal sealed partial class PhysicsWorld
         {
             // The body's solids changed: it looks for scenery again.
             ownerRecord.SceneryReach = JBoundingBox.SmallBox;
+            ownerRecord.RefreshParts();
         }
 
         if (trigger)
@@ -252,18 +256,26 @@ internal sealed partial class PhysicsWorld
             ownerBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             ApplyMass(owner);
             owner.Attached.Remove(r.Collider);
+            owner.RefreshParts();
         }
 
         r.Shape = null;
         r.Owner = null;
     }
 
-    /// <summary>Settings are plain fields: compare with what was handed over and pass on the changes.</summary>
+    /// <summary>
+    /// Settings are plain fields: compare with what was handed over and pass on the changes. The same pass over
+    /// the bodies puts in the forces gathered since the last step and notes where each body stands; code moves
+    /// handed over after it note their own start (see <see cref="PlaceBody"/>). At thousands of bodies a pass
+    /// costs in cache misses, so there is one.
+    /// </summary>
     private void PollEdits(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
-            ApplySettings(_bodies[i], force: false, dt);
+            BodyRecord r = _bodies[i];
+            ApplySettings(r, force: false, dt);
+            ApplyForceAndMarkStart(r, dt);
         }
 
         for (int i = 0; i < _colliders.Count; i++)

@@ -219,14 +219,11 @@ internal sealed partial class PhysicsWorld
     {
         path = JBoundingBox.SmallBox;
         bool any = false;
-        List<Collider> attached = rb.Attached;
-        for (int i = 0; i < attached.Count; i++)
+        RigidBodyShape[] solids = rb.Solids;
+        for (int i = 0; i < solids.Length; i++)
         {
-            if (attached[i].Record! is { Shape: { } shape, BuiltTrigger: false })
-            {
-                JBoundingBox.CreateMerged(path, shape.WorldBoundingBox, out path);
-                any = true;
-            }
+            JBoundingBox.CreateMerged(path, solids[i].WorldBoundingBox, out path);
+            any = true;
         }
 
         if (any)

@@ -61,7 +61,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         World.Gravity = _context.Physics.Gravity.ToJitter();
         PollEdits(dt);
         SyncMoved();
-        ApplyForcesAndMarkStarts(dt);
+        HandOverMoves();
         AdmitScenery(dt);
         World.Step(dt, false);
         _queryTrees.NoteStep();

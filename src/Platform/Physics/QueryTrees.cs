@@ -167,11 +167,11 @@ internal sealed class QueryTrees
     }
 
     /// <summary>Code moved a body: only the trees holding its colliders look again.</summary>
-    public static void NoteMoved(List<Collider> attached)
+    public static void NoteMoved(QueryProxy[] parts)
     {
-        for (int i = 0; i < attached.Count; i++)
+        for (int i = 0; i < parts.Length; i++)
         {
-            if (attached[i].Record?.QueryProxy?.Group is { } group)
+            if (parts[i].Group is { } group)
             {
                 group.Stale = true;
             }

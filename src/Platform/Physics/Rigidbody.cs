@@ -74,7 +74,9 @@ public sealed class Rigidbody : Component
     [Authored]
     public bool FreezePositionZ;
 
-    // The body's velocities as of the last step or write (Jitter holds the live ones), so a state dump shows them.
+    // The body's velocities as of the last step or write, so a state dump shows them. In a world they equal
+    // Jitter's own at every moment code can read them (Jitter changes them only inside a step, and the world
+    // copies them out after each step), so a read needs no trip to the Jitter body.
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -96,7 +98,7 @@ public sealed class Rigidbody : Component
 
     public Vector3 Velocity
     {
-        get => Body != null ? Body.Velocity.ToNumerics() : _velocity;
+        get => _velocity;
         set
         {
             if (Body != null)
@@ -115,7 +117,7 @@ public sealed class Rigidbody : Component
     /// <summary>Radians per second about each world axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body != null ? Body.AngularVelocity.ToNumerics() : _angularVelocity;
+        get => _angularVelocity;
         set
         {
             if (Body != null)

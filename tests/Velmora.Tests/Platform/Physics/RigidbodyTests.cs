@@ -29,6 +29,39 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void VelocityReadsMatchTheJitterBodyAtEveryStageOfPlay()
+    {
+        // The component answers reads from its own copy: it must never drift from the body's live velocities.
+        _scene.Box("Rock", new Vector3(0, 0, 2), new Vector3(3, 3, 0.5f));
+        var ball = new GameObject("Ball");
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        Rigidbody rb = ball.AddComponent<Rigidbody>();
+        rb.FreezePositionY = true;
+        rb.Velocity = new Vector3(1, 2, 3);
+        _scene.Add(ball);
+
+        void Agrees(string stage)
+        {
+            Assert.True(rb.Body != null, stage);
+            Assert.Equal(rb.Body!.Velocity.ToNumerics(), rb.Velocity);
+            Assert.Equal(rb.Body.AngularVelocity.ToNumerics(), rb.AngularVelocity);
+        }
+
+        Agrees("entering the world with a frozen axis");
+        Assert.Equal(0f, rb.Velocity.Y);
+        rb.AddForce(new Vector3(0, 0, 40), ForceMode.Acceleration);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+        Agrees("after an acceleration");
+        _scene.Run(1f);
+        Agrees("after striking the rock");
+        rb.FreezePositionY = false;
+        rb.UseGravity = true;
+        _scene.Run(0.2f);
+        Agrees("after its settings changed");
+        Assert.True(rb.Velocity.Y < 0f, "gravity pulls it once the axis is free");
+    }
+
+    [Fact]
     public void ABodyWithFrozenRotationAndXStaysUprightInThePlaneAfterHittingARock()
     {
         // A slanted rock deflects a box swimming at it; the freeze must keep it flat in y-z and unturned.

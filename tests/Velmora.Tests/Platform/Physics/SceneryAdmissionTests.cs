@@ -26,6 +26,7 @@ public sealed class SceneryAdmissionTests : IDisposable
         WallPlacedByCode,
         WallMadeNextToIt,
         BodyStopsBeingKinematic,
+        BodyTurnsSolid,
     }
 
     [Theory]
@@ -33,9 +34,10 @@ public sealed class SceneryAdmissionTests : IDisposable
     [InlineData(Meeting.WallPlacedByCode)]
     [InlineData(Meeting.WallMadeNextToIt)]
     [InlineData(Meeting.BodyStopsBeingKinematic)]
+    [InlineData(Meeting.BodyTurnsSolid)]
     public void ABodyMeetsScenery(Meeting meeting)
     {
-        GameObject ball = _scene.Ball("Ball", Vector3.Zero, 0.5f, mass: 1f);
+        GameObject ball = _scene.Ball("Ball", Vector3.Zero, 0.5f, mass: 1f, trigger: meeting == Meeting.BodyTurnsSolid);
         Rigidbody body = ball.GetComponent<Rigidbody>()!;
         body.FreezeRotation = true;
         GameObject? wall = meeting == Meeting.WallMadeNextToIt ? null : Wall(new Vector3(0, 0, meeting == Meeting.WallPlacedByCode ? 40f : 3f));
@@ -60,6 +62,11 @@ public sealed class SceneryAdmissionTests : IDisposable
                 Assert.Equal(1, World.WaitingScenery);
                 body.IsKinematic = false;
                 break;
+            case Meeting.BodyTurnsSolid:
+                // Its shape is built again as a solid: the body's solids must follow.
+                ball.GetComponent<SphereCollider>()!.IsTrigger = false;
+                body.Velocity = new Vector3(0, 0, 5f);
+                break;
         }
 
         ContactRecorder heard = wall!.AddComponent<ContactRecorder>();
@@ -69,7 +76,7 @@ public sealed class SceneryAdmissionTests : IDisposable
         Assert.Equal(0, World.WaitingScenery);
 
         // Pushed out, or stopped at the wall's face, not through it.
-        Assert.True(ball.Transform.Position.Z < 0.5f + 0.05f + (meeting == Meeting.BodySwimsIn ? 2f : 0f), $"ball at {ball.Transform.Position}");
+        Assert.True(ball.Transform.Position.Z < 0.5f + 0.05f + (meeting is Meeting.BodySwimsIn or Meeting.BodyTurnsSolid ? 2f : 0f), $"ball at {ball.Transform.Position}");
     }
 
     /// <summary>A pile of boxes under one parent; the last one, returned, waits outside Jitter's world.</summary>
