@@ -77,7 +77,8 @@ internal sealed unsafe class UiFonts : ITextMeasurer, IDisposable
     private Entry GetEntry(bool bold, int pixelSize, ReadOnlySpan<char> text)
     {
         int key = Key(bold, pixelSize);
-        bool all = text.ContainsAnyExceptInRange(' ', LastAscii);
+        // Line breaks and tabs are never drawn as glyphs: only a letter past ASCII needs the fuller atlas.
+        bool all = text.ContainsAnyExceptInRange('\0', LastAscii);
         if (!_fonts.TryGetValue(key, out Entry? entry))
         {
             EvictIfFull();

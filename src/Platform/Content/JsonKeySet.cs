@@ -10,6 +10,12 @@ internal sealed class JsonKeySet
 
     public JsonKeySet(params string[] names)
     {
+        // An object's keys found are one bit each in an int.
+        if (names.Length > 32)
+        {
+            throw new ArgumentException("A key set holds 32 keys at most.", nameof(names));
+        }
+
         Names = names;
         _utf8 = new byte[names.Length][];
         for (int i = 0; i < names.Length; i++)

@@ -27,6 +27,10 @@ public class UiFontGlyphsTests
             Assert.False(fonts.HasAllGlyphs(false, 20));
             Assert.Equal(fresh.MeasureWidth("Depth 13.0m", 20f, bold: false), ascii);
 
+            // Line breaks and tabs are not glyphs: a welcome text of several lines keeps the smaller atlas.
+            fonts.MeasureWidth("Welcome.\n\tSwim here", 20f, bold: false);
+            Assert.False(fonts.HasAllGlyphs(false, 20));
+
             // The same size met later with an accented letter: measured as the fresh one measured it, and the
             // font drawn holds the glyph (not raylib's stand-in for a missing one).
             Assert.Equal(expected, fonts.MeasureWidth("Çà €…", 20f, bold: false));
