@@ -129,16 +129,8 @@ public class CaptureWindowTests
         Assert.Equal([(0, 0), (1, 1), (0, 2), (0, 2), (0, 2)], host.Frames);
         string background = data["Backgrounds/0.png"];
         Assert.Equal((96, 48), PngFile.Size(background));
-        Image image = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(background));
-        try
-        {
-            Color c = Raylib.GetImageColor(image, 48, 24);
-            Assert.True(c.B > c.R + 50, $"target middle {c.R} {c.G} {c.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Color c = PngFile.Pixel(background, 48, 24);
+        Assert.True(c.B > c.R + 50, $"target middle {c.R} {c.G} {c.B}");
 
         Assert.True(File.Exists(data["Captures/1_screen"]));
     }
@@ -175,15 +167,7 @@ public class CaptureWindowTests
 
         string screen = data["Captures/probe_screen"];
         Assert.Equal((320, 180), PngFile.Size(screen));
-        Image image = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(screen));
-        try
-        {
-            Color c = Raylib.GetImageColor(image, 160, 90);
-            Assert.True(c.R > c.B + 50, $"screen middle {c.R} {c.G} {c.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Color c = PngFile.Pixel(screen, 160, 90);
+        Assert.True(c.R > c.B + 50, $"screen middle {c.R} {c.G} {c.B}");
     }
 }
