@@ -17,8 +17,6 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        RecordStartProfile(args);
-
         // Ctrl+C and SIGTERM end the game as its Quit does: the loop finishes its frame and the run ends the normal
         // way (dump, whole recording, settings saved, exit 0). A second Ctrl+C while that runs kills at once, as in
         // any terminal program.
@@ -39,22 +37,6 @@ internal static class Program
         using var output = new DeferredConsoleWriter(static () => Console.Out);
         using var errors = new DeferredConsoleWriter(static () => Console.Error);
         return Run(args, output, errors, stop.Token);
-    }
-
-    /// <summary>
-    /// In the build <c>./play</c> publishes, the methods the same kind of run prepared last time are prepared again on
-    /// another core from its first moment: most of a start is the runtime readying code one method after another on
-    /// the main thread. The record is kept beside the program; <c>./play</c> lets the first run of each kind after a
-    /// build write it and starts later ones only reading it (writing it again costs about 10 ms at every exit).
-    /// Without a record, or in a folder that cannot be written, the run starts as it would without one.
-    /// </summary>
-    private static void RecordStartProfile(string[] args)
-    {
-        if (AppContext.TryGetSwitch("Velmora.StartProfile", out bool on) && on)
-        {
-            ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
-            ProfileOptimization.StartProfile(Array.IndexOf(args, "--headless") >= 0 ? "headless.startprofile" : "window.startprofile");
-        }
     }
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, CancellationToken stop = default)

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Velmora.Bench.Boot;
 
 /// <summary>
-/// How long the game takes to start, beside a bare hello-world console program on the same runtime: runs of
+/// How long the game takes to start, beside a bare hello-world console program on the installed .NET: runs of
 /// the program <c>./play</c> starts, as <c>./play --headless --frames 1</c> starts it (from the repository root,
 /// the shipped level, one frame), alternated with runs of hello-world so a load change on the machine hits both.
 /// A second table times <c>./play</c> itself on its no-change path (the script's own checks included).
@@ -39,13 +39,11 @@ internal static class BootBench
             RunOnce(play, s_gameArgs, root, quiet: false);
             string game = Path.Combine(root, "out", "play", "velmora");
 
-            // That first run has written the start-up profile; ./play starts the runs after it reading the profile only.
-            IReadOnlyDictionary<string, string> playEnv = PlayEnvironment(game);
-            Figure boot = Settle.Samples(() => Pair(game, hello, root, playEnv), s_rule);
+            Figure boot = Settle.Samples(() => Pair(game, hello, root), s_rule);
             Figure script = Settle.Samples(() => Pair(play, hello, root), s_rule);
 
             Console.WriteLine($"Boot: whole runs of a fresh process, wall clock from start to exit, {Describe(s_rule)}, each run");
-            Console.WriteLine("alternating with a run of a bare hello-world console program (dotnet new console, Release) on the same runtime.");
+            Console.WriteLine("alternating with a run of a bare hello-world console program (dotnet new console, Release) on the installed .NET.");
             Console.WriteLine($"The game runs as ./play starts it: {Path.GetRelativePath(root, game)} {string.Join(' ', s_gameArgs)}, from the repository root.");
             Console.WriteLine();
             Console.WriteLine("| program                                  | ms    | hello-world ms | ratio  | target |");
@@ -81,25 +79,16 @@ internal static class BootBench
         Console.WriteLine($"| {name,-40} | {f.Ns / 1e6,4:F0}{mark} | {f.AlongsideNs / 1e6,14:F0} | {f.Ns / f.AlongsideNs,5:F2}x | {target,6} |");
     }
 
-    /// <summary>
-    /// What <c>./play</c> adds to the environment of a run of this kind ("headless" or "window"): with its start-up
-    /// profile beside the program, the runtime reads it without recording it anew.
-    /// </summary>
-    internal static Dictionary<string, string> PlayEnvironment(string game, string kind = "headless") =>
-        File.Exists(Path.Combine(Path.GetDirectoryName(game)!, $"{kind}.startprofile"))
-            ? new Dictionary<string, string> { ["DOTNET_MultiCoreJitNoProfileGather"] = "1" }
-            : new Dictionary<string, string>();
-
     /// <summary>One run of each, the game first; the figure's time is the game's, hello-world's goes alongside.</summary>
-    private static Sample Pair(string program, string hello, string root, IReadOnlyDictionary<string, string>? env = null)
+    private static Sample Pair(string program, string hello, string root)
     {
-        double ns = RunOnce(program, s_gameArgs, root, env: env);
+        double ns = RunOnce(program, s_gameArgs, root);
         double helloNs = RunOnce(hello, [], root);
         return new Sample(ns, 0, helloNs);
     }
 
     /// <summary>Wall time of one run, start to exit; a run that fails stops the bench, with what it printed.</summary>
-    internal static double RunOnce(string program, IReadOnlyList<string> args, string directory, bool quiet = true, IReadOnlyDictionary<string, string>? env = null)
+    internal static double RunOnce(string program, IReadOnlyList<string> args, string directory, bool quiet = true)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -108,11 +97,6 @@ internal static class BootBench
             RedirectStandardOutput = quiet,
             RedirectStandardError = quiet,
         };
-        foreach ((string name, string value) in env ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
-        }
-
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);

@@ -65,9 +65,9 @@ internal static class MemoryBench
             var helloPeaks = new List<Peak>();
             for (int round = 0; round < Rounds; round++)
             {
-                window.Add(PeakMemory.Run(game, windowArgs, root, BootBench.PlayEnvironment(game, "window")));
+                window.Add(PeakMemory.Run(game, windowArgs, root));
                 bare.Add(PeakMemory.Run(self, bareArgs, root));
-                headless.Add(PeakMemory.Run(game, headlessArgs, root, BootBench.PlayEnvironment(game)));
+                headless.Add(PeakMemory.Run(game, headlessArgs, root));
                 helloPeaks.Add(PeakMemory.Run(hello, [], root));
             }
 

@@ -12,7 +12,7 @@ internal readonly record struct Peak(long HighWaterKb, long AnonKb, long FileKb,
 internal static class PeakMemory
 {
     /// <summary>Runs a program to its end, reading /proc/PID/status every few milliseconds; a failed run throws with what it printed.</summary>
-    public static Peak Run(string program, IReadOnlyList<string> args, string directory, IReadOnlyDictionary<string, string>? env = null)
+    public static Peak Run(string program, IReadOnlyList<string> args, string directory)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -24,11 +24,6 @@ internal static class PeakMemory
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
-        }
-
-        foreach ((string name, string value) in env ?? new Dictionary<string, string>())
-        {
-            start.Environment[name] = value;
         }
 
         using Process p = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");

@@ -38,7 +38,12 @@ internal static class ContentFields
         for (Type? t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(DataAsset); t = t.BaseType)
         {
             FieldInfo[] declared = t.GetFields(DeclaredInstanceFields);
-            Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            // Declared order. The runtime's reflection may return fields in another order; the native build returns
+            // them in declared order and has no tokens to sort by.
+            if (declared.Length > 1 && declared[0].HasMetadataToken())
+            {
+                Array.Sort(declared, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            }
             levels.Add(declared);
         }
 
