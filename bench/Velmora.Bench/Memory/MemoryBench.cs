@@ -12,7 +12,8 @@ namespace Velmora.Bench.Memory;
 /// <summary>
 /// Peak resident memory of whole runs, each beside a floor run in a process of its own: the game's window as
 /// <c>./play</c> starts it (the shipped level, 600 frames at 1280x720) beside a bare raylib window drawing the meshes
-/// of one frame the game recorded, 600 times; and the game headless (300 frames) beside a bare hello-world.
+/// of one frame the game recorded, 600 times, built native as <c>./play</c> builds the game (the same window on
+/// .NET beside it too); and the game headless (300 frames) beside a bare hello-world.
 /// Runs alternate, so a change on the machine hits both of a pair. Needs a display; without one it runs itself again
 /// under xvfb-run.
 /// </summary>
@@ -44,6 +45,7 @@ internal static class MemoryBench
         {
             Directory.CreateDirectory(work);
             string hello = BootBench.BuildHello(work);
+            string bareNative = BuildBare(root, work);
 
             // ./play refreshes its build when sources changed; that happens here, outside the runs measured.
             BootBench.RunOnce(Path.Combine(root, "play"), ["--headless", "--frames", "1"], root, quiet: false);
@@ -58,14 +60,17 @@ internal static class MemoryBench
             string self = Environment.ProcessPath ?? throw new InvalidOperationException("No path to run this program again.");
             List<string> bareArgs = Path.GetFileNameWithoutExtension(self) == "dotnet" ? [typeof(MemoryBench).Assembly.Location] : [];
             bareArgs.AddRange(["memory", "--bare", frame]);
+            string[] bareNativeArgs = [frame, $"{Width}", $"{Height}", $"{WindowFrames}"];
 
             var window = new List<Peak>();
             var bare = new List<Peak>();
+            var native = new List<Peak>();
             var headless = new List<Peak>();
             var helloPeaks = new List<Peak>();
             for (int round = 0; round < Rounds; round++)
             {
                 window.Add(PeakMemory.Run(game, windowArgs, root));
+                native.Add(PeakMemory.Run(bareNative, bareNativeArgs, root));
                 bare.Add(PeakMemory.Run(self, bareArgs, root));
                 headless.Add(PeakMemory.Run(game, headlessArgs, root));
                 helloPeaks.Add(PeakMemory.Run(hello, [], root));
@@ -74,12 +79,14 @@ internal static class MemoryBench
             Console.WriteLine($"Memory: peak resident memory (VmHWM from /proc/PID/status, sampled every few ms to the exit), median of {Rounds} runs of each, alternating.");
             Console.WriteLine($"The game runs as ./play starts it ({Path.GetRelativePath(root, game)}, from the repository root, a fresh --data folder).");
             Console.WriteLine($"The bare window is a plain raylib program in its own process that draws the {meshes} meshes of frame {RecordAtFrame} the game recorded,");
-            Console.WriteLine("with the game's shaders and backdrop, no HUD; hello-world is a bare dotnet console program. Splits (anon / file / shm) are at the largest resident size.");
+            Console.WriteLine("with the game's shaders and backdrop, no HUD: native as ./play builds the game (the target's floor), and the same program on .NET.");
+            Console.WriteLine("Hello-world is a bare dotnet console program. Splits (anon / file / shm) are at the largest resident size.");
             Console.WriteLine($"The managed heap of the same level played in this process, after frame {RecordAtFrame} and a full collection: {heap.HeapSizeBytes / 1048576.0:F1} MB live, {heap.TotalCommittedBytes / 1048576.0:F1} MB committed (the rest of a peak is native: libraries, driver, fonts, code).");
             Console.WriteLine();
             Console.WriteLine("| run                                  | peak MB | anon / file / shm MB | floor                   | floor MB | anon / file / shm MB | ratio | target |");
             Console.WriteLine("|--------------------------------------|--------:|---------------------:|-------------------------|---------:|---------------------:|------:|-------:|");
-            Row($"window, Level01, {WindowFrames} frames {Width}x{Height}", Median(window), "bare raylib window", Median(bare), $"{WindowTarget:F1}x");
+            Row($"window, Level01, {WindowFrames} frames {Width}x{Height}", Median(window), "bare window, native", Median(native), $"{WindowTarget:F1}x");
+            Row("the same", Median(window), "bare window on .NET", Median(bare), "-");
             Row($"headless, Level01, {HeadlessFrames} frames", Median(headless), "hello-world", Median(helloPeaks), "-");
             Console.WriteLine();
             Console.WriteLine($"Machine: {Environment.ProcessorCount} cores, load average {BootBench.LoadAverage()} (1, 5, 15 min) as the runs ended.");
@@ -97,6 +104,16 @@ internal static class MemoryBench
                 Directory.Delete(work, recursive: true);
             }
         }
+    }
+
+    /// <summary>The bare window's native build, published outside the repository's output folders.</summary>
+    private static string BuildBare(string root, string work)
+    {
+        string bin = Path.Combine(work, "bare");
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        BootBench.RunOnce("dotnet", ["publish", Path.Combine(root, "bench", "Velmora.BareWindow"), "-c", "Release", "-r", rid,
+            "-p:IlcInstructionSet=native", "-o", bin, "--nologo", "-v", "q"], root);
+        return Path.Combine(bin, "velmora-bare");
     }
 
     private static void Row(string name, Peak p, string floorName, Peak floor, string target) =>
