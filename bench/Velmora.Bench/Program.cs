@@ -38,6 +38,11 @@ internal static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0] == "fish-loop")
+        {
+            return Fish.FishLoop.Run(args.AsSpan(1));
+        }
+
         if (args.Length > 0 && args[0] == "physics")
         {
             return Physics.PhysicsBench.Run(args.AsSpan(1));

@@ -15,6 +15,9 @@ internal sealed partial class PhysicsWorld
     // Bodies moved by code since the last step, in the order they first moved.
     private readonly List<BodyRecord> _handOver = new();
 
+    // The layers of the colliders among the moved links (every layer when a body alone moved).
+    private int _pendingLayers;
+
     /// <summary>A transform carrying physics moved; code moves reach the bodies before the next step or query.</summary>
     public void MarkMoved(PhysicsLink link)
     {
@@ -30,6 +33,21 @@ internal sealed partial class PhysicsWorld
         {
             link.Dirty = true;
             _moved.Add(link);
+
+            // A link's colliders share its object's layer; a body alone moves colliders anywhere below it.
+            _pendingLayers |= link.Colliders.Count > 0 ? 1 << link.Transform.GameObject.Layer : ~0;
+        }
+    }
+
+    /// <summary>
+    /// Hands pending moves over only when something in <paramref name="layerMask"/> waits among them: a fish's
+    /// cast past every fish then leaves the school's moves for the step to hand over together.
+    /// </summary>
+    public void SyncMovedFor(int layerMask)
+    {
+        if ((_pendingLayers & layerMask) != 0)
+        {
+            SyncMoved();
         }
     }
 
@@ -58,9 +76,11 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        for (int i = 0; i < _moved.Count; i++)
+        List<PhysicsLink> moved = _moved;
+        for (int i = 0; i < moved.Count; i++)
         {
-            PhysicsLink link = _moved[i];
+            PrefetchLink(moved, i);
+            PhysicsLink link = moved[i];
             link.Dirty = false;
             if (link.Body?.Record is { } body)
             {
@@ -75,6 +95,38 @@ internal sealed partial class PhysicsWorld
         }
 
         _moved.Clear();
+        _pendingLayers = 0;
+    }
+
+    /// <summary>As <see cref="PrefetchBody"/>, for the pass over the moved links: each hop asked for once the one before it has come.</summary>
+    private static void PrefetchLink(List<PhysicsLink> moved, int i)
+    {
+        if (i + 12 < moved.Count)
+        {
+            MemoryHint.Prefetch(moved[i + 12]);
+        }
+
+        if (i + 8 < moved.Count)
+        {
+            PhysicsLink next = moved[i + 8];
+            MemoryHint.Prefetch(next.Body);
+            MemoryHint.Prefetch(next.Colliders);
+        }
+
+        if (i + 4 < moved.Count)
+        {
+            PhysicsLink next = moved[i + 4];
+            if (next.Body?.Record is { } body)
+            {
+                MemoryHint.Prefetch(body);
+                MemoryHint.Prefetch(body.Body);
+            }
+
+            if (next.Colliders.Count > 0)
+            {
+                MemoryHint.Prefetch(next.Colliders[0]);
+            }
+        }
     }
 
     private void PlaceBody(BodyRecord r)
@@ -85,7 +137,7 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        Transform t = r.Rigidbody.Transform;
+        Transform t = r.Transform;
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
 
@@ -273,18 +325,40 @@ internal sealed partial class PhysicsWorld
         r.StepStart = body.Position;
     }
 
+    /// <summary>
+    /// In a pass over every body, asks the memory early for what the pass reads: the records well ahead, then what
+    /// those records point at once they have arrived.
+    /// </summary>
+    private static void PrefetchBody(List<BodyRecord> bodies, int i)
+    {
+        if (i + 16 < bodies.Count)
+        {
+            MemoryHint.Prefetch(bodies[i + 16]);
+        }
+
+        if (i + 8 < bodies.Count)
+        {
+            BodyRecord next = bodies[i + 8];
+            MemoryHint.Prefetch(next.Rigidbody);
+            MemoryHint.Prefetch(next.Body);
+            MemoryHint.Prefetch(next.Transform);
+        }
+    }
+
     private void WriteBack()
     {
         _stepsTaken++;
         _writingBack = true;
         _fastSolids.Clear();
         float slowest = 0f;
-        for (int i = 0; i < _bodies.Count; i++)
+        List<BodyRecord> bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            BodyRecord r = _bodies[i];
+            PrefetchBody(bodies, i);
+            BodyRecord r = bodies[i];
             Rigidbody rb = r.Rigidbody;
             RigidBody body = r.Body!;
-            Transform t = rb.Transform;
+            Transform t = r.Transform;
             JVector travel = body.Position - r.StepStart;
             r.StepTravel = travel;
             float distance = travel.Length();

@@ -10,6 +10,11 @@ internal sealed partial class PhysicsWorld
     /// <summary>Colliders on a transform changed layer: their leaves move to the new layer's trees at once.</summary>
     public void OnLayerChanged(PhysicsLink link)
     {
+        if (link.Dirty)
+        {
+            _pendingLayers |= 1 << link.Transform.GameObject.Layer;
+        }
+
         List<Collider> colliders = link.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -53,7 +58,7 @@ internal sealed partial class PhysicsWorld
             return null;
         }
 
-        SyncMoved();
+        SyncMovedFor(layerMask);
         bool triggers = _context.Physics.QueriesHitTriggers;
         QueryProxy? found = null;
         List<QueryGroup> groups = _queryTrees.Groups;

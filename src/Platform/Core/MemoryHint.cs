@@ -1,0 +1,21 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// With thousands of objects spread over the heap, most steps of a pass over them start by waiting for an object
+/// to come in from memory; asking for it a few steps early hides most of that wait. Only a hint: a moved or
+/// collected object costs nothing but the hint.
+/// </summary>
+internal static class MemoryHint
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(object? o)
+    {
+        if (Sse.IsSupported && o != null)
+        {
+            Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
+        }
+    }
+}
