@@ -5,7 +5,8 @@ namespace Velmora.Bench.Fish;
 
 /// <summary>
 /// <c>fish-loop [dense|spread] [fish] [seconds] [frame|floor|both]</c>: one school's frames, its floor's, or both in
-/// turns of a second, run for a while with a line of figures every turn, for a profiler to watch.
+/// turns of a second, run for a while with a line of figures every turn (the frame's parts as the quick tables
+/// name them), for a profiler to watch.
 /// </summary>
 internal static class FishLoop
 {
@@ -17,11 +18,11 @@ internal static class FishLoop
         string which = args.Length > 3 ? args[3] : "both";
         var field = new FishField(count, layout);
         var floor = new BareFishWorld(field);
+        FrameClock clock = field.Clock;
         var total = Stopwatch.StartNew();
         var ratios = new List<double>();
         while (total.Elapsed.TotalSeconds < seconds)
         {
-            FrameClock clock = field.Clock;
             clock.Reset();
             double frame = which == "floor" ? double.NaN : Turn(() =>
             {
@@ -30,11 +31,11 @@ internal static class FishLoop
                     clock.Frame(field.Engine, FishField.Dt);
                 }
             }) / count;
-            (double[] parts, _) = clock.PerFrame();
-            Console.WriteLine("  parts: " + string.Join(" ", parts.Select(p => (p / count).ToString("N0", CultureInfo.InvariantCulture))));
             double bare = which == "frame" ? double.NaN : Turn(floor.Cycle) / count;
+            (double[] parts, _) = clock.PerFrame();
+            string split = string.Join(" ", parts.Select(p => (p / count).ToString("N0", CultureInfo.InvariantCulture)));
             ratios.Add(frame / bare);
-            Console.WriteLine($"frame {frame:N0} ns per fish, floor {bare:N0}, ratio {frame / bare:N2}");
+            Console.WriteLine($"frame {frame:N0} ns per fish (hand-over, before, Jitter2, after, updates, rest: {split}), floor {bare:N0}, ratio {frame / bare:N2}");
         }
 
         ratios.Sort();

@@ -18,4 +18,14 @@ internal static class MemoryHint
             Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
         }
     }
+
+    /// <summary>The same for a value in an array or in memory outside the heap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch<T>(ref T at)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref at));
+        }
+    }
 }

@@ -341,7 +341,7 @@ public sealed class Scene
     }
 
     /// <summary>How many components ahead of the call the pass asks the memory for the next one's object.</summary>
-    private const int PrefetchAhead = 16;
+    private const int PrefetchAhead = 6;
 
     /// <summary>The debug-drawing pass over every component that draws, on active objects, in creation order.</summary>
     public void DrawGizmos()

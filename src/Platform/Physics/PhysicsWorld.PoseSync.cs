@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -101,30 +102,58 @@ internal sealed partial class PhysicsWorld
     /// <summary>As <see cref="PrefetchBody"/>, for the pass over the moved links: each hop asked for once the one before it has come.</summary>
     private static void PrefetchLink(List<PhysicsLink> moved, int i)
     {
-        if (i + 12 < moved.Count)
+        int n = moved.Count;
+        if (i + 15 < n)
         {
-            MemoryHint.Prefetch(moved[i + 12]);
+            MemoryHint.Prefetch(moved[i + 15]);
         }
 
-        if (i + 8 < moved.Count)
+        if (i + 12 < n)
         {
-            PhysicsLink next = moved[i + 8];
-            MemoryHint.Prefetch(next.Body);
-            MemoryHint.Prefetch(next.Colliders);
+            PhysicsLink link = moved[i + 12];
+            MemoryHint.Prefetch(link.Body);
+            MemoryHint.Prefetch(link.Colliders);
         }
 
-        if (i + 4 < moved.Count)
+        if (i + 9 < n)
         {
-            PhysicsLink next = moved[i + 4];
-            if (next.Body?.Record is { } body)
+            PhysicsLink link = moved[i + 9];
+            MemoryHint.Prefetch(link.Body?.Record);
+            Span<Collider> colliders = CollectionsMarshal.AsSpan(link.Colliders);
+            if (colliders.Length > 0)
             {
-                MemoryHint.Prefetch(body);
+                MemoryHint.Prefetch(ref colliders[0]);
+            }
+        }
+
+        if (i + 6 < n)
+        {
+            PhysicsLink link = moved[i + 6];
+            if (link.Body?.Record is { } body)
+            {
                 MemoryHint.Prefetch(body.Body);
+                MemoryHint.Prefetch(body.Parts);
             }
 
-            if (next.Colliders.Count > 0)
+            if (link.Colliders.Count > 0)
             {
-                MemoryHint.Prefetch(next.Colliders[0]);
+                MemoryHint.Prefetch(link.Colliders[0]);
+            }
+        }
+
+        if (i + 3 < n)
+        {
+            PhysicsLink link = moved[i + 3];
+            if (link.Body?.Record is { Body: { } body, Parts: { Length: > 0 } parts })
+            {
+                MemoryHint.Prefetch(ref body.Data);
+                MemoryHint.Prefetch(parts[0]);
+                MemoryHint.Prefetch(parts[0].Shape);
+            }
+
+            if (link.Colliders.Count > 0)
+            {
+                MemoryHint.Prefetch(link.Colliders[0].Record);
             }
         }
     }
@@ -196,9 +225,31 @@ internal sealed partial class PhysicsWorld
     {
         DynamicTree tree = World.DynamicTree;
         ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        for (int k = 0; k < _handOver.Count; k++)
+        List<BodyRecord> handOver = _handOver;
+        for (int k = 0; k < handOver.Count; k++)
         {
-            BodyRecord r = _handOver[k];
+            // Each record, then its stand-ins, then their shapes, asked for ahead.
+            if (k + 9 < handOver.Count)
+            {
+                MemoryHint.Prefetch(handOver[k + 9]);
+            }
+
+            if (k + 7 < handOver.Count)
+            {
+                MemoryHint.Prefetch(handOver[k + 7].Parts);
+            }
+
+            if (k + 5 < handOver.Count && handOver[k + 5].Parts is { Length: > 0 } soon)
+            {
+                MemoryHint.Prefetch(soon[0]);
+            }
+
+            if (k + 3 < handOver.Count && handOver[k + 3].Parts is { Length: > 0 } ahead)
+            {
+                MemoryHint.Prefetch(ahead[0].Shape);
+            }
+
+            BodyRecord r = handOver[k];
             if (r.World != this || r.Body == null)
             {
                 continue;
