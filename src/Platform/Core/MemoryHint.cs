@@ -19,6 +19,23 @@ internal static class MemoryHint
         }
     }
 
+    /// <summary>
+    /// The first <paramref name="lines"/> cache lines of an object: a record of a few hundred bytes spans several,
+    /// and the fields a pass compares often lie past the first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch(object? o, int lines)
+    {
+        if (Sse.IsSupported && o != null)
+        {
+            byte* at = (byte*)Unsafe.As<object, nint>(ref o);
+            for (int i = 0; i < lines; i++)
+            {
+                Sse.Prefetch0(at + (i * 64));
+            }
+        }
+    }
+
     /// <summary>The same for a value in an array or in memory outside the heap.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Prefetch<T>(ref T at)

@@ -111,14 +111,14 @@ internal sealed partial class PhysicsWorld
         if (i + 12 < n)
         {
             PhysicsLink link = moved[i + 12];
-            MemoryHint.Prefetch(link.Body);
+            MemoryHint.Prefetch(link.Body, 3);
             MemoryHint.Prefetch(link.Colliders);
         }
 
         if (i + 9 < n)
         {
             PhysicsLink link = moved[i + 9];
-            MemoryHint.Prefetch(link.Body?.Record);
+            MemoryHint.Prefetch(link.Body?.Record, 4);
             Span<Collider> colliders = CollectionsMarshal.AsSpan(link.Colliders);
             if (colliders.Length > 0)
             {
@@ -131,13 +131,13 @@ internal sealed partial class PhysicsWorld
             PhysicsLink link = moved[i + 6];
             if (link.Body?.Record is { } body)
             {
-                MemoryHint.Prefetch(body.Body);
+                MemoryHint.Prefetch(body.Body, 2);
                 MemoryHint.Prefetch(body.Parts);
             }
 
             if (link.Colliders.Count > 0)
             {
-                MemoryHint.Prefetch(link.Colliders[0]);
+                MemoryHint.Prefetch(link.Colliders[0], 2);
             }
         }
 
@@ -153,7 +153,7 @@ internal sealed partial class PhysicsWorld
 
             if (link.Colliders.Count > 0)
             {
-                MemoryHint.Prefetch(link.Colliders[0].Record);
+                MemoryHint.Prefetch(link.Colliders[0].Record, 3);
             }
         }
     }
@@ -231,7 +231,7 @@ internal sealed partial class PhysicsWorld
             // Each record, then its stand-ins, then their shapes, asked for ahead.
             if (k + 9 < handOver.Count)
             {
-                MemoryHint.Prefetch(handOver[k + 9]);
+                MemoryHint.Prefetch(handOver[k + 9], 4);
             }
 
             if (k + 7 < handOver.Count)
@@ -384,15 +384,15 @@ internal sealed partial class PhysicsWorld
     {
         if (i + 16 < bodies.Count)
         {
-            MemoryHint.Prefetch(bodies[i + 16]);
+            MemoryHint.Prefetch(bodies[i + 16], 4);
         }
 
         if (i + 8 < bodies.Count)
         {
             BodyRecord next = bodies[i + 8];
-            MemoryHint.Prefetch(next.Rigidbody);
-            MemoryHint.Prefetch(next.Body);
-            MemoryHint.Prefetch(next.Transform);
+            MemoryHint.Prefetch(next.Rigidbody, 3);
+            MemoryHint.Prefetch(next.Body, 2);
+            MemoryHint.Prefetch(next.Transform, 2);
         }
     }
 

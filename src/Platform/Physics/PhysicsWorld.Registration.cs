@@ -285,12 +285,12 @@ internal sealed partial class PhysicsWorld
         {
             if (i + 16 < colliders.Count)
             {
-                MemoryHint.Prefetch(colliders[i + 16]);
+                MemoryHint.Prefetch(colliders[i + 16], 3);
             }
 
             if (i + 8 < colliders.Count)
             {
-                MemoryHint.Prefetch(colliders[i + 8].Collider);
+                MemoryHint.Prefetch(colliders[i + 8].Collider, 2);
             }
 
             ShapeRecord r = colliders[i];
