@@ -34,9 +34,17 @@ internal sealed partial class PhysicsWorld
         {
             link.Dirty = true;
             _moved.Add(link);
+            _pendingLayers |= link.WaitLayers;
+        }
+    }
 
-            // A link's colliders share its object's layer; a body alone moves colliders anywhere below it.
-            _pendingLayers |= link.Colliders.Count > 0 ? 1 << link.Transform.GameObject.Layer : ~0;
+    /// <summary>A link's colliders or layer changed: a move of it already waiting now waits in its new layers too.</summary>
+    private void NoteWaitLayers(PhysicsLink link)
+    {
+        link.RefreshWaitLayers();
+        if (link.Dirty)
+        {
+            _pendingLayers |= link.WaitLayers;
         }
     }
 

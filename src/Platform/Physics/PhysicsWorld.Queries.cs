@@ -10,10 +10,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Colliders on a transform changed layer: their leaves move to the new layer's trees at once.</summary>
     public void OnLayerChanged(PhysicsLink link)
     {
-        if (link.Dirty)
-        {
-            _pendingLayers |= 1 << link.Transform.GameObject.Layer;
-        }
+        NoteWaitLayers(link);
 
         List<Collider> colliders = link.Colliders;
         for (int i = 0; i < colliders.Count; i++)

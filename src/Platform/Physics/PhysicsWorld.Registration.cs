@@ -112,6 +112,7 @@ internal sealed partial class PhysicsWorld
         AddToRegistry(_colliders, r);
         PhysicsLink link = LinkOf(c.Transform);
         link.Colliders.Add(c);
+        NoteWaitLayers(link);
         MarkDirty(link);
     }
 
@@ -128,6 +129,7 @@ internal sealed partial class PhysicsWorld
         if (c.Transform.PhysicsLink is { } link && link.World == this)
         {
             link.Colliders.Remove(c);
+            NoteWaitLayers(link);
             ReleaseLink(link);
         }
 
