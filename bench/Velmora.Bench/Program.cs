@@ -10,6 +10,8 @@ namespace Velmora.Bench;
 /// shipped level, with bytes per frame), schools of 100 to 10,000 shipped fish, dense and spread over many areas,
 /// beside a bare Jitter2 world doing the same work, with the frame in parts, and unloading 1,000 to 20,000 fish
 /// against building them; <c>quick fish</c>: the fish tables alone;</item>
+/// <item><c>fish-loop [dense|spread] [fish] [seconds] [frame|floor|both]</c>: one school run on and on beside its floor,
+/// a line a second, for a profiler;</item>
 /// <item><c>physics</c>: world step and queries against bare Jitter2, and the step early and late in a long run;</item>
 /// <item><c>render</c>: frames of the shipped level and of it with 1,000 fish in a window without vsync, beside
 /// a bare raylib program drawing the same meshes (under xvfb-run when there is no display); <c>render fish</c>: the fish alone;</item>
@@ -36,6 +38,11 @@ internal static class Program
         {
             QuickMode.Run(fishOnly: args.Length > 1 && args[1] == "fish");
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "fish-loop")
+        {
+            return Fish.FishLoop.Run(args.AsSpan(1));
         }
 
         if (args.Length > 0 && args[0] == "physics")

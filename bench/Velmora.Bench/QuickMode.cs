@@ -179,15 +179,16 @@ internal static class QuickMode
         Console.WriteLine("Where the frame goes, ns per fish per frame, timed inside real frames at the edges of each pass (a physics");
         Console.WriteLine("step in 5 frames of 6). The two `of which` columns are replays from a snapshot, parts of `updates`: the fish's");
         Console.WriteLine("queries, and turning its transform with the sync of that move to its body. `rest`: the frame outside the passes.");
+        Console.WriteLine("`floor: Jitter2`: the floor's own Jitter2 step, timed at the same step events, beside the engine's.");
         Console.WriteLine();
-        Console.WriteLine("| layout | fish   | frame  | hand-over | step: engine before | step: Jitter2 | step: engine after | updates | of which queries | of which turn + sync | rest |");
-        Console.WriteLine("|--------|-------:|-------:|----------:|--------------------:|--------------:|-------------------:|--------:|-----------------:|---------------------:|-----:|");
+        Console.WriteLine("| layout | fish   | frame  | hand-over | step: engine before | step: Jitter2 | floor: Jitter2 | step: engine after | updates | of which queries | of which turn + sync | rest |");
+        Console.WriteLine("|--------|-------:|-------:|----------:|--------------------:|--------------:|---------------:|-------------------:|--------:|-----------------:|---------------------:|-----:|");
         foreach (FishFigures f in runs)
         {
             double[] p = f.PartNs;
             int n = f.Fish;
             Console.WriteLine($"| {Name(f.Layout),-6} | {n,6:N0} | {p.Sum() / n,6:N0} | {p[(int)FramePart.HandOver] / n,9:N0} | {p[(int)FramePart.BeforeJitter] / n,19:N0} | "
-                + $"{p[(int)FramePart.Jitter] / n,13:N0} | {p[(int)FramePart.AfterJitter] / n,18:N0} | {p[(int)FramePart.Updates] / n,7:N0} | "
+                + $"{p[(int)FramePart.Jitter] / n,13:N0} | {f.FloorStepNs / n,14:N0} | {p[(int)FramePart.AfterJitter] / n,18:N0} | {p[(int)FramePart.Updates] / n,7:N0} | "
                 + $"{Mark((f.Queries.Ns / n).ToString("N0"), f.Queries.Settled),16} | {Mark((f.TurnAndSync.Ns / n).ToString("N0"), f.TurnAndSync.Settled),20} | {p[FrameClock.PartCount] / n,4:N0} |");
         }
 

@@ -79,6 +79,9 @@ internal sealed class BareFishWorld
         _sweepPost = static r => r.Lambda > 0f;
     }
 
+    /// <summary>The world the fish swim in, for a probe of its step.</summary>
+    public World World => _world;
+
     /// <summary>Turns back so far (from a rock, the area's edge, or outside the area).</summary>
     public int Turns { get; private set; }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Jitter2;
 
 namespace Velmora.Bench.Fish;
 
@@ -21,6 +22,7 @@ internal sealed record FishFigures(
     double FrameBytes,
     bool FrameSettled,
     double[] PartNs,
+    double FloorStepNs,
     double[] PartBytes,
     FrameBytes Allocations,
     Figure Queries,
@@ -59,6 +61,7 @@ internal static class FishRun
         var floor = new BareFishWorld(field);
         Figure cycle = Settle.Pairs(field.Cycle, floor.Cycle);
         (double[] partNs, double[] partBytes, FrameBytes allocations) = Breakdown(field);
+        double floorStepNs = FloorStep(floor);
 
         // The queries from one still snapshot, the engine's and the bare world's, made alike.
         FishCasts casts = field.Casts;
@@ -78,6 +81,7 @@ internal static class FishRun
             cycle.Bytes / FishField.CycleFrames,
             cycle.Settled,
             partNs,
+            floorStepNs,
             partBytes,
             allocations,
             queries,
@@ -86,6 +90,38 @@ internal static class FishRun
             floorHits,
             field.FishOutOfArea(),
             floor.FishOutOfArea(field));
+    }
+
+    /// <summary>
+    /// The floor's Jitter2 step alone, timed at its world's step events as the clock times the engine's: the
+    /// median over a few rounds of whole step patterns, per frame.
+    /// </summary>
+    private static double FloorStep(BareFishWorld floor)
+    {
+        long ticks = 0, start = 0;
+        World.WorldStep pre = _ => start = Stopwatch.GetTimestamp();
+        World.WorldStep post = _ => ticks += Stopwatch.GetTimestamp() - start;
+        floor.World.PreStep += pre;
+        floor.World.PostStep += post;
+        var rounds = new List<double>();
+        for (int r = 0; r < BreakdownRounds; r++)
+        {
+            ticks = 0;
+            int frames = 0;
+            long begin = Stopwatch.GetTimestamp();
+            while (frames < 5 * FishField.CycleFrames || Stopwatch.GetElapsedTime(begin).TotalSeconds < BreakdownRoundSeconds)
+            {
+                floor.Cycle();
+                frames += FishField.CycleFrames;
+            }
+
+            rounds.Add(ticks * 1e9 / Stopwatch.Frequency / frames);
+        }
+
+        floor.World.PreStep -= pre;
+        floor.World.PostStep -= post;
+        rounds.Sort();
+        return rounds[rounds.Count / 2];
     }
 
     /// <summary>

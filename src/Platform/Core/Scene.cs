@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using Velmora.Platform.Physics;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.UI;
@@ -318,7 +316,7 @@ public sealed class Scene
         {
             if (i + PrefetchAhead < list.Count)
             {
-                Prefetch(list[i + PrefetchAhead]);
+                MemoryHint.Prefetch(list[i + PrefetchAhead]);
             }
 
             Component c = list[i];
@@ -344,19 +342,6 @@ public sealed class Scene
 
     /// <summary>How many components ahead of the call the pass asks the memory for the next one's object.</summary>
     private const int PrefetchAhead = 6;
-
-    /// <summary>
-    /// With thousands of components spread over the heap, most calls of a pass start by waiting for the object
-    /// to come in from memory; asking for it a few calls early hides most of that wait. Only a hint: a moved or
-    /// collected object costs nothing but the hint.
-    /// </summary>
-    private static unsafe void Prefetch(Component c)
-    {
-        if (Sse.IsSupported)
-        {
-            Sse.Prefetch0((void*)Unsafe.As<Component, nint>(ref c));
-        }
-    }
 
     /// <summary>The debug-drawing pass over every component that draws, on active objects, in creation order.</summary>
     public void DrawGizmos()

@@ -408,6 +408,13 @@ public class Transform
     private void NotifyLinks()
     {
         _physicsLink?.OnMoved();
+
+        // A fish's own link is its tree's only one: its parts need not be visited.
+        if (_linksInTree == (_physicsLink != null ? 1 : 0))
+        {
+            return;
+        }
+
         for (int i = 0; i < _children.Count; i++)
         {
             Transform child = _children[i];

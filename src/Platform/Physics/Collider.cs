@@ -31,7 +31,7 @@ public abstract class Collider : Component
     {
         get
         {
-            World?.SyncMoved();
+            World?.SyncMovedFor(LayerBit);
             return Owner;
         }
     }
@@ -41,7 +41,7 @@ public abstract class Collider : Component
     {
         get
         {
-            World?.SyncMoved();
+            World?.SyncMovedFor(LayerBit);
             if (Shape == null)
             {
                 return new Aabb(Transform.Position, Vector3.Zero);
@@ -64,6 +64,9 @@ public abstract class Collider : Component
 
     internal Rigidbody? Owner => Record?.Owner;
 
+    // What stands in for this collider waits only on moves into its own layer.
+    private int LayerBit => 1 << GameObject.Layer;
+
     /// <summary>
     /// Casts a ray against this collider alone, ignoring layers and the trigger flag. Only a surface met from
     /// outside counts: a ray starting inside reports nothing.
@@ -77,7 +80,7 @@ public abstract class Collider : Component
             return false;
         }
 
-        world.SyncMoved();
+        world.SyncMovedFor(LayerBit);
         RigidBodyShape? shape = Shape;
         if (shape == null || ray.Direction == Vector3.Zero || !(maxDistance >= 0f))
         {
@@ -111,7 +114,7 @@ public abstract class Collider : Component
             return false;
         }
 
-        world.SyncMoved();
+        world.SyncMovedFor(LayerBit);
         return Shape is { } shape && Inside(shape, point.ToJitter());
     }
 

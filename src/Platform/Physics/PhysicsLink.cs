@@ -22,6 +22,15 @@ internal sealed class PhysicsLink
 
     public bool Dirty { get; set; }
 
+    /// <summary>
+    /// The layers a move here leaves waiting for a sync: its colliders' (they share its object's layer), or every
+    /// layer for a body alone, whose colliders sit below it. Kept here so a move reads no collider.
+    /// </summary>
+    public int WaitLayers { get; private set; } = ~0;
+
+    /// <summary>After its colliders or its object's layer changed.</summary>
+    public void RefreshWaitLayers() => WaitLayers = Colliders.Count > 0 ? 1 << Transform.GameObject.Layer : ~0;
+
     public bool IsEmpty => Body == null && Colliders.Count == 0;
 
     public PhysicsWorld World => _world;

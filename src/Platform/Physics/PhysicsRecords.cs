@@ -14,6 +14,9 @@ internal sealed class BodyRecord(Rigidbody rigidbody) : IRegistered
 {
     public Rigidbody Rigidbody { get; } = rigidbody;
 
+    /// <summary>The body's transform, held here so the passes over every body skip the trip through its object.</summary>
+    public Transform Transform { get; } = rigidbody.Transform;
+
     /// <summary>The world holding the body, or null while it is in none.</summary>
     public PhysicsWorld? World;
 

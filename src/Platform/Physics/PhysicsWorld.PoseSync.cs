@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -15,6 +16,9 @@ internal sealed partial class PhysicsWorld
     // Bodies moved by code since the last step, in the order they first moved.
     private readonly List<BodyRecord> _handOver = new();
 
+    // The layers of the colliders among the moved links (every layer when a body alone moved).
+    private int _pendingLayers;
+
     /// <summary>A transform carrying physics moved; code moves reach the bodies before the next step or query.</summary>
     public void MarkMoved(PhysicsLink link)
     {
@@ -30,6 +34,29 @@ internal sealed partial class PhysicsWorld
         {
             link.Dirty = true;
             _moved.Add(link);
+            _pendingLayers |= link.WaitLayers;
+        }
+    }
+
+    /// <summary>A link's colliders or layer changed: a move of it already waiting now waits in its new layers too.</summary>
+    private void NoteWaitLayers(PhysicsLink link)
+    {
+        link.RefreshWaitLayers();
+        if (link.Dirty)
+        {
+            _pendingLayers |= link.WaitLayers;
+        }
+    }
+
+    /// <summary>
+    /// Hands pending moves over only when something in <paramref name="layerMask"/> waits among them: a fish's
+    /// cast past every fish then leaves the school's moves for the step to hand over together.
+    /// </summary>
+    public void SyncMovedFor(int layerMask)
+    {
+        if ((_pendingLayers & layerMask) != 0)
+        {
+            SyncMoved();
         }
     }
 
@@ -58,9 +85,11 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        for (int i = 0; i < _moved.Count; i++)
+        List<PhysicsLink> moved = _moved;
+        for (int i = 0; i < moved.Count; i++)
         {
-            PhysicsLink link = _moved[i];
+            PrefetchLink(moved, i);
+            PhysicsLink link = moved[i];
             link.Dirty = false;
             if (link.Body?.Record is { } body)
             {
@@ -75,6 +104,66 @@ internal sealed partial class PhysicsWorld
         }
 
         _moved.Clear();
+        _pendingLayers = 0;
+    }
+
+    /// <summary>As <see cref="PrefetchBody"/>, for the pass over the moved links: each hop asked for once the one before it has come.</summary>
+    private static void PrefetchLink(List<PhysicsLink> moved, int i)
+    {
+        int n = moved.Count;
+        if (i + 15 < n)
+        {
+            MemoryHint.Prefetch(moved[i + 15]);
+        }
+
+        if (i + 12 < n)
+        {
+            PhysicsLink link = moved[i + 12];
+            MemoryHint.Prefetch(link.Body, 3);
+            MemoryHint.Prefetch(link.Colliders);
+        }
+
+        if (i + 9 < n)
+        {
+            PhysicsLink link = moved[i + 9];
+            MemoryHint.Prefetch(link.Body?.Record, 4);
+            Span<Collider> colliders = CollectionsMarshal.AsSpan(link.Colliders);
+            if (colliders.Length > 0)
+            {
+                MemoryHint.Prefetch(ref colliders[0]);
+            }
+        }
+
+        if (i + 6 < n)
+        {
+            PhysicsLink link = moved[i + 6];
+            if (link.Body?.Record is { } body)
+            {
+                MemoryHint.Prefetch(body.Body, 2);
+                MemoryHint.Prefetch(body.Parts);
+            }
+
+            if (link.Colliders.Count > 0)
+            {
+                MemoryHint.Prefetch(link.Colliders[0], 2);
+            }
+        }
+
+        if (i + 3 < n)
+        {
+            PhysicsLink link = moved[i + 3];
+            if (link.Body?.Record is { Body: { } body, Parts: { Length: > 0 } parts })
+            {
+                MemoryHint.Prefetch(ref body.Data);
+                MemoryHint.Prefetch(parts[0]);
+                MemoryHint.Prefetch(parts[0].Shape);
+            }
+
+            if (link.Colliders.Count > 0)
+            {
+                MemoryHint.Prefetch(link.Colliders[0].Record, 3);
+            }
+        }
     }
 
     private void PlaceBody(BodyRecord r)
@@ -85,7 +174,7 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        Transform t = r.Rigidbody.Transform;
+        Transform t = r.Transform;
         Vector3 p = t.Position;
         Quaternion q = t.Rotation;
 
@@ -144,9 +233,31 @@ internal sealed partial class PhysicsWorld
     {
         DynamicTree tree = World.DynamicTree;
         ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        for (int k = 0; k < _handOver.Count; k++)
+        List<BodyRecord> handOver = _handOver;
+        for (int k = 0; k < handOver.Count; k++)
         {
-            BodyRecord r = _handOver[k];
+            // Each record, then its stand-ins, then their shapes, asked for ahead.
+            if (k + 9 < handOver.Count)
+            {
+                MemoryHint.Prefetch(handOver[k + 9], 4);
+            }
+
+            if (k + 7 < handOver.Count)
+            {
+                MemoryHint.Prefetch(handOver[k + 7].Parts);
+            }
+
+            if (k + 5 < handOver.Count && handOver[k + 5].Parts is { Length: > 0 } soon)
+            {
+                MemoryHint.Prefetch(soon[0]);
+            }
+
+            if (k + 3 < handOver.Count && handOver[k + 3].Parts is { Length: > 0 } ahead)
+            {
+                MemoryHint.Prefetch(ahead[0].Shape);
+            }
+
+            BodyRecord r = handOver[k];
             if (r.World != this || r.Body == null)
             {
                 continue;
@@ -273,18 +384,40 @@ internal sealed partial class PhysicsWorld
         r.StepStart = body.Position;
     }
 
+    /// <summary>
+    /// In a pass over every body, asks the memory early for what the pass reads: the records well ahead, then what
+    /// those records point at once they have arrived.
+    /// </summary>
+    private static void PrefetchBody(List<BodyRecord> bodies, int i)
+    {
+        if (i + 16 < bodies.Count)
+        {
+            MemoryHint.Prefetch(bodies[i + 16], 4);
+        }
+
+        if (i + 8 < bodies.Count)
+        {
+            BodyRecord next = bodies[i + 8];
+            MemoryHint.Prefetch(next.Rigidbody, 3);
+            MemoryHint.Prefetch(next.Body, 2);
+            MemoryHint.Prefetch(next.Transform, 2);
+        }
+    }
+
     private void WriteBack()
     {
         _stepsTaken++;
         _writingBack = true;
         _fastSolids.Clear();
         float slowest = 0f;
-        for (int i = 0; i < _bodies.Count; i++)
+        List<BodyRecord> bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            BodyRecord r = _bodies[i];
+            PrefetchBody(bodies, i);
+            BodyRecord r = bodies[i];
             Rigidbody rb = r.Rigidbody;
             RigidBody body = r.Body!;
-            Transform t = rb.Transform;
+            Transform t = r.Transform;
             JVector travel = body.Position - r.StepStart;
             r.StepTravel = travel;
             float distance = travel.Length();

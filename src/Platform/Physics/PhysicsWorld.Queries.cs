@@ -10,6 +10,8 @@ internal sealed partial class PhysicsWorld
     /// <summary>Colliders on a transform changed layer: their leaves move to the new layer's trees at once.</summary>
     public void OnLayerChanged(PhysicsLink link)
     {
+        NoteWaitLayers(link);
+
         List<Collider> colliders = link.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -53,7 +55,7 @@ internal sealed partial class PhysicsWorld
             return null;
         }
 
-        SyncMoved();
+        SyncMovedFor(layerMask);
         bool triggers = _context.Physics.QueriesHitTriggers;
         QueryProxy? found = null;
         List<QueryGroup> groups = _queryTrees.Groups;

@@ -112,6 +112,7 @@ internal sealed partial class PhysicsWorld
         AddToRegistry(_colliders, r);
         PhysicsLink link = LinkOf(c.Transform);
         link.Colliders.Add(c);
+        NoteWaitLayers(link);
         MarkDirty(link);
     }
 
@@ -128,6 +129,7 @@ internal sealed partial class PhysicsWorld
         if (c.Transform.PhysicsLink is { } link && link.World == this)
         {
             link.Colliders.Remove(c);
+            NoteWaitLayers(link);
             ReleaseLink(link);
         }
 
@@ -271,16 +273,29 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private void PollEdits(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        List<BodyRecord> bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            BodyRecord r = _bodies[i];
+            PrefetchBody(bodies, i);
+            BodyRecord r = bodies[i];
             ApplySettings(r, force: false, dt);
             ApplyForceAndMarkStart(r, dt);
         }
 
-        for (int i = 0; i < _colliders.Count; i++)
+        List<ShapeRecord> colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            ShapeRecord r = _colliders[i];
+            if (i + 16 < colliders.Count)
+            {
+                MemoryHint.Prefetch(colliders[i + 16], 3);
+            }
+
+            if (i + 8 < colliders.Count)
+            {
+                MemoryHint.Prefetch(colliders[i + 8].Collider, 2);
+            }
+
+            ShapeRecord r = colliders[i];
             Collider c = r.Collider;
             if (r.Shape != null
                 && (c.IsTrigger != r.BuiltTrigger || c.Center != r.BuiltCenter || c.Geometry(r.BuiltScale) != r.BuiltGeometry)

@@ -204,4 +204,80 @@ public sealed class PoseSyncTests : IDisposable
 
         Assert.Equal(1, heard.Enters);
     }
+
+    // A cast hands over only the moves in the layers it looks into; whatever a move's route into a layer, the
+    // cast into that layer must see it, and a move no cast looked at still reaches the next step.
+    [Theory]
+    [InlineData("a body's own collider")]
+    [InlineData("a collider under a moved body")]
+    [InlineData("a collider whose layer changed after the move")]
+    [InlineData("a collider added by code")]
+    [InlineData("the collider's own ray")]
+    public void ACastIntoALayerSeesEveryCodeMoveWaitingInIt(string route)
+    {
+        const int Seen = 9;
+        const int Elsewhere = 8;
+        const int Empty = 10;
+        var root = new GameObject("Root");
+        root.AddComponent<Rigidbody>().UseGravity = false;
+        GameObject part = Under(root.Transform, "Part");
+        part.Layer = Seen;
+        part.AddComponent<SphereCollider>().Radius = 0.5f;
+        _scene.Add(root);
+        GameObject ball = _scene.Ball("Ball", Vector3.Zero, mass: 1f, layer: route.Contains("layer changed") ? Elsewhere : Seen);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+
+        Collider moved = ball.GetComponent<SphereCollider>()!;
+        if (route.Contains("under a moved body"))
+        {
+            root.Transform.Position = new Vector3(0f, 20f, 0f);
+            moved = part.GetComponent<SphereCollider>()!;
+        }
+        else if (route.Contains("added"))
+        {
+            var added = new GameObject("Added") { Layer = Seen };
+            added.Transform.Position = new Vector3(0f, 20f, 0f);
+            moved = added.AddComponent<SphereCollider>();
+            _scene.Add(added);
+        }
+        else
+        {
+            ball.Transform.Position = new Vector3(0f, 20f, 0f);
+        }
+
+        // A cast into an empty layer first leaves the move waiting.
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0f, 20f, -10f), Vector3.UnitZ, out _, 100f, 1 << Empty));
+        if (route.Contains("layer changed"))
+        {
+            ball.Layer = Seen;
+        }
+
+        if (route.Contains("own ray"))
+        {
+            Assert.True(moved.Raycast(new Ray(new Vector3(0f, 20f, -10f), Vector3.UnitZ), out RaycastHit own, 100f));
+            Assert.Equal(9.5f, own.Distance, 0.01f);
+            return;
+        }
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 20f, -10f), Vector3.UnitZ, out RaycastHit hit, 100f, 1 << Seen));
+        Assert.Same(moved, hit.Collider);
+        Assert.Equal(9.5f, hit.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void AMoveNoCastLookedAtReachesTheNextStep()
+    {
+        GameObject rock = _scene.Box("Rock", new Vector3(0f, 50f, 30f), new Vector3(2f, 2f, 2f), layer: 9);
+        ContactRecorder heard = rock.AddComponent<ContactRecorder>();
+        GameObject ball = _scene.Ball("Ball", Vector3.Zero, mass: 1f, layer: 8);
+        _scene.Run(0.1f);
+
+        ball.Transform.Position = new Vector3(0f, 50f, 29f);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 50f, 0f), Vector3.UnitZ, out RaycastHit hit, 100f, 1 << 9));
+        Assert.Equal("Rock", hit.Collider!.Name);
+        _scene.Engine.Frame(PhysicsTestScene.Step);
+
+        Assert.Equal(1, heard.Enters);
+        Assert.Equal(50f, ball.Transform.Position.Y, 0.001f);
+    }
 }
