@@ -171,6 +171,41 @@ public sealed class FastTriggerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("moved by code")]
+    [InlineData("back in the world")]
+    [InlineData("new in the world")]
+    public void AJumpOutsideAStepIsNoPartOfItsTravel(string how)
+    {
+        // A fast ball whose step ends far past a thin trigger it never crossed: only where the step began counts.
+        GameObject trigger = _scene.Box("Pickup", new Vector3(0, 0, 5), new Vector3(0.5f, 0.5f, 0.2f), trigger: true);
+        var velocity = new Vector3(0, 0, 30);
+        GameObject ball = _scene.Ball("Ball", how == "new in the world" ? new Vector3(0, 0, 10) : Vector3.Zero, 0.1f, mass: 1f);
+        Rigidbody rb = ball.GetComponent<Rigidbody>()!;
+        rb.Velocity = velocity;
+        ContactRecorder recorder = Record(ball);
+        ContactRecorder pickup = Record(trigger);
+        _scene.Run(0.06f);
+        switch (how)
+        {
+            case "moved by code":
+                ball.Transform.Position = new Vector3(0, 0, 10);
+                break;
+            case "back in the world":
+                ball.SetActive(false);
+                ball.Transform.Position = new Vector3(0, 0, 10);
+                ball.SetActive(true);
+                rb.Velocity = velocity;
+                break;
+        }
+
+        _scene.Run(0.06f);
+
+        Assert.True(ball.Transform.Position.Z > 10.5f);
+        Assert.Empty(recorder.Triggers);
+        Assert.Empty(pickup.Triggers);
+    }
+
     [Fact]
     public void ASolidJustBelowTheFastSpeedStillMeetsAThinTriggerOnce()
     {
