@@ -90,18 +90,7 @@ internal static class BootBench
     /// <summary>Wall time of one run, start to exit; a run that fails stops the bench, with what it printed.</summary>
     internal static double RunOnce(string program, IReadOnlyList<string> args, string directory, bool quiet = true)
     {
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            WorkingDirectory = directory,
-            RedirectStandardOutput = quiet,
-            RedirectStandardError = quiet,
-        };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        ProcessStartInfo start = StartInfo(program, args, directory, quiet);
         long begin = Stopwatch.GetTimestamp();
         using Process p = Process.Start(start) ?? throw new BootBenchException($"{program} did not start");
         Task<string> output = quiet ? p.StandardOutput.ReadToEndAsync() : Task.FromResult("");
@@ -114,6 +103,24 @@ internal static class BootBench
         }
 
         return ns;
+    }
+
+    /// <summary>A run of a program from a folder, its output captured (to show if it fails) or left on the console.</summary>
+    internal static ProcessStartInfo StartInfo(string program, IReadOnlyList<string> args, string directory, bool captured)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            WorkingDirectory = directory,
+            RedirectStandardOutput = captured,
+            RedirectStandardError = captured,
+        };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return start;
     }
 
     /// <summary>A bare console program in a folder of its own (outside the repository, so none of its build settings apply).</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Velmora.Bench.Boot;
 
 namespace Velmora.Bench.Memory;
 
@@ -14,19 +15,7 @@ internal static class PeakMemory
     /// <summary>Runs a program to its end, reading /proc/PID/status every few milliseconds; a failed run throws with what it printed.</summary>
     public static Peak Run(string program, IReadOnlyList<string> args, string directory)
     {
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            WorkingDirectory = directory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+        using Process p = Process.Start(BootBench.StartInfo(program, args, directory, captured: true)) ?? throw new InvalidOperationException($"{program} did not start");
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> errors = p.StandardError.ReadToEndAsync();
         string status = $"/proc/{p.Id}/status";
